@@ -8,8 +8,9 @@ public sealed class ContentScaler
 {
     public static readonly ContentScaler inst = new();
 
-    public int designResolutionX { get; private set; } = 750;
-    public int designResolutionY { get; private set; } = 1334;
+    /// <summary>The design size; 0 until set, meaning one design unit per screen pixel.</summary>
+    public int designResolutionX { get; private set; }
+    public int designResolutionY { get; private set; }
 
     /// <summary>Screen pixels per design unit (1 until a design resolution is applied).</summary>
     public static float scaleFactor { get; private set; } = 1;
@@ -32,5 +33,9 @@ public sealed class ContentScaler
         scaleFactor = Math.Min(sw / designResolutionX, sh / designResolutionY);
     }
 
-    internal static void Reset() => scaleFactor = 1;
+    internal static void Reset()
+    {
+        scaleFactor = 1;
+        inst.designResolutionX = inst.designResolutionY = 0;
+    }
 }

@@ -42,7 +42,7 @@ public sealed class UiRoot : UiComponent
     {
         _scale = ContentScaler.scaleFactor <= 0 ? 1 : ContentScaler.scaleFactor;
         float sw = Screen.width, sh = Screen.height;
-        SetSize(MathF.Ceiling(sw / _scale), MathF.Ceiling(sh / _scale));
+        SetSize(sw / _scale, sh / _scale);
     }
 
     /// <summary>Adds on top of every other child.</summary>

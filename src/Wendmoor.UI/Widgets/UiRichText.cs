@@ -45,9 +45,9 @@ internal static class RichTextParser
                 if (close > i)
                 {
                     var tag = s.Substring(i + 1, close - i - 1);
+                    Flush();
                     if (TryTag(tag, ref col, ref size, colors, sizes, out bool isImg))
                     {
-                        Flush();
                         i = close + 1;
                         if (isImg)
                         {
