@@ -1,0 +1,37 @@
+namespace Vorn;
+
+/// <summary>The codec's log: error and information lines through the engine log (levelled logger
+/// conventions: "{frame time} {text}").</summary>
+internal static class CodecLog
+{
+    /// <summary>Test hook: sees every line with its level before it goes to the engine log.</summary>
+    internal static Action<bool, string>? Observer;
+
+    public static void Error(string text)
+    {
+        Observer?.Invoke(true, text);
+        Sink(true, text);
+    }
+
+    public static void Info(string text)
+    {
+        Observer?.Invoke(false, text);
+        Sink(false, text);
+    }
+
+    private static void Sink(bool error, string text)
+    {
+        if (error) Console.Error.WriteLine(" " + text);
+    }
+}
+
+/// <summary>Broken invariants: raise a general exception carrying the message.</summary>
+internal static class CodecAsserts
+{
+    public static void Assert(bool value, string msg)
+    {
+        if (!value) throw new Exception(msg);
+    }
+
+    public static Exception Failed(string msg) => new(msg);
+}
