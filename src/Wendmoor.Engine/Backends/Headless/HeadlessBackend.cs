@@ -1,0 +1,46 @@
+namespace Wendmoor.Engine.Backends.Headless;
+
+/// <summary>No window, no device: a fixed-size screen, input only from injection.</summary>
+public sealed class HeadlessBackend : IPlatformBackend
+{
+    private readonly HeadlessRenderer _renderer = new();
+
+    public HeadlessBackend(int width = 450, int height = 800)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public string Name => "headless";
+    public bool HasWindow => false;
+    public int ScreenWidth { get; private set; }
+    public int ScreenHeight { get; private set; }
+    public float Dpi => 0;
+    public bool CloseRequested => false;
+    public bool Focused => true;
+    public bool Minimized => false;
+    public IRenderer Renderer => _renderer;
+    public HeadlessRenderer HeadlessRenderer => _renderer;
+
+    public bool Open(WindowSettings settings)
+    {
+        ScreenWidth = settings.Width;
+        ScreenHeight = settings.Height;
+        return true;
+    }
+
+    /// <summary>Changes the screen size as a window resize would.</summary>
+    public void Resize(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+    }
+
+    public void PollInput(InputState input) { }
+    public void BeginFrame() { }
+    public bool SaveScreenshot(string path) => false;
+    public void EndFrame() { }
+    public void SetClipboard(string text) => Clipboard = text;
+    public string Clipboard { get; private set; } = "";
+    public void Dispose() { }
+}

@@ -1,0 +1,46 @@
+namespace Wendmoor.Engine;
+
+/// <summary>Base of every engine object: a name, an instance id and a destroyed flag.
+/// <see cref="Destroy"/> is deferred to the end of the frame; <see cref="IsAlive"/> is the
+/// "not null and not destroyed" test.</summary>
+public abstract class EngineObject
+{
+    private static int s_nextId;
+
+    protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+
+    public virtual string name { get; set; } = "";
+    public int InstanceId { get; }
+    public bool IsDestroyed { get; private set; }
+
+    public int GetInstanceID() => InstanceId;
+
+    public static bool IsAlive(EngineObject? o) => o is { IsDestroyed: false };
+
+    /// <summary>Destroys the object at the end of the current frame (immediately when no host runs).</summary>
+    public static void Destroy(EngineObject? obj)
+    {
+        if (!IsAlive(obj)) return;
+        var host = EngineHost.CurrentOrNull;
+        if (host == null) DestroyImmediate(obj);
+        else host.QueueDestroy(obj!);
+    }
+
+    public static void DestroyImmediate(EngineObject? obj)
+    {
+        if (!IsAlive(obj)) return;
+        obj!.DestroyNow();
+    }
+
+    internal void DestroyNow()
+    {
+        if (IsDestroyed) return;
+        OnDestroyObject();
+        IsDestroyed = true;
+    }
+
+    /// <summary>Releases what the object holds; called once, before it is marked destroyed.</summary>
+    protected virtual void OnDestroyObject() { }
+
+    public override string ToString() => $"{name} ({GetType().Name})";
+}
