@@ -1,11 +1,16 @@
+using System.Runtime.CompilerServices;
+
+[assembly: InternalsVisibleTo("Wendmoor.Client.Tests")]
+[assembly: InternalsVisibleTo("Wendmoor.Bench")]
+
 namespace Vorn;
 
 /// <summary>The codec's log: error and information lines through the engine log (levelled logger
 /// conventions: "{frame time} {text}").</summary>
 internal static class CodecLog
 {
-    /// <summary>Test hook: sees every line with its level before it goes to the engine log.</summary>
-    internal static Action<bool, string>? Observer;
+    /// <summary>Test hook: sees every line logged on this thread (true for error level).</summary>
+    [ThreadStatic] internal static Action<bool, string>? Observer;
 
     public static void Error(string text)
     {
@@ -19,9 +24,11 @@ internal static class CodecLog
         Sink(false, text);
     }
 
+    // The levelled logger prints "{frame time} {text}"; the frame time is empty until the first frame.
     private static void Sink(bool error, string text)
     {
-        if (error) Console.Error.WriteLine(" " + text);
+        if (error) Wendmoor.Engine.Debug.LogError(" " + text);
+        else Wendmoor.Engine.Debug.Log(" " + text);
     }
 }
 

@@ -21,9 +21,6 @@ public sealed partial class KwSimpleWriter : IDisposable
     private int m_Position;
     private readonly Stream m_Output;
 
-    /// <summary>Nesting depth of embedded messages being encoded through this writer's family.</summary>
-    internal int m_EncodeDepth;
-
     public KwSimpleWriter(Stream output, byte[] buffer, bool leaveOpen)
     {
         m_Output = KwProtocolPreconditions.CheckNotNull(output, "output");

@@ -111,3 +111,14 @@ internal static unsafe partial class LuaApi
 
     public static bool IsTable(IntPtr L, int idx) => lua_type(L, idx) == TTABLE;
 }
+
+internal static unsafe partial class LuaApi
+{
+    [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial IntPtr lua_pushstring(IntPtr L, byte* s);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void lua_setfield(IntPtr L, int idx, string k);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int idx, string k);
+
+    public static double lua_tonumberx_(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+}
