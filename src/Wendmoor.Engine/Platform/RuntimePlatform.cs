@@ -4,10 +4,13 @@ namespace Wendmoor.Engine;
 /// player value.</summary>
 public enum RuntimePlatform
 {
-    LinuxPlayer = 13,
-    WindowsPlayer = 2,
+    OSXEditor = 0,
     OSXPlayer = 1,
-    Android = 11,
+    WindowsPlayer = 2,
+    WindowsEditor = 7,
     IPhonePlayer = 8,
+    Android = 11,
+    LinuxPlayer = 13,
+    LinuxEditor = 16,
     WebGLPlayer = 17,
 }

@@ -8,8 +8,15 @@ public interface IRenderer
 {
     /// <summary>Uploads RGBA32 pixels (rows top to bottom) and returns a texture id (never 0).</summary>
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
+    /// <summary>Uploads ASTC LDR blocks of a square block size (4, 5, 6, 8, 10, 12); 0 when the
+    /// device cannot take them.</summary>
+    int CreateCompressedTexture(int width, int height, int astcBlock, ReadOnlySpan<byte> blocks) => 0;
+
     void UpdateTexture(int texture, ReadOnlySpan<byte> rgba);
     void DestroyTexture(int texture);
+
+    /// <summary>Bilinear or point filtering; clamp or repeat addressing.</summary>
+    void SetTextureSampling(int texture, bool bilinear, bool repeat) { }
 
     /// <summary>Loads a TrueType/OpenType font at a pixel size with the given code points
     /// (ASCII is always included); returns a font id, or 0 for the built-in font.</summary>
@@ -27,4 +34,38 @@ public interface IRenderer
     /// <summary>Restricts drawing to a rectangle until <see cref="PopClip"/>.</summary>
     void PushClip(RectF rect);
     void PopClip();
+
+    /// <summary>Draws indexed triangles in screen pixels (texture 0 = plain colour). Sprites, meshes,
+    /// lines and particles of the scene all come through here. Winding does not matter.</summary>
+    void DrawTriangles(int texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices) { }
+
+    /// <summary>Creates an off-screen RGBA target; 0 when the device has none.</summary>
+    int CreateRenderTarget(int width, int height) => 0;
+    void DestroyRenderTarget(int target) { }
+
+    /// <summary>Sends drawing to <paramref name="target"/> until <see cref="EndRenderTarget"/>.</summary>
+    void BeginRenderTarget(int target) { }
+    void EndRenderTarget() { }
+
+    /// <summary>The texture id that draws the target's content (upright).</summary>
+    int GetRenderTargetTexture(int target) => 0;
+
+    /// <summary>Copies the target's pixels, RGBA rows top to bottom; false when it cannot.</summary>
+    bool ReadRenderTarget(int target, Span<byte> rgba) => false;
+}
+
+/// <summary>One vertex of <see cref="IRenderer.DrawTriangles"/>: screen position (top-left origin),
+/// texture coordinate (0..1, v down) and colour.</summary>
+public struct RenderVertex
+{
+    public System.Numerics.Vector2 position;
+    public System.Numerics.Vector2 uv;
+    public Color32 color;
+
+    public RenderVertex(System.Numerics.Vector2 position, System.Numerics.Vector2 uv, Color32 color)
+    {
+        this.position = position;
+        this.uv = uv;
+        this.color = color;
+    }
 }

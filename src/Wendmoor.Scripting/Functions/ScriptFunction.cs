@@ -35,6 +35,25 @@ public sealed class ScriptFunction : LuaReference
         }
     }
 
+    /// <summary>Calls with no arguments and drops the results (the timer path: no allocation).</summary>
+    public void CallWithoutResults()
+    {
+        var env = Data.Env;
+        if (!IsValid) throw new ObjectDisposedException(nameof(ScriptFunction), "the Lua function was released or its environment disposed");
+        var L = env.L;
+        int top = L.GetTop();
+        try
+        {
+            env.PushMessageHandler(L);
+            Push(L);
+            if (L.PCall(0, 0, top + 1) != LuaStatus.OK) throw new LuaScriptException(env.ErrorText(L, -1));
+        }
+        finally
+        {
+            L.SetTop(top);
+        }
+    }
+
     /// <summary>Calls and returns the first result (or null).</summary>
     public object? Invoke(params object?[] args)
     {

@@ -8,10 +8,10 @@ public class StepTaskTests
     private sealed class Probe : Component
     {
         public readonly List<string> Log = new();
-        protected override void Start() => Log.Add("start");
-        protected override void Update() => Log.Add("update");
-        protected override void LateUpdate() => Log.Add("late");
-        protected override void OnDestroy() => Log.Add("destroy");
+        protected internal override void Start() => Log.Add("start");
+        protected internal override void Update() => Log.Add("update");
+        protected internal override void LateUpdate() => Log.Add("late");
+        protected internal override void OnDestroy() => Log.Add("destroy");
     }
 
     [Fact]

@@ -37,7 +37,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     }
 
     public void PollInput(InputState input) { }
-    public void BeginFrame() { }
+    public void BeginFrame() => _renderer.BeginFrame();
     public bool SaveScreenshot(string path) => false;
     public void EndFrame() { }
     public void SetClipboard(string text) => Clipboard = text;

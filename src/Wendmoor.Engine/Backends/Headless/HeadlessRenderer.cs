@@ -2,18 +2,33 @@ using System.Numerics;
 
 namespace Wendmoor.Engine.Backends.Headless;
 
-/// <summary>Keeps CPU copies of textures and counts draw calls; draws nothing.</summary>
+/// <summary>Keeps CPU copies of textures, counts draw calls and records what was drawn this frame
+/// (<see cref="Commands"/>), so tests can check positions and order; draws nothing.</summary>
 public sealed class HeadlessRenderer : IRenderer
 {
     private readonly Dictionary<int, (int w, int h, byte[] pixels)> _textures = new();
+    private readonly Dictionary<int, int> _targets = new();
     private int _nextTexture = 1;
     private int _nextFont = 1;
+    private int _nextTarget = 1;
     private int _clipDepth;
 
     public int DrawCalls { get; private set; }
     public int TextureCount => _textures.Count;
 
+    /// <summary>Draws of the current frame, in order.</summary>
+    public List<DrawCommand> Commands { get; } = new();
+
+    /// <summary>The render target drawing goes to now (0 = screen).</summary>
+    public int CurrentTarget { get; private set; }
+
     public byte[]? GetPixels(int texture) => _textures.TryGetValue(texture, out var t) ? t.pixels : null;
+
+    internal void BeginFrame()
+    {
+        DrawCalls = 0;
+        Commands.Clear();
+    }
 
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -22,20 +37,58 @@ public sealed class HeadlessRenderer : IRenderer
         return id;
     }
 
+    public int CreateCompressedTexture(int width, int height, int astcBlock, ReadOnlySpan<byte> blocks)
+    {
+        int id = _nextTexture++;
+        _textures[id] = (width, height, blocks.ToArray());
+        return id;
+    }
+
     public void UpdateTexture(int texture, ReadOnlySpan<byte> rgba)
     {
-        if (_textures.TryGetValue(texture, out var t)) rgba.CopyTo(t.pixels);
+        if (_textures.TryGetValue(texture, out var t) && rgba.Length <= t.pixels.Length) rgba.CopyTo(t.pixels);
     }
 
     public void DestroyTexture(int texture) => _textures.Remove(texture);
     public int LoadFont(byte[] fontData, int pixelSize, ReadOnlySpan<int> codepoints) => _nextFont++;
     public void DestroyFont(int font) { }
-    public void Clear(Color32 color) => DrawCalls = 0;
-    public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint) => DrawCalls++;
-    public void DrawRect(RectF rect, Color32 color) => DrawCalls++;
-    public void DrawRectLines(RectF rect, float thickness, Color32 color) => DrawCalls++;
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) => DrawCalls++;
-    public void DrawText(int font, string text, Vector2 position, float fontSize, float spacing, Color32 color) => DrawCalls++;
+
+    public void Clear(Color32 color)
+    {
+        Record(DrawKind.Clear, 0, default, color, null);
+        if (CurrentTarget != 0 && _targets.TryGetValue(CurrentTarget, out int tex) && _textures.TryGetValue(tex, out var t))
+            for (int i = 0; i < t.pixels.Length; i += 4)
+            {
+                t.pixels[i] = color.r; t.pixels[i + 1] = color.g; t.pixels[i + 2] = color.b; t.pixels[i + 3] = color.a;
+            }
+    }
+
+    public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint) =>
+        Record(DrawKind.Texture, texture, dest, tint, null);
+
+    public void DrawRect(RectF rect, Color32 color) => Record(DrawKind.Rect, 0, rect, color, null);
+    public void DrawRectLines(RectF rect, float thickness, Color32 color) => Record(DrawKind.RectLines, 0, rect, color, null);
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) =>
+        Record(DrawKind.Line, 0, new RectF(MathF.Min(from.X, to.X), MathF.Min(from.Y, to.Y), MathF.Abs(to.X - from.X), MathF.Abs(to.Y - from.Y)), color, null);
+
+    public void DrawText(int font, string text, Vector2 position, float fontSize, float spacing, Color32 color)
+    {
+        var size = MeasureText(font, text, fontSize, spacing);
+        Record(DrawKind.Text, font, new RectF(position.X, position.Y, size.X, size.Y), color, text);
+    }
+
+    public void DrawTriangles(int texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        if (vertices.Length == 0) return;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var v in vertices)
+        {
+            minX = MathF.Min(minX, v.position.X); maxX = MathF.Max(maxX, v.position.X);
+            minY = MathF.Min(minY, v.position.Y); maxY = MathF.Max(maxY, v.position.Y);
+        }
+        Record(DrawKind.Triangles, texture, new RectF(minX, minY, maxX - minX, maxY - minY), vertices[0].color, null, indices.Length / 3);
+    }
 
     /// <summary>A fixed-advance measure (0.5 em a character, 1 em a line) so layout is deterministic.</summary>
     public Vector2 MeasureText(int font, string text, float fontSize, float spacing)
@@ -52,4 +105,40 @@ public sealed class HeadlessRenderer : IRenderer
 
     public void PushClip(RectF rect) => _clipDepth++;
     public void PopClip() => _clipDepth = Math.Max(0, _clipDepth - 1);
+
+    public int CreateRenderTarget(int width, int height)
+    {
+        int tex = CreateTexture(width, height, new byte[width * height * 4]);
+        int id = _nextTarget++;
+        _targets[id] = tex;
+        return id;
+    }
+
+    public void DestroyRenderTarget(int target)
+    {
+        if (_targets.Remove(target, out int tex)) DestroyTexture(tex);
+    }
+
+    public void BeginRenderTarget(int target) => CurrentTarget = target;
+    public void EndRenderTarget() => CurrentTarget = 0;
+    public int GetRenderTargetTexture(int target) => _targets.TryGetValue(target, out int tex) ? tex : 0;
+
+    public bool ReadRenderTarget(int target, Span<byte> rgba)
+    {
+        if (!_targets.TryGetValue(target, out int tex) || !_textures.TryGetValue(tex, out var t) || rgba.Length < t.pixels.Length) return false;
+        t.pixels.CopyTo(rgba);
+        return true;
+    }
+
+    private void Record(DrawKind kind, int texture, RectF bounds, Color32 color, string? text, int triangles = 0)
+    {
+        if (kind != DrawKind.Clear) DrawCalls++;
+        Commands.Add(new DrawCommand(kind, texture, bounds, color, text, CurrentTarget, triangles));
+    }
 }
+
+public enum DrawKind { Clear, Texture, Rect, RectLines, Line, Text, Triangles }
+
+/// <summary>One recorded draw: what, with which texture or font, where on screen (bounds, top-left
+/// origin), in which colour, and into which render target (0 = screen).</summary>
+public readonly record struct DrawCommand(DrawKind Kind, int Texture, RectF Bounds, Color32 Color, string? Text, int Target, int Triangles);

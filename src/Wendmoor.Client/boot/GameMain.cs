@@ -1,0 +1,196 @@
+using Wendmoor.Engine;
+using Wendmoor.NativeRuntime;
+using Wendmoor.Scripting;
+using Vorn;
+
+namespace GameLib;
+
+/// <summary>The boot component: owns the Lua environment, drives the native runtime, the tick
+/// scheduler and the binding layer every frame, forwards keys and application events to the global
+/// script functions, and captures the engine log into day-of-week files.</summary>
+public partial class GameMain : Component
+{
+    private static GameMain? s_inst;
+
+    /// <summary>Frames per frame-rate sample.</summary>
+    public const int FpsSampleFrames = 60;
+
+    public static GameMain Inst => s_inst ?? throw new InvalidOperationException("GameMain has not been created");
+    public static GameMain? InstOrNull => s_inst;
+
+    /// <summary>The running script environment, if any.</summary>
+    public static LuaEnv? CurrentEnv => s_inst?.luaEnv;
+
+    public LuaEnv? luaEnv;
+    public bool isReady;
+    public bool isCloseUpdate;
+    public bool resVersionLoaded;
+    public float fps;
+    private float m_FrameAccTime;
+    private int m_FrameCount;
+    private EngineLogFiles? m_LogFiles;
+
+    /// <summary>The error reporter that receives every captured error text (set by whoever reports errors).</summary>
+    public static Action<string>? ErrorRecorder { get; set; }
+
+    protected override void Awake()
+    {
+        s_inst = this;
+        m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
+        Application.logMessageReceived += logMessageReceived;
+    }
+
+    /// <summary>Creates the Lua environment: the message handler (optional), the script loader, the
+    /// native runtime's script support, the tick scheduler and the script view of the framework.</summary>
+    public LuaEnv CreateLuaEnv(bool withMessageHandler = true)
+    {
+        var env = new LuaEnv(withMessageHandler ? LuaUtils.ErrorHandle : null);
+        env.AddLoader(GameConfig.LuaCustomLoader);
+        luaEnv = env;
+        Native.Vorn_Setup(env.State);
+        VornExport.Setup();
+        ScriptBindings.Install(env);
+        return env;
+    }
+
+    /// <summary>Runs a chunk under the chunk name "chunk"; a script error throws with its text.</summary>
+    public object?[] RunChunk(string chunk)
+    {
+        var env = luaEnv ?? throw new InvalidOperationException("no Lua environment");
+        return env.DoString(chunk, "chunk");
+    }
+
+    /// <summary>Runs the entry module; <see cref="isReady"/> is set only when it ran without error.</summary>
+    public bool RunEntry(string module = "game")
+    {
+        RunChunk($"require '{module}'");
+        isReady = true;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        m_FrameAccTime += Time.unscaledDeltaTime;
+        m_FrameCount++;
+        if (m_FrameCount % FpsSampleFrames == 0)
+        {
+            fps = m_FrameAccTime > 0 ? m_FrameCount / m_FrameAccTime : 0;
+            m_FrameAccTime = 0;
+            m_FrameCount = 0;
+        }
+        if (isCloseUpdate) return;
+
+        string now = FrameTimeText(DateTime.Now);
+        Log.SetFrameTime(now);
+        FrameTimeChanged?.Invoke(now);
+
+        Native.Vorn_OnFrame();
+        VornExport.OnFrame();
+        AdvanceLoadingProgress();
+        if (!isReady) return;
+
+        luaEnv?.Tick();
+        ResourceUpdate?.Invoke();
+
+        if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
+        else if (Input.GetKeyDown(KeyCode.Return)) RunChunk($"OnEditorKeyDown({13})");
+    }
+
+    /// <summary>The local date-time text that prefixes log lines.</summary>
+    public static string FrameTimeText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Other holders of the frame-time text (the script transport).</summary>
+    public static event Action<string>? FrameTimeChanged;
+
+    /// <summary>Per-frame work of the resource manager, run after the binding layer's upkeep.</summary>
+    public static event Action? ResourceUpdate;
+
+    /// <summary>Steps the loading panel's self-advancing progress (the loading panel adds it).</summary>
+    partial void AdvanceLoadingProgress();
+
+    /// <summary>Quit steps of the UI toolkit: run its timers once and dispose its root.</summary>
+    partial void QuitUi();
+
+    private static long NowMs() => DateTime.Now.Ticks / 10000;
+
+    protected override void OnApplicationFocus(bool focus)
+    {
+        Debug.Log($"OnApplicationFocus:{NowMs()}");
+        if (!isReady) return;
+        RunChunk($"OnApplicationFocus({(focus ? "true" : "false")})");
+        Debug.Log($"OnApplicationFocusEnd:{NowMs()}");
+    }
+
+    protected override void OnApplicationPause(bool pause)
+    {
+        Debug.Log($"OnApplicationPause:{NowMs()}");
+        if (!isReady) return;
+        RunChunk($"OnApplicationPause({(pause ? "true" : "false")})");
+        Debug.Log($"OnApplicationPauseEnd:{NowMs()}");
+    }
+
+    protected override void OnApplicationQuit()
+    {
+        if (isReady)
+        {
+            RunChunk("OnApplicationQuit()");
+            RunChunk("OnApplicationDestroy()");
+        }
+        QuitUi();
+        DiskManager.Discard();
+        if (GameConfig.UseRemoteResource && resVersionLoaded)
+        {
+            resVersionLoaded = false;
+            Native.DiskManager_Discard();
+        }
+        Native.Vorn_Discard();
+        if (VornExport.Ticker != null) VornExport.Discard();
+        DisposeEnv();
+    }
+
+    /// <summary>Disposes the environment; a failure is logged and ignored.</summary>
+    public void DisposeEnv()
+    {
+        var env = luaEnv;
+        luaEnv = null;
+        isReady = false;
+        if (env == null) return;
+        try { env.Dispose(); }
+        catch (Exception e) { Debug.LogError($"LuaEnv.Dispose {e.Message}"); }
+    }
+
+    /// <summary>Starts the script debugger when "emmyCorePath" is configured.</summary>
+    public void LoadEmmyDebug(LuaEnv env)
+    {
+        string? path = GameConfig.GetStringValue("emmyCorePath", null);
+        if (string.IsNullOrEmpty(path)) return;
+        int port = GameConfig.GetIntValue("emmyDebugPort", 9901);
+        // The path comes from the packaged configuration; quote it as a Lua string so it stays data.
+        string chunk = string.Format("package.cpath = package.cpath .. {0} local dbg = require('emmy_core')  dbg.tcpListen('localhost', {1})",
+            LuaStringLiteral(";" + path), port);
+        try { env.DoString(chunk, "chunk"); }
+        catch (Exception e) { Debug.LogError($"LuaEnv.LoadEmmyDebug {e.Message}"); }
+    }
+
+    private static string LuaStringLiteral(string s)
+    {
+        var sb = new System.Text.StringBuilder(s.Length + 2).Append('"');
+        foreach (char c in s)
+        {
+            if (c is '"' or '\\') sb.Append('\\').Append(c);
+            else if (c < ' ') sb.Append('\\').Append(((int)c).ToString("D3"));
+            else sb.Append(c);
+        }
+        return sb.Append('"').ToString();
+    }
+
+    /// <summary>The engine log capture: every line goes to the day-of-week files under "debug".</summary>
+    public void logMessageReceived(string str, string logStack, LogType logType) =>
+        m_LogFiles?.Write(str, logStack, logType, DateTime.Now);
+
+    protected override void OnDestroy()
+    {
+        Application.logMessageReceived -= logMessageReceived;
+        if (ReferenceEquals(s_inst, this)) s_inst = null;
+    }
+}

@@ -1,0 +1,24 @@
+using Wendmoor.Scripting;
+
+namespace GameLib;
+
+/// <summary>Everything scripts see of the host, installed into each new environment: the console
+/// print, then every installer added by the framework's subsystems (the class view, hand-written classes).</summary>
+public static class ScriptBindings
+{
+    private static readonly List<Action<LuaEnv>> s_installers = new();
+
+    /// <summary>Adds an installer run for every environment created after this call.</summary>
+    public static void Add(Action<LuaEnv> installer)
+    {
+        lock (s_installers) s_installers.Add(installer);
+    }
+
+    public static void Install(LuaEnv env)
+    {
+        ConsolePrint.Install(env);
+        Action<LuaEnv>[] all;
+        lock (s_installers) all = s_installers.ToArray();
+        foreach (var i in all) i(env);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Vorn;
+
+/// <summary>Records how long each timer callback ran.</summary>
+public interface ITimerProfiler
+{
+    void RecordExecute(uint id, string name, long exec_time);
+}

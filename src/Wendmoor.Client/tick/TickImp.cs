@@ -1,0 +1,194 @@
+namespace Vorn;
+
+/// <summary>The timing wheel behind script timers: a root level of 256 one-millisecond slots and
+/// four levels of 64. <see cref="Run"/> steps every millisecond that passed since the last call,
+/// placing new timers, cascading upper slots down as they come in range, and firing the root slot.</summary>
+public sealed class TickImp
+{
+    public const uint s_InvalidTickId = 0;
+    private static uint s_SerialNumber = 1;
+
+    private bool m_bIsValid;
+    private long m_nLastMS;
+    private uint m_uPassMS;
+    private readonly ITickNode?[] m_Nodes = new ITickNode?[TickDefine.TotalNode];
+    private readonly Dictionary<uint, TickContext> m_Contexts = new();
+    private readonly List<TickContext> m_Waiting = new();
+    private ITimerProfiler? m_Profiler;
+
+    /// <summary>Wheel time: milliseconds stepped since <see cref="Setup"/>.</summary>
+    public uint PassMS => m_uPassMS;
+
+    public void Setup()
+    {
+        m_Nodes[0] = new TickNode_Root();
+        for (int i = 1; i < TickDefine.TotalNode; i++) m_Nodes[i] = new TickNode();
+        m_nLastMS = Clock.GetRealTime();
+        m_bIsValid = true;
+    }
+
+    public void Discard()
+    {
+        m_bIsValid = false;
+        for (int i = 0; i < m_Nodes.Length; i++) m_Nodes[i] = null;
+        m_Contexts.Clear();
+        m_Waiting.Clear();
+        m_Profiler = null;
+        m_uPassMS = 0;
+        m_nLastMS = 0;
+    }
+
+    public bool IsValid() => m_bIsValid;
+
+    public uint RegisterTime(uint interval, TickCallBack cb, string name)
+    {
+        // An interval of 0 would re-place the timer in the slot being drained and fire forever.
+        if (interval == 0) interval = 1;
+        var context = new TickContext
+        {
+            Id = GenTickId(),
+            Interval = interval,
+            Expires = 0,
+            CallBack = cb,
+            Name = name ?? "",
+            Terminate = false,
+        };
+        m_Contexts[context.Id] = context;
+        m_Waiting.Add(context);
+        return context.Id;
+    }
+
+    public void UnRegisterTime(uint tick_id)
+    {
+        var context = GetContext(tick_id);
+        if (context == null)
+        {
+            Log.Error("UnRegisterTime, tick {0} not found", tick_id);
+            return;
+        }
+        if (context.Terminate) return;
+        context.CallBack = null;
+        context.Terminate = true;
+    }
+
+    public int GetCount() => m_Contexts.Count;
+
+    public List<string> GetNames()
+    {
+        var names = new List<string>(m_Contexts.Count);
+        foreach (var c in m_Contexts.Values) names.Add(c.Name);
+        return names;
+    }
+
+    /// <summary>Installs a recorder of callback times (null removes it).</summary>
+    public void SetProfiler(ITimerProfiler? profiler) => m_Profiler = profiler;
+
+    public void Run()
+    {
+        if (!m_bIsValid) return;
+        long now = Clock.GetRealTime();
+        if (now <= m_nLastMS) return;
+        uint n = unchecked((uint)(now - m_nLastMS));
+        m_nLastMS = now;
+        var root = m_Nodes[0]!;
+        for (uint r = n; r >= 1; r--)
+        {
+            if (m_Waiting.Count > 0) PlaceWaiting(r);
+            if ((m_uPassMS & TickDefine.RootMask) == 0) Cascade();
+            var slot = root.GetSlot(m_uPassMS & TickDefine.RootMask);
+            while (slot.Count > 0)
+            {
+                var context = slot.Pop();
+                if (context.Terminate)
+                {
+                    RemoveContext(context);
+                    continue;
+                }
+                Fire(context);
+                if (context.Terminate) RemoveContext(context);
+                else
+                {
+                    context.Expires = unchecked(context.Expires + context.Interval);
+                    AddContext(context);
+                }
+            }
+            m_uPassMS = unchecked(m_uPassMS + 1);
+        }
+    }
+
+    private void Fire(TickContext context)
+    {
+        var profiler = m_Profiler;
+        if (profiler == null)
+        {
+            context.CallBack?.Invoke();
+            return;
+        }
+        long start = Clock.GetRealTime();
+        context.CallBack?.Invoke();
+        profiler.RecordExecute(context.Id, context.Name, Clock.GetRealTime() - start);
+    }
+
+    private void PlaceWaiting(uint r)
+    {
+        // The wheel time that matches this frame's clock reading, the same at every step of one Run.
+        uint baseTime = unchecked(m_uPassMS + r);
+        for (int i = 0; i < m_Waiting.Count; i++)
+        {
+            var context = m_Waiting[i];
+            if (context.Terminate)
+            {
+                RemoveContext(context);
+                continue;
+            }
+            context.Expires = unchecked(baseTime + context.Interval);
+            AddContext(context);
+        }
+        m_Waiting.Clear();
+    }
+
+    private void Cascade()
+    {
+        for (int level = 1; level < TickDefine.TotalNode; level++)
+        {
+            uint idx = GetNodeSlot(level);
+            var slot = m_Nodes[level]!.GetSlot(idx);
+            while (slot.Count > 0) AddContext(slot.Pop());
+            if (idx != 0) break;
+        }
+    }
+
+    internal uint GetNodeSlot(int node_id) =>
+        (m_uPassMS >> (TickDefine.RootBits + TickDefine.NodeBits * (node_id - 1))) & TickDefine.NodeMask;
+
+    internal uint GenTickId()
+    {
+        while (true)
+        {
+            uint id = s_SerialNumber;
+            s_SerialNumber = unchecked(s_SerialNumber + 1);
+            if (id != s_InvalidTickId && !m_Contexts.ContainsKey(id)) return id;
+        }
+    }
+
+    internal TickContext? GetContext(uint tick_id) => m_Contexts.TryGetValue(tick_id, out var c) ? c : null;
+
+    internal void AddContext(TickContext context)
+    {
+        uint expires = context.Expires;
+        uint d = unchecked(expires - m_uPassMS);
+        ITickNode node;
+        uint slot;
+        if (expires < m_uPassMS || d <= 255) { node = m_Nodes[0]!; slot = expires & TickDefine.RootMask; }
+        else if (d < 1u << 14) { node = m_Nodes[1]!; slot = (expires >> 8) & TickDefine.NodeMask; }
+        else if (d < 1u << 20) { node = m_Nodes[2]!; slot = (expires >> 14) & TickDefine.NodeMask; }
+        else if (d < 1u << 26) { node = m_Nodes[3]!; slot = (expires >> 20) & TickDefine.NodeMask; }
+        else { node = m_Nodes[4]!; slot = expires >> 26; }
+        node.GetSlot(slot).Push(context);
+    }
+
+    internal void RemoveContext(TickContext context) => m_Contexts.Remove(context.Id);
+
+    /// <summary>Sets the id counter (tests of the wrap-around).</summary>
+    internal static void SetSerialNumberForTest(uint value) => s_SerialNumber = value;
+}

@@ -1,0 +1,184 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using GameLib;
+using Wendmoor.Content;
+using Wendmoor.Content.Build;
+using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
+using Wendmoor.NativeRuntime;
+using Wendmoor.Scripting;
+
+namespace Wendmoor.Desktop;
+
+/// <summary>The desktop program: builds the sample content when its sources changed, opens the
+/// window (or runs headless), creates the boot component and runs the game or one script file.</summary>
+public sealed class DesktopApp
+{
+    private readonly DesktopOptions _o;
+    private string? _failure;
+
+    public DesktopApp(DesktopOptions options) => _o = options;
+
+    public int Run()
+    {
+        var root = RepositoryPaths.FindRoot();
+        string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
+        string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
+        if (!Directory.Exists(Path.Combine(game, "lua")))
+        {
+            Console.Error.WriteLine($"error: the game sources were not found at {Path.GetFullPath(game)} (use --game DIR)");
+            return 2;
+        }
+        if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
+
+        ContentBuildResult content;
+        try
+        {
+            content = ContentBuilder.Build(new ContentBuildOptions { GameFolder = game, OutputFolder = Path.Combine(outDir, "content") });
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: building the content failed: {e.Message}");
+            return 2;
+        }
+        Application.resourcesPath = content.ResourcesFolder;
+
+        if (!_o.Quiet) Debug.Echo = EchoLine;
+        using var host = new EngineHost(CreateBackend(), _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            return RunGame(host, content);
+        }
+        finally
+        {
+            host.FinishQuit();
+            Vorn.Clock.SetSource(null);
+        }
+    }
+
+    private int RunGame(EngineHost host, ContentBuildResult content)
+    {
+        GameConfig.initConfig();
+        GameDefines.Init();
+        Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
+
+        var go = new GameObject("GameMain");
+        GameObject.DontDestroyOnLoad(go);
+        var main = go.AddComponent<GameMain>();
+        var env = main.CreateLuaEnv();
+
+        ScriptFunction? step = null;
+        try
+        {
+            if (_o.Exec != null)
+            {
+                // A script file is not the game: give it the global event functions the host calls,
+                // which the file may replace.
+                env.DoString(ExecDefaults, "=exec");
+                var results = env.DoString(File.ReadAllBytes(_o.Exec), "@" + Path.GetFileName(_o.Exec));
+                step = results.Length > 0 ? results[0] as ScriptFunction : null;
+                main.isReady = true;
+                if (step == null) return Finish(host, 0);
+            }
+            else
+            {
+                main.RunEntry("game");
+            }
+        }
+        catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return Finish(host, 1);
+        }
+
+        int frames = 0;
+        var pace = Stopwatch.StartNew();
+        while (true)
+        {
+            if (_o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
+            host.RunFrame();
+            frames++;
+            if (_failure != null && _o.Exec != null)
+            {
+                Console.Error.WriteLine("error: " + _failure);
+                return Finish(host, 1);
+            }
+            if (step != null)
+            {
+                object?[] r;
+                try { r = step.Call(); }
+                catch (LuaScriptException e)
+                {
+                    Console.Error.WriteLine("error: " + e.Message);
+                    return Finish(host, 1);
+                }
+                if (r.Length > 0 && r[0] != null) return Finish(host, 0);
+            }
+            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
+            if (_o.Frames > 0 && frames >= _o.Frames)
+            {
+                if (step != null)
+                {
+                    Console.Error.WriteLine($"error: the script did not finish within {_o.Frames} frames");
+                    return Finish(host, 1);
+                }
+                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
+            }
+            if (!host.Backend.HasWindow && !_o.VirtualClock) Pace(pace);
+        }
+    }
+
+    private const string ExecDefaults = @"
+errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2) end
+for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
+  _G[name] = _G[name] or function() end
+end";
+
+    // A headless run on the real clock keeps to the target frame rate instead of spinning.
+    private static void Pace(Stopwatch pace)
+    {
+        double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
+        double wait = frame - pace.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        pace.Restart();
+    }
+
+    private int Finish(EngineHost host, int code)
+    {
+        host.FinishQuit();
+        if (_failure != null && _o.Exec != null && code == 0)
+        {
+            Console.Error.WriteLine("error: " + _failure);
+            return 1;
+        }
+        return code;
+    }
+
+    private IPlatformBackend CreateBackend()
+    {
+        if (_o.Headless) return new HeadlessBackend(_o.Width, _o.Height);
+        var window = WindowBackends.TryOpen(new WindowSettings { Width = _o.Width, Height = _o.Height, Title = "Wendmoor" });
+        if (window != null) return window;
+        Console.Error.WriteLine("warning: no display is available; running headless");
+        return new HeadlessBackend(_o.Width, _o.Height);
+    }
+
+    private void OnLog(string message, string stack, LogType type)
+    {
+        if (type == LogType.Exception && _failure == null) _failure = message;
+    }
+
+    private static void EchoLine(string message, LogType type)
+    {
+        string tag = type switch
+        {
+            LogType.Error => "error",
+            LogType.Exception => "exception",
+            LogType.Warning => "warning",
+            LogType.Assert => "assert",
+            _ => "info",
+        };
+        Console.Error.WriteLine($"[{tag}] {message}");
+    }
+}

@@ -1,0 +1,97 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Wendmoor.Desktop;
+
+/// <summary>Settings of the desktop host: read from a JSON file ("wendmoor.json" in the working
+/// directory, or the file given by --settings), then overridden by the command line.</summary>
+public sealed class DesktopOptions
+{
+    public bool Headless { get; set; }
+    public int Frames { get; set; }
+    public string? Screenshot { get; set; }
+    public string? DataFolder { get; set; }
+    public string? Exec { get; set; }
+    public bool VirtualClock { get; set; }
+    public string? GameFolder { get; set; }
+    public string? OutFolder { get; set; }
+    public int Width { get; set; } = 450;
+    public int Height { get; set; } = 800;
+    public bool Quiet { get; set; }
+
+    public const string Usage = @"Usage: Wendmoor [options]
+  --headless            run without a window
+  --frames N            quit after N frames
+  --screenshot FILE     save the last frame as PNG (with --frames)
+  --data DIR            the persistent-data folder
+  --exec FILE.lua       run one Lua file in the script host instead of the game
+  --virtual-clock       advance time by exactly 1/60 s per frame (deterministic runs)
+  --game DIR            the sample game's sources (default: game/ of the repository)
+  --out DIR             where built content goes (default: out/ of the repository)
+  --size WxH            window size (default 450x800)
+  --settings FILE       JSON settings file (default: wendmoor.json if present)
+  --quiet               do not echo the engine log to the console
+  --help                this text";
+
+    /// <summary>Parses the settings file and the arguments; throws <see cref="ArgumentException"/> on a bad one.</summary>
+    public static DesktopOptions Parse(string[] args)
+    {
+        string? settings = null;
+        for (int i = 0; i < args.Length - 1; i++)
+            if (args[i] == "--settings") settings = args[i + 1];
+        var o = LoadFile(settings ?? (File.Exists("wendmoor.json") ? "wendmoor.json" : null));
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < 0)
+                        throw new ArgumentException("--frames needs a non-negative whole number");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--data": o.DataFolder = Next(); break;
+                case "--exec": o.Exec = Next(); break;
+                case "--virtual-clock": o.VirtualClock = true; break;
+                case "--game": o.GameFolder = Next(); break;
+                case "--out": o.OutFolder = Next(); break;
+                case "--settings": Next(); break;
+                case "--quiet": o.Quiet = true; break;
+                case "--size":
+                    var parts = Next().Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 1 || h < 1)
+                        throw new ArgumentException("--size needs WIDTHxHEIGHT");
+                    o.Width = w;
+                    o.Height = h;
+                    break;
+                case "--help" or "-h": throw new HelpRequested();
+                default: throw new ArgumentException($"unknown option {a}");
+            }
+        }
+        return o;
+    }
+
+    private static DesktopOptions LoadFile(string? path)
+    {
+        if (path == null) return new DesktopOptions();
+        try
+        {
+            return JsonSerializer.Deserialize<DesktopOptions>(File.ReadAllText(path),
+                new JsonSerializerOptions { PropertyNameCaseInsensitive = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })
+                ?? new DesktopOptions();
+        }
+        catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException($"settings file {path}: {e.Message}");
+        }
+    }
+
+    public sealed class HelpRequested : Exception { }
+}

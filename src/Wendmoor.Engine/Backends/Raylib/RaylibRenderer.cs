@@ -1,0 +1,226 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlTexture = Raylib_cs.Texture2D;
+using RlFont = Raylib_cs.Font;
+
+namespace Wendmoor.Engine.Backends.Raylib;
+
+/// <summary>Draws through Raylib into the open window (or the bound render target).</summary>
+public sealed unsafe class RaylibRenderer : IRenderer
+{
+    private static readonly string[] s_defaultFontFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    };
+
+    private readonly Dictionary<int, RlTexture> _textures = new();
+    private readonly Dictionary<int, RlFont> _fonts = new();
+    private readonly List<RectF> _clips = new();
+    private int _nextTexture = 1;
+    private int _nextFont = 1;
+    private RlFont _defaultFont;
+    private bool _ownsDefaultFont;
+
+    public int TextureCount => _textures.Count;
+
+    /// <summary>Loads the default font (a system sans-serif when one exists, else Raylib's own);
+    /// needs the window to be open.</summary>
+    internal void LoadDefaultFont()
+    {
+        foreach (var file in s_defaultFontFiles)
+        {
+            if (!File.Exists(file)) continue;
+            var cps = LatinCodepoints();
+            var font = Raylib_cs.Raylib.LoadFontEx(file, 48, cps, cps.Length);
+            if (font.Texture.Id == 0) continue;
+            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            _defaultFont = font;
+            _ownsDefaultFont = true;
+            return;
+        }
+        _defaultFont = Raylib_cs.Raylib.GetFontDefault();
+        Debug.LogWarning("no system font found; text uses the built-in bitmap font");
+    }
+
+    private static int[] LatinCodepoints()
+    {
+        var cps = new int[95 + 96];
+        for (int i = 0; i < 95; i++) cps[i] = 32 + i;
+        for (int i = 0; i < 96; i++) cps[95 + i] = 160 + i;
+        return cps;
+    }
+
+    public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+            throw new ArgumentException($"texture data too short for {width}x{height}");
+        RlTexture tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib_cs.Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Id == 0) throw new InvalidOperationException($"the device refused a {width}x{height} texture");
+        Raylib_cs.Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        int id = _nextTexture++;
+        _textures[id] = tex;
+        return id;
+    }
+
+    public void UpdateTexture(int texture, ReadOnlySpan<byte> rgba)
+    {
+        if (!_textures.TryGetValue(texture, out var tex)) return;
+        if (rgba.Length < tex.Width * tex.Height * 4) return;
+        fixed (byte* p = rgba) Raylib_cs.Raylib.UpdateTexture(tex, p);
+    }
+
+    public void DestroyTexture(int texture)
+    {
+        if (_textures.Remove(texture, out var tex)) Raylib_cs.Raylib.UnloadTexture(tex);
+    }
+
+    public void SetTextureSampling(int texture, bool bilinear, bool repeat)
+    {
+        if (!_textures.TryGetValue(texture, out var tex)) return;
+        Raylib_cs.Raylib.SetTextureFilter(tex, bilinear ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib_cs.Raylib.SetTextureWrap(tex, repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+    }
+
+    public int LoadFont(byte[] fontData, int pixelSize, ReadOnlySpan<int> codepoints)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 32; c < 127; c++) set.Add(c);
+        foreach (var c in codepoints) if (c >= 32) set.Add(c);
+        var cps = set.ToArray();
+        var type = fontData.Length >= 4 && fontData[0] == (byte)'O' && fontData[1] == (byte)'T' ? ".otf" : ".ttf";
+        var font = Raylib_cs.Raylib.LoadFontFromMemory(type, fontData, Math.Max(1, pixelSize), cps, cps.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Debug.LogError("could not load the font data; the default font is used");
+            return 0;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        int id = _nextFont++;
+        _fonts[id] = font;
+        return id;
+    }
+
+    public void DestroyFont(int font)
+    {
+        if (_fonts.Remove(font, out var f)) Raylib_cs.Raylib.UnloadFont(f);
+    }
+
+    private RlFont FontOf(int font) => font != 0 && _fonts.TryGetValue(font, out var f) ? f : _defaultFont;
+
+    public void Clear(Color32 color) => Raylib_cs.Raylib.ClearBackground(ToRl(color));
+
+    public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint)
+    {
+        if (!_textures.TryGetValue(texture, out var tex)) return;
+        Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(source.x, source.y, source.width, source.height),
+            new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToRl(tint));
+    }
+
+    public void DrawRect(RectF rect, Color32 color) =>
+        Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRl(color));
+
+    public void DrawRectLines(RectF rect, float thickness, Color32 color) =>
+        Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, ToRl(color));
+
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) =>
+        Raylib_cs.Raylib.DrawLineEx(from, to, thickness, ToRl(color));
+
+    public void DrawText(int font, string text, Vector2 position, float fontSize, float spacing, Color32 color)
+    {
+        if (string.IsNullOrEmpty(text)) return;
+        Raylib_cs.Raylib.DrawTextEx(FontOf(font), text, position, fontSize, spacing, ToRl(color));
+    }
+
+    public Vector2 MeasureText(int font, string text, float fontSize, float spacing) =>
+        string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : Raylib_cs.Raylib.MeasureTextEx(FontOf(font), text, fontSize, spacing);
+
+    public void PushClip(RectF rect)
+    {
+        if (_clips.Count > 0) rect = Intersect(rect, _clips[^1]);
+        _clips.Add(rect);
+        ApplyClip(rect);
+    }
+
+    public void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) ApplyClip(_clips[^1]);
+        else Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private static void ApplyClip(RectF r) =>
+        Raylib_cs.Raylib.BeginScissorMode((int)MathF.Floor(r.x), (int)MathF.Floor(r.y),
+            Math.Max(0, (int)MathF.Ceiling(r.width)), Math.Max(0, (int)MathF.Ceiling(r.height)));
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = MathF.Max(a.x, b.x), y0 = MathF.Max(a.y, b.y);
+        float x1 = MathF.Min(a.xMax, b.xMax), y1 = MathF.Min(a.yMax, b.yMax);
+        return new RectF(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
+    public void DrawTriangles(int texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
+    {
+        uint texId = texture != 0 && _textures.TryGetValue(texture, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
+        // Triangles go into the batch as quads with the last vertex repeated, as Raylib's own shape
+        // drawing does: the batch keeps one draw mode per texture change, and mixing modes breaks it.
+        Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            // Raylib culls triangles that are clockwise on screen; put every one the right way round.
+            var pa = vertices[a].position;
+            var e1 = vertices[b].position - pa;
+            var e2 = vertices[c].position - pa;
+            if (e1.X * e2.Y - e1.Y * e2.X > 0) (b, c) = (c, b);
+            Emit(vertices[a]);
+            Emit(vertices[b]);
+            Emit(vertices[c]);
+            Emit(vertices[c]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in RenderVertex v)
+    {
+        Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
+        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.Vertex2f(v.position.X, v.position.Y);
+    }
+
+    /// <summary>Frees every texture and font (before the window closes).</summary>
+    internal void ReleaseAll()
+    {
+        foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
+        _textures.Clear();
+        foreach (var f in _fonts.Values) Raylib_cs.Raylib.UnloadFont(f);
+        _fonts.Clear();
+        if (_ownsDefaultFont) Raylib_cs.Raylib.UnloadFont(_defaultFont);
+        _ownsDefaultFont = false;
+        _clips.Clear();
+    }
+
+    /// <summary>Drops any clip left pushed by a layer that failed mid-frame.</summary>
+    internal void ResetClips()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Clear();
+        Raylib_cs.Raylib.EndScissorMode();
+    }
+
+    private static RlColor ToRl(Color32 c) => new(c.r, c.g, c.b, c.a);
+}

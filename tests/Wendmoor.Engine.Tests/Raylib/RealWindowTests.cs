@@ -1,0 +1,124 @@
+using System.Numerics;
+using Wendmoor.Engine.Backends.Raylib;
+
+namespace Wendmoor.Engine.Tests.Raylib;
+
+[Collection("engine")]
+public sealed class RealWindowTests
+{
+    private static (int w, int h, byte[] px) Decode(string path)
+    {
+        Assert.True(File.Exists(path), $"no screenshot at {path}");
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(path), out int w, out int h, out var px, out var err), err);
+        return (w, h, px);
+    }
+
+    private static Color32 At((int w, int h, byte[] px) img, int x, int y)
+    {
+        int i = (y * img.w + x) * 4;
+        return new Color32(img.px[i], img.px[i + 1], img.px[i + 2], img.px[i + 3]);
+    }
+
+    private static void Near(Color32 expected, Color32 actual)
+    {
+        Assert.True(Math.Abs(expected.r - actual.r) < 12 && Math.Abs(expected.g - actual.g) < 12 && Math.Abs(expected.b - actual.b) < 12,
+            $"expected {expected}, got {actual}");
+    }
+
+    [DisplayFact]
+    public void Sprites_and_text_drawn_through_the_frame_loop_appear_in_the_screenshot()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 300, Height = 400, Title = "engine test", TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-shot-{Environment.ProcessId}.png");
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = new Color32(20, 30, 60);
+            cam.SetPixelPerfect();
+
+            var red = Texture2D.FromRgba(100, 100, Solid(100, 100, new Color32(230, 20, 20)), "red");
+            var green = Texture2D.FromRgba(40, 40, Solid(40, 40, new Color32(20, 220, 40)), "green");
+            var back = new GameObject("back").AddComponent<SpriteRenderer>();
+            back.sprite = Sprite.Create(red);
+            // Drawn later in the list but with a higher order: it must end up on top of the red square.
+            var front = new GameObject("front").AddComponent<SpriteRenderer>();
+            front.sprite = Sprite.Create(green);
+            front.sortingOrder = 5;
+            front.transform.position = new Vector3(0.3f, 0.3f, 0);
+            back.sortingOrder = 1;
+
+            var label = new GameObject("label").AddComponent<TextMesh>();
+            label.text = "WENDMOOR";
+            label.fontSize = 40;
+            label.anchor = TextAnchor.MiddleCenter;
+            label.color = Color.white;
+            label.transform.position = new Vector3(0, -1.4f, 0);
+
+            host.Run(3);
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+            Assert.True(host.LastScreenshotSaved);
+        }
+
+        var img = Decode(shot);
+        Assert.Equal(300, img.w);
+        Assert.Equal(400, img.h);
+        Near(new Color32(20, 30, 60), At(img, 5, 5));
+        // The red square covers screen (100..200, 150..250); the green one its upper-right corner area.
+        Near(new Color32(230, 20, 20), At(img, 130, 230));
+        Near(new Color32(20, 220, 40), At(img, 180, 170));
+        // Both triangles of the green quad: near its top-left and bottom-right corners.
+        Near(new Color32(20, 220, 40), At(img, 164, 154));
+        Near(new Color32(20, 220, 40), At(img, 196, 186));
+        Near(new Color32(20, 30, 60), At(img, 90, 200));
+        // The text sits centred 140 px below the centre: some bright pixels there, none far from it.
+        int bright = 0;
+        for (int y = 320; y < 360; y++)
+            for (int x = 40; x < 260; x++)
+                if (At(img, x, y).r > 200 && At(img, x, y).g > 200) bright++;
+        Assert.True(bright > 100, $"only {bright} text pixels");
+        if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
+    }
+
+    [DisplayFact]
+    public void Window_reports_its_size_and_reopens_after_closing()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            using var backend = new RaylibBackend();
+            Assert.True(backend.Open(new WindowSettings { Width = 240, Height = 320, TargetFps = 0 }));
+            Assert.Equal(240, backend.ScreenWidth);
+            Assert.Equal(320, backend.ScreenHeight);
+            var input = new InputState();
+            backend.BeginFrame();
+            backend.EndFrame();
+            backend.PollInput(input);
+            Assert.False(backend.CloseRequested);
+        }
+    }
+
+    [Fact]
+    public void Open_without_a_display_returns_false_instead_of_crashing()
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        try
+        {
+            using var backend = new RaylibBackend();
+            Assert.False(backend.Open(new WindowSettings()));
+            Assert.Contains("DISPLAY", backend.FailureReason);
+            Assert.False(backend.HasWindow);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
+
+    private static byte[] Solid(int w, int h, Color32 c)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i += 4) { px[i] = c.r; px[i + 1] = c.g; px[i + 2] = c.b; px[i + 3] = c.a; }
+        return px;
+    }
+}
