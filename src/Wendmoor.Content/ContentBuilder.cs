@@ -2,6 +2,7 @@ using System.Text.Json;
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Bundles;
 using Wendmoor.Content.Packaging;
+using Wendmoor.Content.Ui;
 
 namespace Wendmoor.Content;
 
@@ -13,7 +14,7 @@ namespace Wendmoor.Content;
 /// <item>cdn/{platform}/ — "TimeSnaperVersion.txt", the snapshot "public/TimeSnaper_{platform}.{version}"
 /// and the packages "pkg/*.wpk";</item>
 /// <item>app/ — the installed app: "Resources/Config.json", "assets/CommonDisk_Android.qpk" and
-/// the app files the steps make;</item>
+/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui;</item>
 /// <item>build.json — what the last build made; .inputs — the fingerprint of its inputs.</item>
 /// </list>
 /// A build whose inputs and options match the last one writes nothing.</summary>
@@ -39,6 +40,9 @@ public static class ContentBuilder
             var log = new BuildLog();
             var context = new ContentContext { GameFolder = game, Platform = options.Platform, Log = log, Options = options };
             foreach (var step in ContentSteps.All()) step.Run(context);
+            foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+                foreach (var (file, bytes) in pkg.files)
+                    context.AddAppFile("Resources/UI/" + file, bytes);
             BundleSetBuilder.Build(context);
             var set = PackageSetBuilder.Build(context);
 
