@@ -1,5 +1,6 @@
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Scripts;
+using Wendmoor.Content.Ui;
 using Wendmoor.Content.Zip;
 
 namespace Wendmoor.Content;
@@ -9,6 +10,7 @@ namespace Wendmoor.Content;
 /// <list type="bullet">
 /// <item>disk/ — every disk entry as a loose file ("public/zip/GameClient.zip", ...);</item>
 /// <item>app/Resources/Config.json — the packaged "Config";</item>
+/// <item>app/Resources/UI/ — the built-in UI packages ("UI/Loading") built from game/ui;</item>
 /// <item>.inputs — the fingerprint of the inputs of the last build.</item>
 /// </list>
 /// A build whose inputs and options match the last one writes nothing.</summary>
@@ -45,7 +47,7 @@ public static class ContentBuilder
             if (options.ConfigOverrides != null)
                 foreach (var kv in options.ConfigOverrides.OrderBy(k => k.Key, StringComparer.Ordinal))
                     fp.AddText(kv.Key + "=" + kv.Value);
-            foreach (var sub in new[] { "lua", "app" })
+            foreach (var sub in new[] { "lua", "app", "ui" })
                 fp.AddFolder(Path.Combine(game, sub));
             var stamp = fp.Finish();
 
@@ -60,6 +62,8 @@ public static class ContentBuilder
                     entries.Add(name);
                 }
                 OutputWriter.Write(configPath, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides));
+                foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+                    UiPackageBuilder.WriteBuiltIn(pkg, resDir);
                 entries.Sort(StringComparer.Ordinal);
                 RemoveStale(diskDir, entries);
                 OutputWriter.Write(Path.Combine(outDir, "entries.txt"), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", entries)));
