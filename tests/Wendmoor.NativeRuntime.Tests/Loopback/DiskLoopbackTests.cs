@@ -146,7 +146,7 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         disk.Pump(() => load.Progress.Count > 0);
         Assert.StartsWith(disk.Content.Platform + "/" + last.File, disk.Server.Records.CdnRequests.First(r => r.Contains("pkg/", StringComparison.Ordinal)));
         Native.DiskManager_StopLoadAllExt(0);
-        Assert.True(run.Completion.Wait(TimeSpan.FromSeconds(30)));
+        Assert.True(SpinWait.SpinUntil(() => run.Completion.IsCompleted, TimeSpan.FromSeconds(30)));
         for (var i = 0; i < 5; i++) disk.Frame();
         Assert.Equal(0, load.Successes);
         Assert.Empty(load.Errors);
