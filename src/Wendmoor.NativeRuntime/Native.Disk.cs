@@ -59,6 +59,12 @@ public static partial class Native
 
     private static void DiscardDiskLocked()
     {
+        if (s_disk != null)
+        {
+            s_disk.Lifetime.Cancel();
+            s_extRun?.Stop();
+            s_extRun = null;
+        }
         s_zips.Clear();
         s_buffers.Clear();
         ClearDecryptedLocked();

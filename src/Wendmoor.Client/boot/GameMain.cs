@@ -26,6 +26,9 @@ public partial class GameMain : Component
     public bool isCloseUpdate;
     public bool resVersionLoaded;
     public float fps;
+
+    /// <summary>Review mode: written by scripts, read by the table providers.</summary>
+    public bool IsArraignment;
     private float m_FrameAccTime;
     private int m_FrameCount;
     private EngineLogFiles? m_LogFiles;

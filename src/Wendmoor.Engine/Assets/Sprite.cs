@@ -27,6 +27,14 @@ public sealed class Sprite : EngineObject
         return new Sprite(texture, rect, new Vector2(pivot.X * rect.width, pivot.Y * rect.height), pixelsPerUnit);
     }
 
+    /// <summary>A new sprite over the same texture rectangle, pivot and border (the texture is shared).</summary>
+    public Sprite Copy(string copyName)
+    {
+        var s = new Sprite(texture, rect, pivot, pixelsPerUnit) { border = border };
+        s.name = copyName;
+        return s;
+    }
+
     /// <summary>A sprite over the whole texture with a centred pivot.</summary>
     public static Sprite Create(Texture texture) =>
         Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f));

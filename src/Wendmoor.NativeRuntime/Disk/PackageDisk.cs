@@ -3,15 +3,14 @@ using Wendmoor.Engine;
 namespace Wendmoor.NativeRuntime.Disk;
 
 /// <summary>One set-up of the package disk: the CDN bases, the local disk folder and the optional
-/// decryption key, and the places entries are looked up in. Entries come, in order, from the
-/// packages of the mounted snapshot, from the read-only package, and from loose files in the disk
-/// folder (a desktop folder built by the content builder). With loose-file tables on, table
+/// decryption key, and the places entries are looked up in. An entry the mounted snapshot lists
+/// comes from the package the snapshot names for it (once present); without a snapshot the
+/// read-only package's packages are searched; loose files in the disk folder (a desktop folder
+/// built by the content builder) come last. With loose-file tables on, table
 /// archives ("public/config/...") are taken from loose files first.</summary>
 internal sealed class PackageDisk
 {
     public const string ConfigPrefix = "public/config/";
-
-    private readonly List<IEntrySource> _sources = new();
 
     public PackageDisk(string[] baseUrls, string diskFolder, byte[]? key)
     {
@@ -19,6 +18,7 @@ internal sealed class PackageDisk
         DiskFolder = Path.GetFullPath(diskFolder);
         Key = key;
         Loose = new LooseFileSource(DiskFolder);
+        Verified = new VerifiedFiles(DiskFolder);
     }
 
     public string[] BaseUrls { get; }
@@ -26,11 +26,19 @@ internal sealed class PackageDisk
     public byte[]? Key { get; }
     public bool UseLocalConfig { get; set; }
     public LooseFileSource Loose { get; }
+    public VerifiedFiles Verified { get; }
+    public ReadOnlyPackage? ReadOnly { get; set; }
+    public MountedSnapshot? Snapshot { get; set; }
 
-    /// <summary>Adds a source searched before the loose files, most recent first.</summary>
-    public void AddSource(IEntrySource source) => _sources.Insert(0, source);
+    /// <summary>Cancelled when the disk is discarded; every transfer of this set-up watches it.</summary>
+    public CancellationTokenSource Lifetime { get; } = new();
 
-    public void RemoveSource(IEntrySource source) => _sources.Remove(source);
+    /// <summary>Package fetches in flight, by file, so a package is fetched once however many
+    /// callers want it.</summary>
+    public Dictionary<string, Task<string?>> Inflight { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Files fetched first (entry names or package files).</summary>
+    public List<string> FirstDownload { get; } = new();
 
     public DiskEntry? Locate(string name)
     {
@@ -41,10 +49,14 @@ internal sealed class PackageDisk
             var loose = Loose.Find(name);
             if (loose != null) return loose;
         }
-        foreach (var source in _sources)
+        var snapshot = Snapshot;
+        if (snapshot != null)
         {
-            var entry = source.Find(name);
-            if (entry != null) return entry;
+            if (snapshot.Lists(name)) return snapshot.Find(name);
+        }
+        else if (ReadOnly?.Find(name) is { } shipped)
+        {
+            return shipped;
         }
         return Loose.Find(name);
     }

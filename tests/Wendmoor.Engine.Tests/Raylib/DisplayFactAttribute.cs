@@ -6,9 +6,12 @@ namespace Wendmoor.Engine.Tests.Raylib;
 /// (run under <c>xvfb-run -a</c>, as scripts/test.sh does).</summary>
 public sealed class DisplayFactAttribute : FactAttribute
 {
+    // Probed once: a test that hides DISPLAY on purpose must not turn the others into skips.
+    private static readonly string? s_skip =
+        DisplayProbe.CanOpenDisplay(out var reason) ? null : $"no display ({reason}); run under xvfb-run -a";
+
     public DisplayFactAttribute()
     {
-        if (!DisplayProbe.CanOpenDisplay(out var reason))
-            Skip = $"no display ({reason}); run under xvfb-run -a";
+        if (s_skip != null) Skip = s_skip;
     }
 }

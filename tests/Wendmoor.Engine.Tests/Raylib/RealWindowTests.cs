@@ -84,6 +84,60 @@ public sealed class RealWindowTests
     }
 
     [DisplayFact]
+    public void Camera_renders_into_a_render_texture_whose_pixels_read_back_and_draw_upright()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 200, Height = 200, TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-rt-{Environment.ProcessId}.png");
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            var rt = RenderTexture.GetTemporary(100, 100);
+            var capGo = new GameObject("capture");
+            capGo.transform.position = new Vector3(50, 0, -10);
+            var cap = capGo.AddComponent<Camera>();
+            cap.targetTexture = rt;
+            cap.orthographicSize = 0.5f;
+            cap.backgroundColor = new Color32(0, 0, 255);
+            // A sprite whose top half is white and bottom half red, seen only by the capture camera.
+            var px = Solid(100, 100, new Color32(255, 0, 0));
+            for (int i = 0; i < 50 * 100 * 4; i++) px[i] = 255;
+            var item = new GameObject("item") { layer = 3 }.AddComponent<SpriteRenderer>();
+            item.sprite = Sprite.Create(Texture2D.FromRgba(100, 100, px));
+            item.transform.position = new Vector3(50, 0, 0);
+            item.transform.localScale = new Vector3(0.5f, 0.5f, 1);
+            cap.cullingMask = 1 << 3;
+
+            var mainGo = new GameObject("main") { tag = "MainCamera" };
+            mainGo.transform.position = new Vector3(0, 0, -10);
+            var main = mainGo.AddComponent<Camera>();
+            main.depth = 1;
+            main.SetPixelPerfect();
+            main.cullingMask = 1;
+            var shown = new GameObject("shown").AddComponent<SpriteRenderer>();
+            shown.sprite = Sprite.Create(rt);
+
+            host.RunFrame();
+            RenderTexture.active = rt;
+            var read = new Texture2D(100, 100);
+            Assert.True(read.ReadPixels(new Rect(0, 0, 100, 100), 0, 0));
+            RenderTexture.active = null;
+            // Top of the capture: the white half of the sprite; its lower middle red; outside it blue.
+            Near(new Color32(255, 255, 255), read.GetPixel32(50, 60));
+            Near(new Color32(255, 0, 0), read.GetPixel32(50, 40));
+            Near(new Color32(0, 0, 255), read.GetPixel32(5, 5));
+
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+        }
+        var img = Decode(shot);
+        // The render texture drawn at the screen centre keeps white above red.
+        Near(new Color32(255, 255, 255), At(img, 100, 90));
+        Near(new Color32(255, 0, 0), At(img, 100, 110));
+        Near(new Color32(0, 0, 255), At(img, 55, 55));
+        File.Delete(shot);
+    }
+
+    [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {
         for (int i = 0; i < 2; i++)

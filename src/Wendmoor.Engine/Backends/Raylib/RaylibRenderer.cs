@@ -20,6 +20,10 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private readonly Dictionary<int, RlTexture> _textures = new();
     private readonly Dictionary<int, RlFont> _fonts = new();
     private readonly List<RectF> _clips = new();
+    private readonly Dictionary<int, (RenderTexture2D rt, int texture)> _targets = new();
+    private readonly HashSet<int> _flipped = new();
+    private int _nextTarget = 1;
+    private int _boundTarget;
     private int _nextTexture = 1;
     private int _nextFont = 1;
     private RlFont _defaultFont;
@@ -121,6 +125,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint)
     {
         if (!_textures.TryGetValue(texture, out var tex)) return;
+        // Render-target textures are stored bottom row first: read them upside down.
+        if (_flipped.Contains(texture)) source = new RectF(source.x, tex.Height - source.y, source.width, -source.height);
         Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(source.x, source.y, source.width, source.height),
             new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToRl(tint));
     }
@@ -172,6 +178,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawTriangles(int texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
     {
         uint texId = texture != 0 && _textures.TryGetValue(texture, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
+        bool flipV = texture != 0 && _flipped.Contains(texture);
         // Triangles go into the batch as quads with the last vertex repeated, as Raylib's own shape
         // drawing does: the batch keeps one draw mode per texture change, and mixing modes breaks it.
         Rlgl.CheckRenderBatchLimit(indices.Length / 3 * 4);
@@ -186,25 +193,90 @@ public sealed unsafe class RaylibRenderer : IRenderer
             var e1 = vertices[b].position - pa;
             var e2 = vertices[c].position - pa;
             if (e1.X * e2.Y - e1.Y * e2.X > 0) (b, c) = (c, b);
-            Emit(vertices[a]);
-            Emit(vertices[b]);
-            Emit(vertices[c]);
-            Emit(vertices[c]);
+            Emit(vertices[a], flipV);
+            Emit(vertices[b], flipV);
+            Emit(vertices[c], flipV);
+            Emit(vertices[c], flipV);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    private static void Emit(in RenderVertex v)
+    private static void Emit(in RenderVertex v, bool flipV)
     {
         Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
-        Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
+        Rlgl.TexCoord2f(v.uv.X, flipV ? 1f - v.uv.Y : v.uv.Y);
         Rlgl.Vertex2f(v.position.X, v.position.Y);
+    }
+
+    public int CreateRenderTarget(int width, int height)
+    {
+        var rt = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        if (rt.Id == 0) return 0;
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        int tex = _nextTexture++;
+        _textures[tex] = rt.Texture;
+        _flipped.Add(tex);
+        int id = _nextTarget++;
+        _targets[id] = (rt, tex);
+        return id;
+    }
+
+    public void DestroyRenderTarget(int target)
+    {
+        if (!_targets.Remove(target, out var t)) return;
+        if (_boundTarget == target) EndRenderTarget();
+        _textures.Remove(t.texture);
+        _flipped.Remove(t.texture);
+        Raylib_cs.Raylib.UnloadRenderTexture(t.rt);
+    }
+
+    public void BeginRenderTarget(int target)
+    {
+        if (!_targets.TryGetValue(target, out var t)) return;
+        if (_boundTarget != 0) Raylib_cs.Raylib.EndTextureMode();
+        Raylib_cs.Raylib.BeginTextureMode(t.rt);
+        _boundTarget = target;
+    }
+
+    public void EndRenderTarget()
+    {
+        if (_boundTarget == 0) return;
+        Raylib_cs.Raylib.EndTextureMode();
+        _boundTarget = 0;
+    }
+
+    public int GetRenderTargetTexture(int target) => _targets.TryGetValue(target, out var t) ? t.texture : 0;
+
+    public bool ReadRenderTarget(int target, Span<byte> rgba)
+    {
+        if (!_targets.TryGetValue(target, out var t)) return false;
+        int n = t.rt.Texture.Width * t.rt.Texture.Height * 4;
+        if (rgba.Length < n) return false;
+        if (_boundTarget == target) Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromTexture(t.rt.Texture);
+        try
+        {
+            if (image.Data == null) return false;
+            Raylib_cs.Raylib.ImageFlipVertical(ref image);
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            new ReadOnlySpan<byte>(image.Data, n).CopyTo(rgba);
+            return true;
+        }
+        finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
     /// <summary>Frees every texture and font (before the window closes).</summary>
     internal void ReleaseAll()
     {
+        EndRenderTarget();
+        foreach (var t in _targets.Values)
+        {
+            _textures.Remove(t.texture);
+            Raylib_cs.Raylib.UnloadRenderTexture(t.rt);
+        }
+        _targets.Clear();
+        _flipped.Clear();
         foreach (var t in _textures.Values) Raylib_cs.Raylib.UnloadTexture(t);
         _textures.Clear();
         foreach (var f in _fonts.Values) Raylib_cs.Raylib.UnloadFont(f);

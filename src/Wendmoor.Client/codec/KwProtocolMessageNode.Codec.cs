@@ -1,0 +1,219 @@
+namespace Vorn;
+
+/// <summary>The message node's table encoder and wire decoder.</summary>
+public sealed partial class KwProtocolMessageNode
+{
+    /// <summary>Encodes the table on top of the stack. Fields are written in table traversal order;
+    /// of a oneof group only the first member met is written. On success the stack is as it was.</summary>
+    public unsafe bool Encode(IntPtr L, KwSimpleWriter output)
+    {
+        if (LuaApi.lua_type(L, -1) != LuaApi.TTABLE)
+        {
+            CodecLog.Error("KwProtocolMessageNode.Encode: object on stack is not a table " + FullName);
+            return false;
+        }
+        if (s_EncodeDepth >= EncodeDepthLimit)
+        {
+            CodecLog.Error("KwProtocolMessageNode.Encode: message nested too deep " + FullName);
+            return false;
+        }
+        if (LuaApi.lua_checkstack(L, 8) == 0)
+        {
+            CodecLog.Error("KwProtocolMessageNode.Encode: Lua stack exhausted " + FullName);
+            return false;
+        }
+        int top = LuaApi.lua_gettop(L);
+        Span<bool> written = m_GroupCount <= 64 ? stackalloc bool[m_GroupCount] : new bool[m_GroupCount];
+        s_EncodeDepth++;
+        try
+        {
+            LuaApi.lua_pushnil(L);
+            while (LuaApi.lua_next(L, top) != 0)
+            {
+                KwProtocolMessageField? field = KeyField(L);
+                if (field == null || field.IsOneOf)
+                {
+                    LuaApi.lua_settop(L, -2);
+                    continue;
+                }
+                if (field.GroupIndex >= 0)
+                {
+                    if (written[field.GroupIndex])
+                    {
+                        LuaApi.lua_settop(L, -2);
+                        continue;
+                    }
+                    written[field.GroupIndex] = true;
+                }
+                IKwProtocolFieldCodec codec = field.RequireCodec(this);
+                bool ok = field.Repeated ? codec.EncodeRepeated(L, output, field.Order) : codec.Encode(L, output, field.Order);
+                if (!ok) return false;
+                LuaApi.lua_settop(L, -2);
+            }
+            return true;
+        }
+        finally
+        {
+            s_EncodeDepth--;
+            LuaApi.lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The field named by the key at -2 (a number key by its decimal text, taken from a
+    /// copy so the key itself is unchanged). Keys of other types cannot be looked up and raise.</summary>
+    private KwProtocolMessageField? KeyField(IntPtr L)
+    {
+        int t = LuaApi.lua_type(L, -2);
+        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringSpan(L, -2));
+        if (t != LuaApi.TNUMBER)
+            throw new InvalidOperationException("KwProtocolMessageNode.Encode: table key of type " + TypeName(t) + " in " + FullName);
+        LuaApi.lua_pushvalue(L, -2);
+        KwProtocolMessageField? f = FieldByName(LuaApi.StringSpan(L, -1));
+        LuaApi.lua_settop(L, -2);
+        return f;
+    }
+
+    private static string TypeName(int t) => t switch
+    {
+        LuaApi.TBOOLEAN => "boolean", LuaApi.TTABLE => "table", LuaApi.TFUNCTION => "function",
+        LuaApi.TUSERDATA or LuaApi.TLIGHTUSERDATA => "userdata", _ => "thread",
+    };
+
+    public bool Decode(IntPtr L, KwSimpleReader input) => DoDecode(L, input, false);
+
+    /// <summary>Decodes a message and pushes its table (also on failure, holding what was read).
+    /// Not partial: absent fields get their defaults. Presence marks are local to this call, so a
+    /// nested decode of the same type keeps its own.</summary>
+    public unsafe bool DoDecode(IntPtr L, KwSimpleReader input, bool is_partial)
+    {
+        if (LuaApi.lua_checkstack(L, 8) == 0)
+        {
+            CodecLog.Error("KwProtocolMessageNode.Decode: Lua stack exhausted " + FullName);
+            LuaApi.lua_pushnil(L);
+            return false;
+        }
+        LuaApi.lua_createtable(L, 0, FieldsCount);
+        int table = LuaApi.lua_gettop(L);
+        Span<bool> present = FieldsCount <= 256 ? stackalloc bool[FieldsCount] : new bool[FieldsCount];
+        KwProtocolMessageField? open = null; // repeated or map field whose table is on the stack
+        bool ok = true;
+        while (input.ReadTag())
+        {
+            KwProtocolMessageField? field = FieldByNumber(WireFormat.GetTagFieldNumber(input.LastTag));
+            if (field == null)
+            {
+                input.SkipLastField();
+                continue;
+            }
+            if (open != null && open != field)
+            {
+                LuaApi.lua_settop(L, table);
+                open = null;
+            }
+            if (!is_partial) present[field.Index] = true;
+            IKwProtocolFieldCodec codec = field.RequireCodec(this);
+            if (!field.Repeated && field.MapTo == null)
+            {
+                if (!codec.Decode(L, input))
+                {
+                    CodecLog.Error("KwProtocolMessageNode.Decode node field error + " + FullName + " " + field.Name);
+                    ok = false;
+                    break;
+                }
+                LuaApi.lua_setfield(L, table, field.NameZ);
+                if (field.OneOf != null)
+                {
+                    LuaApi.lua_pushstring(L, field.NameZ);
+                    LuaApi.lua_setfield(L, table, field.OneOfZ);
+                }
+            }
+            else if (field.Repeated && codec.AllowDecodePacked())
+            {
+                if (!codec.DecodePacked(L, input))
+                {
+                    CodecLog.Error("KwProtocolMessageNode.Decode node field error + " + FullName + " " + field.Name);
+                    ok = false;
+                    break;
+                }
+                LuaApi.lua_setfield(L, table, field.NameZ);
+            }
+            else
+            {
+                if (open == null)
+                {
+                    if (LuaApi.lua_getfield(L, table, field.NameZ) != LuaApi.TTABLE)
+                    {
+                        LuaApi.lua_settop(L, table);
+                        LuaApi.lua_createtable(L, 0, 0);
+                        LuaApi.lua_pushvalue(L, -1);
+                        LuaApi.lua_setfield(L, table, field.NameZ);
+                    }
+                    open = field;
+                }
+                if (field.MapTo != null && !field.Repeated)
+                {
+                    if (!DecodeMapEntry(L, input, (KwMapCodec)codec))
+                    {
+                        CodecLog.Error("KwProtocolMessageNode.Decode Map message node field error + " + FullName + " " + field.Name);
+                        ok = false;
+                        break;
+                    }
+                }
+                else
+                {
+                    if (!codec.Decode(L, input))
+                    {
+                        CodecLog.Error("KwProtocolMessageNode.Decode Array message node field error + " + FullName + " " + field.Name);
+                        ok = false;
+                        break;
+                    }
+                    LuaApi.lua_rawseti(L, table + 1, (long)LuaApi.lua_rawlen(L, table + 1) + 1);
+                }
+            }
+        }
+        LuaApi.lua_settop(L, table);
+        if (is_partial || !ok) return ok;
+        FillDefaults(L, table, present);
+        return true;
+    }
+
+    /// <summary>One map entry into the field table at -1; a NaN key (which no Lua table can hold)
+    /// fails the entry.</summary>
+    private bool DecodeMapEntry(IntPtr L, KwSimpleReader input, KwMapCodec codec)
+    {
+        int fieldTable = LuaApi.lua_gettop(L);
+        if (!codec.DoDecode(L, input, out bool hasValue))
+        {
+            LuaApi.lua_settop(L, fieldTable);
+            return false;
+        }
+        if (!hasValue) return true;
+        if (LuaApi.lua_type(L, -2) == LuaApi.TNUMBER && LuaApi.lua_isinteger(L, -2) == 0 && double.IsNaN(LuaApi.lua_tonumberx_(L, -2)))
+        {
+            CodecLog.Error("KwMapCodec.Decode: key is NaN");
+            LuaApi.lua_settop(L, fieldTable);
+            return false;
+        }
+        LuaApi.lua_rawset(L, fieldTable);
+        return true;
+    }
+
+    private unsafe void FillDefaults(IntPtr L, int table, Span<bool> present)
+    {
+        KwProtocolMessageField[] fields = m_FieldList;
+        for (int i = 0; i < fields.Length; i++)
+        {
+            if (present[i]) continue;
+            KwProtocolMessageField f = fields[i];
+            if (f.IsOneOf || f.AllowUndefined || f.OneOf != null) continue;
+            if (f.Repeated) LuaApi.lua_createtable(L, 0, 0);
+            else
+            {
+                IKwProtocolFieldCodec codec = f.RequireCodec(this);
+                if (!codec.HasDefaualValue()) continue;
+                codec.DefaultValue(L);
+            }
+            LuaApi.lua_setfield(L, table, f.NameZ);
+        }
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text.Unicode;
+
+namespace Vorn;
+
+/// <summary>
+/// The reader's Lua-stack family: each operation reads one value of its kind and pushes it, and
+/// returns 1 (0 where a message failed to decode). Reader errors raise <see cref="KwProtocolException"/>.
+/// Table sizes preset from wire counts are clamped to the bytes that remain, so a lying count
+/// cannot force a large allocation.
+/// </summary>
+public sealed partial class KwSimpleReader
+{
+    public int ReadSingleBoolean(IntPtr L) { LuaApi.lua_pushboolean(L, ReadBool() ? 1 : 0); return 1; }
+    public int ReadSingleDouble(IntPtr L) { LuaApi.lua_pushnumber(L, ReadDouble()); return 1; }
+    public int ReadSingleFloat(IntPtr L) { LuaApi.lua_pushnumber(L, ReadFloat()); return 1; }
+    public int ReadSingleInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadInt32()); return 1; }
+    public int ReadSingleUInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadUInt32()); return 1; }
+    public int ReadSingleSInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSInt32()); return 1; }
+    public int ReadSingleFixed32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadFixed32()); return 1; }
+    public int ReadSingleSFixed32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSFixed32()); return 1; }
+    public int ReadSingleInt64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadInt64()); return 1; }
+    public int ReadSingleUInt64(IntPtr L) { LuaApi.lua_pushinteger(L, (long)ReadUInt64()); return 1; }
+    public int ReadSingleSInt64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSInt64()); return 1; }
+    public int ReadSingleFixed64(IntPtr L) { LuaApi.lua_pushinteger(L, (long)ReadFixed64()); return 1; }
+    public int ReadSingleSFixed64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSFixed64()); return 1; }
+
+    /// <summary>Pushes a string; malformed UTF-8 sequences become U+FFFD.</summary>
+    public int ReadSingleString(IntPtr L)
+    {
+        ReadOnlySpan<byte> bytes = ReadLengthDelimitedSpan();
+        if (Utf8.IsValid(bytes)) LuaApi.PushBytes(L, bytes);
+        else LuaApi.PushBytes(L, KwSimpleWriter.Utf8Encoding.GetBytes(KwSimpleWriter.Utf8Encoding.GetString(bytes)));
+        return 1;
+    }
+
+    /// <summary>Pushes the raw bytes as a Lua string.</summary>
+    public int ReadSingleBytes(IntPtr L)
+    {
+        LuaApi.PushBytes(L, ReadLengthDelimitedSpan());
+        return 1;
+    }
+
+    /// <summary>Reads a length-prefixed embedded message with <paramref name="node"/>'s decoder, which
+    /// pushes a table; 0 when the decode failed or did not end exactly at the embedded length.</summary>
+    public int ReadSingleMessage(IntPtr L, KwProtocolMessageNode node, bool is_partial)
+    {
+        int length = ReadLength();
+        if (m_RecursionDepth >= RecursionLimit) throw KwProtocolException.RecursionLimitExceeded();
+        int oldLimit = PushLimit(length);
+        m_RecursionDepth++;
+        try
+        {
+            if (!node.DoDecode(L, this, is_partial)) return 0;
+            if (!ReachedLimit)
+            {
+                CodecLog.Error("ReadSingleMessage: !ReachedLimit");
+                return 0;
+            }
+            return 1;
+        }
+        finally
+        {
+            m_RecursionDepth--;
+            PopLimit(oldLimit);
+        }
+    }
+
+    // ---- repeated values ----
+
+    private int ReadPackedNumeric<K>(IntPtr L) where K : struct, IPackedKind
+    {
+        int length = ReadLength();
+        int width = K.Width == 0 ? 1 : K.Width;
+        int preset = length <= 0 ? 0 : Math.Min(length, Math.Max(GetAvailable(), 0)) / width;
+        LuaApi.lua_createtable(L, preset, 0);
+        if (length <= 0) return 1;
+        int oldLimit = PushLimit(length);
+        long i = 1;
+        while (!ReachedLimit)
+        {
+            K.ReadPush(this, L);
+            LuaApi.lua_rawseti(L, -2, i++);
+        }
+        PopLimit(oldLimit);
+        return 1;
+    }
+
+    public int ReadPackedBoolean(IntPtr L) => ReadPackedNumeric<KindBoolean>(L);
+    public int ReadPackedDouble(IntPtr L) => ReadPackedNumeric<KindDouble>(L);
+    public int ReadPackedFloat(IntPtr L) => ReadPackedNumeric<KindFloat>(L);
+    public int ReadPackedInt32(IntPtr L) => ReadPackedNumeric<KindInt32>(L);
+    public int ReadPackedUInt32(IntPtr L) => ReadPackedNumeric<KindUInt32>(L);
+    public int ReadPackedSInt32(IntPtr L) => ReadPackedNumeric<KindSInt32>(L);
+    public int ReadPackedFixed32(IntPtr L) => ReadPackedNumeric<KindFixed32>(L);
+    public int ReadPackedSFixed32(IntPtr L) => ReadPackedNumeric<KindSFixed32>(L);
+    public int ReadPackedInt64(IntPtr L) => ReadPackedNumeric<KindInt64>(L);
+    public int ReadPackedUInt64(IntPtr L) => ReadPackedNumeric<KindUInt64>(L);
+    public int ReadPackedSInt64(IntPtr L) => ReadPackedNumeric<KindSInt64>(L);
+    public int ReadPackedFixed64(IntPtr L) => ReadPackedNumeric<KindFixed64>(L);
+    public int ReadPackedSFixed64(IntPtr L) => ReadPackedNumeric<KindSFixed64>(L);
+
+    /// <summary>Count form: a varint element count, then each element length-prefixed.</summary>
+    private uint ReadCountAndPushTable(IntPtr L)
+    {
+        uint count = ReadRawVarint32();
+        LuaApi.lua_createtable(L, (int)Math.Min(count, (uint)Math.Max(GetAvailable(), 0)), 0);
+        return count;
+    }
+
+    public int ReadPackedString(IntPtr L)
+    {
+        uint count = ReadCountAndPushTable(L);
+        for (uint i = 1; i <= count; i++)
+        {
+            ReadSingleString(L);
+            LuaApi.lua_rawseti(L, -2, i);
+        }
+        return 1;
+    }
+
+    public int ReadPackedBytes(IntPtr L)
+    {
+        uint count = ReadCountAndPushTable(L);
+        for (uint i = 1; i <= count; i++)
+        {
+            ReadSingleBytes(L);
+            LuaApi.lua_rawseti(L, -2, i);
+        }
+        return 1;
+    }
+
+    /// <summary>Count form of embedded messages; a failing element returns 0 at once, leaving the
+    /// partial table on the stack for the caller to discard.</summary>
+    public int ReadPackedMessage(IntPtr L, KwProtocolMessageNode node, bool is_partial)
+    {
+        uint count = ReadCountAndPushTable(L);
+        for (uint i = 1; i <= count; i++)
+        {
+            if (ReadSingleMessage(L, node, is_partial) == 0) return 0;
+            LuaApi.lua_rawseti(L, -2, i);
+        }
+        return 1;
+    }
+}

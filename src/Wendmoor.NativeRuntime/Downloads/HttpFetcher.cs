@@ -1,0 +1,175 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Wendmoor.Engine;
+using Wendmoor.NativeRuntime.Snapshots;
+
+namespace Wendmoor.NativeRuntime.Downloads;
+
+/// <summary>Fetches files from the CDN bases. A package is written to "{file}.part" and renamed
+/// over its final name only after its size and SHA-256 match the snapshot, so a bad download never
+/// replaces a good file. A broken transfer resumes from the bytes already there (HTTP range
+/// request); a file that fails its check is fetched again from the start; each try moves on to
+/// the next base.</summary>
+internal static class HttpFetcher
+{
+    public const int MaxAttempts = 5;
+    private static readonly TimeSpan s_stallTimeout = TimeSpan.FromSeconds(30);
+
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AutomaticDecompression = DecompressionMethods.None,
+        ConnectTimeout = TimeSpan.FromSeconds(10),
+    })
+    {
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
+
+    /// <summary>Delay before retry number <paramref name="attempt"/> (1-based); tests shorten it.</summary>
+    public static TimeSpan RetryDelay(int attempt) => TimeSpan.FromMilliseconds(RetryDelayMs * attempt);
+
+    public static int RetryDelayMs { get; set; } = 100;
+
+    /// <summary>A small file (snapshot, signature) read whole; null with <paramref name="error"/>
+    /// set when every base failed.</summary>
+    public static async Task<(byte[]? Bytes, string Error)> GetBytesAsync(string[] bases, string path, int maxBytes, CancellationToken ct)
+    {
+        var error = "no CDN base is set";
+        for (var attempt = 0; attempt < Math.Max(bases.Length, 1) * 2 && bases.Length > 0; attempt++)
+        {
+            if (attempt > 0) await Task.Delay(RetryDelay(attempt), ct).ConfigureAwait(false);
+            var url = bases[attempt % bases.Length] + path;
+            try
+            {
+                using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+                cts.CancelAfter(s_stallTimeout);
+                using var resp = await s_client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                if (!resp.IsSuccessStatusCode)
+                {
+                    error = $"{path}: HTTP {(int)resp.StatusCode}";
+                    if (resp.StatusCode == HttpStatusCode.NotFound) return (null, error);
+                    continue;
+                }
+                if (resp.Content.Headers.ContentLength > maxBytes) return (null, $"{path} is larger than {maxBytes} bytes");
+                await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+                using var ms = new MemoryStream();
+                var buffer = new byte[81920];
+                int n;
+                while ((n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false)) > 0)
+                {
+                    if (ms.Length + n > maxBytes) return (null, $"{path} is larger than {maxBytes} bytes");
+                    ms.Write(buffer, 0, n);
+                }
+                return (ms.ToArray(), "");
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !ct.IsCancellationRequested))
+            {
+                error = $"{path}: {e.Message}";
+            }
+        }
+        return (null, error);
+    }
+
+    /// <summary>Fetches <paramref name="package"/> to <paramref name="target"/>; null on success,
+    /// else the reason it failed. <paramref name="progress"/> gets every byte count change.</summary>
+    public static async Task<string?> FetchPackageAsync(string[] bases, SnapshotPackage package, string target,
+        Action<long> progress, CancellationToken ct)
+    {
+        if (bases.Length == 0) return $"{package.File}: no CDN base is set";
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var part = target + ".part";
+        var lastError = "not tried";
+        var counted = 0L;
+        for (var attempt = 0; attempt < MaxAttempts; attempt++)
+        {
+            ct.ThrowIfCancellationRequested();
+            if (attempt > 0) await Task.Delay(RetryDelay(attempt), ct).ConfigureAwait(false);
+            var have = File.Exists(part) ? new FileInfo(part).Length : 0;
+            if (have > package.Size)
+            {
+                File.Delete(part);
+                have = 0;
+            }
+            progress(have - counted);
+            counted = have;
+            if (have < package.Size)
+            {
+                var url = bases[attempt % bases.Length] + package.File;
+                var (error, now) = await TransferAsync(url, part, have, package.Size, d => { counted += d; progress(d); }, ct).ConfigureAwait(false);
+                if (error != null)
+                {
+                    lastError = error;
+                    Debug.LogWarning($"download of {package.File} interrupted at {now} of {package.Size} bytes: {error}");
+                    continue;
+                }
+            }
+            var actual = HashFile(part);
+            if (actual == package.Sha256)
+            {
+                File.Move(part, target, overwrite: true);
+                return null;
+            }
+            lastError = "its bytes do not match the snapshot's digest";
+            Debug.LogWarning($"download of {package.File} failed its check and is fetched again");
+            File.Delete(part);
+            progress(-counted);
+            counted = 0;
+        }
+        try { File.Delete(part); } catch (IOException) { }
+        progress(-counted);
+        return $"download of {package.File} failed: {lastError}";
+    }
+
+    private static async Task<(string? Error, long Have)> TransferAsync(string url, string part, long have, long size,
+        Action<long> progress, CancellationToken ct)
+    {
+        try
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (have > 0) request.Headers.Range = new RangeHeaderValue(have, null);
+            using var cts = CancellationTokenSource.CreateLinkedTokenSource(ct);
+            cts.CancelAfter(s_stallTimeout);
+            using var resp = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (resp.StatusCode == HttpStatusCode.RequestedRangeNotSatisfiable)
+            {
+                File.Delete(part);
+                progress(-have);
+                return ("the server refused the resume range", 0);
+            }
+            if (!resp.IsSuccessStatusCode) return ($"HTTP {(int)resp.StatusCode}", have);
+            var append = have > 0 && resp.StatusCode == HttpStatusCode.PartialContent
+                         && resp.Content.Headers.ContentRange?.From == have;
+            if (!append && have > 0)
+            {
+                progress(-have);
+                have = 0;
+            }
+            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
+            var buffer = new byte[1 << 16];
+            while (true)
+            {
+                cts.CancelAfter(s_stallTimeout);
+                var n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (have + n > size) return ("the server sent more bytes than the snapshot lists", have);
+                await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                have += n;
+                progress(n);
+            }
+            return have == size ? (null, have) : ($"the transfer ended after {have} of {size} bytes", have);
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !ct.IsCancellationRequested))
+        {
+            var now = File.Exists(part) ? new FileInfo(part).Length : 0;
+            return (e.Message, now);
+        }
+    }
+
+    private static string HashFile(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        return Convert.ToHexStringLower(SHA256.HashData(fs));
+    }
+}

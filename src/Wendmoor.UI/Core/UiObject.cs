@@ -1,0 +1,276 @@
+using System.Numerics;
+using Wendmoor.Engine;
+
+namespace Wendmoor.UI;
+
+/// <summary>Base of every UI object: a rectangle placed in its parent (x, y of the top-left corner
+/// in the parent's units, y down), scaled about its pivot, with alpha, visibility, touchability,
+/// a sorting order and the relations that make it follow other objects' size changes.</summary>
+public class UiObject
+{
+    private static int s_nextId;
+
+    private float _x, _y, _width, _height;
+    private float _scaleX = 1, _scaleY = 1;
+    private bool _visible = true;
+    private int _sortingOrder;
+    private List<(UiObject target, RelationType type)>? _relations;
+    private List<UiObject>? _dependents;
+
+    public UiObject()
+    {
+        id = "o" + (++s_nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public string id { get; }
+    public string name { get; set; } = "";
+    public UiComponent? parent { get; internal set; }
+    public object? data { get; set; }
+    public float pivotX { get; set; }
+    public float pivotY { get; set; }
+    public float alpha { get; set; } = 1;
+    public bool touchable { get; set; } = true;
+    public bool isDisposed { get; private set; }
+
+    /// <summary>The group whose visibility also governs this object (a sibling <see cref="UiGroup"/>).</summary>
+    public UiGroup? group { get; set; }
+
+    /// <summary>The identity scripts compare with <see cref="Stage.touchTarget"/>.</summary>
+    public UiObject displayObject => this;
+
+    public readonly EventListener onClick = new();
+    public readonly EventListener onTouchBegin = new();
+    public readonly EventListener onTouchEnd = new();
+    public readonly EventListener onSizeChanged = new();
+
+    public float x { get => _x; set => SetXY(value, _y); }
+    public float y { get => _y; set => SetXY(_x, value); }
+    public Vector2 xy { get => new(_x, _y); set => SetXY(value.X, value.Y); }
+    public float width { get => _width; set => SetSize(value, _height); }
+    public float height { get => _height; set => SetSize(_width, value); }
+    public Vector2 size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
+    public float scaleX { get => _scaleX; set => _scaleX = value; }
+    public float scaleY { get => _scaleY; set => _scaleY = value; }
+    public Vector2 scale { get => new(_scaleX, _scaleY); set { _scaleX = value.X; _scaleY = value.Y; } }
+
+    public bool visible
+    {
+        get => _visible;
+        set
+        {
+            if (_visible == value) return;
+            _visible = value;
+            OnVisibleChanged();
+        }
+    }
+
+    /// <summary>Visible itself and through its group (groups can nest).</summary>
+    public bool internalVisible
+    {
+        get
+        {
+            if (!_visible) return false;
+            for (var g = group; g != null; g = g.group)
+                if (!g.visible) return false;
+            return true;
+        }
+    }
+
+    /// <summary>Higher orders draw above lower ones among siblings; equal orders keep child order.</summary>
+    public int sortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder == value) return;
+            _sortingOrder = value;
+            parent?.MarkOrderDirty();
+        }
+    }
+
+    public void SetXY(float xv, float yv)
+    {
+        _x = xv;
+        _y = yv;
+    }
+
+    public void SetScale(float sx, float sy)
+    {
+        _scaleX = sx;
+        _scaleY = sy;
+    }
+
+    public void SetPivot(float px, float py)
+    {
+        pivotX = px;
+        pivotY = py;
+    }
+
+    public void SetSize(float w, float h)
+    {
+        if (w < 0) w = 0;
+        if (h < 0) h = 0;
+        if (w == _width && h == _height) return;
+        float dw = w - _width, dh = h - _height;
+        _width = w;
+        _height = h;
+        OnSizeChanged();
+        onSizeChanged.Call();
+        if (_dependents != null)
+            for (int i = 0; i < _dependents.Count; i++) _dependents[i].ApplyRelations(this, dw, dh);
+    }
+
+    /// <summary>Makes this object follow <paramref name="target"/>'s size changes.</summary>
+    public void AddRelation(UiObject target, RelationType type)
+    {
+        _relations ??= new();
+        foreach (var r in _relations)
+            if (r.target == target && r.type == type) return;
+        _relations.Add((target, type));
+        target._dependents ??= new();
+        if (!target._dependents.Contains(this)) target._dependents.Add(this);
+    }
+
+    public void RemoveRelation(UiObject target, RelationType type)
+    {
+        if (_relations == null) return;
+        _relations.RemoveAll(r => r.target == target && r.type == type);
+        bool any = false;
+        foreach (var r in _relations) any |= r.target == target;
+        if (!any) target._dependents?.Remove(this);
+    }
+
+    public void RemoveRelations(UiObject target)
+    {
+        _relations?.RemoveAll(r => r.target == target);
+        target._dependents?.Remove(this);
+    }
+
+    private void ApplyRelations(UiObject target, float dw, float dh)
+    {
+        if (_relations == null) return;
+        float nx = _x, ny = _y, nw = _width, nh = _height;
+        foreach (var (t, type) in _relations)
+        {
+            if (t != target) continue;
+            switch (type)
+            {
+                case RelationType.Center_Center: nx += dw / 2; break;
+                case RelationType.Right_Right: nx += dw; break;
+                case RelationType.Middle_Middle: ny += dh / 2; break;
+                case RelationType.Bottom_Bottom: ny += dh; break;
+                case RelationType.Width: nw += dw; break;
+                case RelationType.Height: nh += dh; break;
+                case RelationType.Size: nw += dw; nh += dh; break;
+            }
+        }
+        SetXY(nx, ny);
+        SetSize(nw, nh);
+    }
+
+    /// <summary>Fills the UI root.</summary>
+    public void MakeFullScreen()
+    {
+        var root = UiRoot.inst;
+        SetXY(0, 0);
+        SetSize(root.width, root.height);
+    }
+
+    public void Center()
+    {
+        var p = (UiObject?)parent ?? UiRoot.inst;
+        SetXY((p.width - _width) / 2, (p.height - _height) / 2);
+    }
+
+    /// <summary>Moves from the current position to <paramref name="end"/> over
+    /// <paramref name="duration"/> seconds (engine time, eased out).</summary>
+    public Tweener TweenMove(Vector2 end, float duration) =>
+        Tweener.Start(this, new Vector2(_x, _y), end, duration, static (o, v) => o.SetXY(v.X, v.Y));
+
+    public Tweener TweenScale(Vector2 end, float duration) =>
+        Tweener.Start(this, new Vector2(_scaleX, _scaleY), end, duration, static (o, v) => o.SetScale(v.X, v.Y));
+
+    public Tweener TweenFade(float end, float duration) =>
+        Tweener.Start(this, new Vector2(alpha, 0), new Vector2(end, 0), duration, static (o, v) => o.alpha = v.X);
+
+    /// <summary>The transform from this object's local space to the screen.</summary>
+    public UiXform GlobalXform()
+    {
+        if (parent == null) return this is UiRoot r ? r.RootXform : new UiXform(0, 0, 1, 1, alpha).Child(this);
+        return parent.GlobalXform().Child(this);
+    }
+
+    /// <summary>Screen pixels (top-left origin) to this object's local units.</summary>
+    public Vector2 GlobalToLocal(Vector2 pt)
+    {
+        var xf = GlobalXform();
+        return new Vector2(xf.SX == 0 ? 0 : (pt.X - xf.OX) / xf.SX, xf.SY == 0 ? 0 : (pt.Y - xf.OY) / xf.SY);
+    }
+
+    public Vector2 LocalToGlobal(Vector2 pt)
+    {
+        var xf = GlobalXform();
+        return new Vector2(xf.OX + pt.X * xf.SX, xf.OY + pt.Y * xf.SY);
+    }
+
+    /// <summary>True while this object is in the UI root's tree.</summary>
+    public bool onStage
+    {
+        get
+        {
+            UiObject o = this;
+            while (o.parent != null) o = o.parent;
+            return o is UiRoot;
+        }
+    }
+
+    public void RemoveFromParent() => parent?.RemoveChild(this);
+
+    /// <summary>Removes the object from its parent and releases what it holds; safe to call twice.</summary>
+    public void Dispose()
+    {
+        if (isDisposed) return;
+        isDisposed = true;
+        Tweener.KillAllOf(this);
+        RemoveFromParent();
+        if (_relations != null)
+        {
+            foreach (var (t, _) in _relations) t._dependents?.Remove(this);
+            _relations = null;
+        }
+        if (_dependents != null)
+        {
+            foreach (var d in _dependents) d._relations?.RemoveAll(r => r.target == this);
+            _dependents = null;
+        }
+        OnDispose();
+        Stage.Forget(this);
+    }
+
+    protected virtual void OnDispose() { }
+    protected virtual void OnSizeChanged() { }
+    protected virtual void OnVisibleChanged() { }
+
+    /// <summary>Draws the object with <paramref name="xf"/> as its local-to-screen transform.</summary>
+    internal protected virtual void Draw(UiDrawContext ctx, in UiXform xf) { }
+
+    /// <summary>The topmost touchable object under the screen point, or null. Plain objects are hit
+    /// inside their rectangle.</summary>
+    internal protected virtual UiObject? HitTest(float gx, float gy, in UiXform xf) =>
+        touchable && xf.Contains(gx, gy, _width, _height) ? this : null;
+
+    /// <summary>Per-frame hook while on stage.</summary>
+    internal protected virtual void OnUpdate() { }
+
+    public UiComponent? asCom => this as UiComponent;
+    public UiButton? asButton => this as UiButton;
+    public UiTextField? asTextField => this as UiTextField;
+    public UiTextInput? asTextInput => this as UiTextInput;
+    public UiProgressBar? asProgress => this as UiProgressBar;
+    public UiLoader? asLoader => this as UiLoader;
+    public UiGroup? asGroup => this as UiGroup;
+    public UiGraph? asGraph => this as UiGraph;
+    public UiImage? asImage => this as UiImage;
+
+    public override string ToString() => $"{GetType().Name}({name})";
+}

@@ -1,0 +1,31 @@
+namespace Wendmoor.UI;
+
+/// <summary>Where an object's local space lands on the screen: local point p maps to
+/// (OX + p.x × SX, OY + p.y × SY) in screen pixels (top-left origin). There is no rotation.</summary>
+public readonly struct UiXform
+{
+    public readonly float OX, OY, SX, SY, Alpha;
+
+    public UiXform(float ox, float oy, float sx, float sy, float alpha)
+    {
+        OX = ox; OY = oy; SX = sx; SY = sy; Alpha = alpha;
+    }
+
+    /// <summary>The transform of <paramref name="child"/> placed inside this one.</summary>
+    public UiXform Child(UiObject child)
+    {
+        float pvx = child.pivotX * child.width, pvy = child.pivotY * child.height;
+        float lx = child.x + pvx - pvx * child.scaleX;
+        float ly = child.y + pvy - pvy * child.scaleY;
+        return new UiXform(OX + SX * lx, OY + SY * ly, SX * child.scaleX, SY * child.scaleY, Alpha * child.alpha);
+    }
+
+    public Wendmoor.Engine.RectF Rect(float x, float y, float w, float h) => new(OX + x * SX, OY + y * SY, w * SX, h * SY);
+
+    public bool Contains(float gx, float gy, float w, float h)
+    {
+        if (SX == 0 || SY == 0) return false;
+        float lx = (gx - OX) / SX, ly = (gy - OY) / SY;
+        return lx >= 0 && ly >= 0 && lx < w && ly < h;
+    }
+}

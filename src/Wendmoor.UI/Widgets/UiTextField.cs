@@ -1,0 +1,120 @@
+using System.Numerics;
+using Wendmoor.Engine;
+
+namespace Wendmoor.UI;
+
+/// <summary>A block of text in one style. The text set is shown through the translation hook;
+/// the layout is rebuilt only when the text, style or box changes.</summary>
+public class UiTextField : UiObject
+{
+    private string _text = "";
+    private string _shown = "";
+    private string _font = "";
+    private float _fontSize = 24;
+    private Color32 _color = Color32.White;
+    private AutoSizeType _autoSize = AutoSizeType.Both;
+    private bool _singleLine;
+    private float _letterSpacing, _lineSpacing = 3;
+    private readonly List<TextSpan> _spans = new(1);
+    private protected readonly TextLayout layout = new();
+    private protected bool layoutDirty = true;
+    private bool _updatingSize;
+    private float _shrinkScale = 1;
+
+    public UiTextField()
+    {
+        touchable = false;
+    }
+
+    /// <summary>The text as set (before translation).</summary>
+    public virtual string text
+    {
+        get => _text;
+        set
+        {
+            value ??= "";
+            _text = value;
+            _shown = ShownText(value);
+            MarkDirty();
+        }
+    }
+
+    /// <summary>What is drawn: <see cref="text"/> after the translation hook.</summary>
+    public string shownText => _shown;
+
+    private protected virtual string ShownText(string raw) => UiConfig.Translate(raw);
+
+    public string font { get => _font; set { _font = value ?? ""; MarkDirty(); } }
+    public float fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); MarkDirty(); } }
+    public Color32 color { get => _color; set { _color = value; MarkDirty(); } }
+    public AlignType align { get; set; }
+    public VertAlignType verticalAlign { get; set; }
+    public AutoSizeType autoSize { get => _autoSize; set { _autoSize = value; MarkDirty(); } }
+    public bool singleLine { get => _singleLine; set { _singleLine = value; MarkDirty(); } }
+    public float letterSpacing { get => _letterSpacing; set { _letterSpacing = value; MarkDirty(); } }
+    public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; MarkDirty(); } }
+    public Color32? strokeColor { get; set; }
+    public float stroke { get; set; }
+    public Color32? shadowColor { get; set; }
+    public Vector2 shadowOffset { get; set; } = new(2, 2);
+
+    public float textWidth { get { EnsureLayout(); return layout.textWidth * _shrinkScale; } }
+    public float textHeight { get { EnsureLayout(); return layout.textHeight * _shrinkScale; } }
+
+    private protected void MarkDirty()
+    {
+        layoutDirty = true;
+        if (_autoSize is AutoSizeType.Both or AutoSizeType.Height) EnsureLayout();
+    }
+
+    protected override void OnSizeChanged()
+    {
+        if (!_updatingSize && _autoSize != AutoSizeType.Both) layoutDirty = true;
+    }
+
+    /// <summary>Builds the layout now with the running renderer (so sizes can be read before drawing).</summary>
+    public void EnsureLayout()
+    {
+        var r = EngineHost.CurrentOrNull?.Backend.Renderer;
+        if (r != null) EnsureLayout(r);
+    }
+
+    private protected void EnsureLayout(IRenderer r)
+    {
+        if (!layoutDirty) return;
+        layoutDirty = false;
+        var f = FontManager.GetFont(_font);
+        _spans.Clear();
+        BuildSpans(_spans, _shown, _fontSize, _color);
+        float wrap = _singleLine || _autoSize == AutoSizeType.Both || _autoSize == AutoSizeType.Shrink ? 0 : width;
+        layout.Build(r, f, _spans, _letterSpacing, _lineSpacing, wrap);
+        _shrinkScale = 1;
+        if (_autoSize == AutoSizeType.Shrink && layout.textWidth > width && width > 0)
+            _shrinkScale = width / layout.textWidth;
+        _updatingSize = true;
+        try
+        {
+            if (_autoSize == AutoSizeType.Both) SetSize(MathF.Ceiling(layout.textWidth), MathF.Ceiling(layout.textHeight));
+            else if (_autoSize == AutoSizeType.Height) SetSize(width, MathF.Ceiling(layout.textHeight));
+        }
+        finally { _updatingSize = false; }
+    }
+
+    private protected virtual void BuildSpans(List<TextSpan> into, string shown, float size, Color32 col) =>
+        into.Add(new TextSpan { text = shown, size = size, color = col });
+
+    internal protected override void Draw(UiDrawContext ctx, in UiXform xf)
+    {
+        EnsureLayout(ctx.Renderer);
+        if (layout.lines.Count == 0) return;
+        var dxf = xf;
+        float boxW = width, boxH = height;
+        if (_shrinkScale != 1)
+        {
+            dxf = new UiXform(xf.OX, xf.OY, xf.SX * _shrinkScale, xf.SY * _shrinkScale, xf.Alpha);
+            boxW /= _shrinkScale;
+            boxH /= _shrinkScale;
+        }
+        layout.Draw(ctx, dxf, boxW, boxH, align, verticalAlign, xf.Alpha, strokeColor, stroke, shadowColor, shadowOffset, _letterSpacing);
+    }
+}
