@@ -63,8 +63,11 @@ public static class CdnEndpoint
             if (sent + want > dropAfter) want = (int)(dropAfter - sent);
             if (want <= 0)
             {
-                // A planned fault: the connection goes away in the middle of the body.
+                // A planned fault: the connection goes away in the middle of the body. The pause
+                // lets the bytes sent so far reach the client before the reset, as on a real
+                // network where a transfer breaks after part of the file arrived.
                 await ctx.Response.Body.FlushAsync(ctx.RequestAborted).ConfigureAwait(false);
+                await Task.Delay(100, ctx.RequestAborted).ConfigureAwait(false);
                 ctx.Abort();
                 return;
             }

@@ -34,8 +34,21 @@ public sealed class FaultSettings
     }
 
     /// <summary>Which CDN paths the transfer faults apply to: a substring of the path below
-    /// "/res/" (empty = every file).</summary>
-    public string FaultPath { get; set; } = "";
+    /// "/res/" (empty = every file). Sets both <see cref="DropPath"/> and <see cref="CorruptPath"/>.</summary>
+    public string FaultPath
+    {
+        set
+        {
+            DropPath = value;
+            CorruptPath = value;
+        }
+    }
+
+    /// <summary>Which CDN paths <see cref="DropTransfers"/> applies to.</summary>
+    public string DropPath { get; set; } = "";
+
+    /// <summary>Which CDN paths <see cref="CorruptTransfers"/> applies to.</summary>
+    public string CorruptPath { get; set; } = "";
 
     /// <summary>A pause after every 64 KB block of a CDN body, in milliseconds (0 = none).</summary>
     public int SlowBlockDelayMs { get; set; }
@@ -45,11 +58,11 @@ public sealed class FaultSettings
 
     public bool TakeVersionError() => Take(ref _versionErrors);
 
-    public bool TakeDrop(string path) => Matches(path) && Take(ref _dropTransfers);
+    public bool TakeDrop(string path) => Matches(path, DropPath) && Take(ref _dropTransfers);
 
-    public bool TakeCorrupt(string path) => Matches(path) && Take(ref _corruptTransfers);
+    public bool TakeCorrupt(string path) => Matches(path, CorruptPath) && Take(ref _corruptTransfers);
 
-    private bool Matches(string path) => FaultPath.Length == 0 || path.Contains(FaultPath, StringComparison.Ordinal);
+    private static bool Matches(string path, string part) => part.Length == 0 || path.Contains(part, StringComparison.Ordinal);
 
     private static bool Take(ref int counter)
     {

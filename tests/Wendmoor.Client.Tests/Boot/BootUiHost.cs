@@ -16,7 +16,10 @@ public sealed class BootUiHost : IDisposable
     private readonly string _dir;
     private readonly string _oldResources, _oldData;
 
-    public BootUiHost(int width = 750, int height = 1334)
+    public BootUiHost(int width = 750, int height = 1334) : this(new HeadlessBackend(width, height)) { }
+
+    /// <summary>The same on another back-end (an open window).</summary>
+    public BootUiHost(IPlatformBackend backend)
     {
         _dir = Path.Combine(Path.GetTempPath(), $"wendmoor-bootui-{Environment.ProcessId}-{Guid.NewGuid():N}");
         _oldResources = Application.resourcesPath;
@@ -43,14 +46,15 @@ public sealed class BootUiHost : IDisposable
             ["Offline_Ok_zh"] = "重试",
         };
         Clock = new VirtualFrameClock(1.0 / 60);
-        Backend = new HeadlessBackend(width, height);
+        Backend = backend;
         Host = new EngineHost(Backend, Clock);
         Application.logMessageReceived += OnLog;
         Main = new GameObject("GameMain").AddComponent<GameMain>();
     }
 
     public VirtualFrameClock Clock { get; }
-    public HeadlessBackend Backend { get; }
+    public IPlatformBackend Backend { get; }
+    public HeadlessBackend Headless => (HeadlessBackend)Backend;
     public EngineHost Host { get; }
     public GameMain Main { get; }
     public List<(LogType Type, string Text)> Lines { get; } = new();

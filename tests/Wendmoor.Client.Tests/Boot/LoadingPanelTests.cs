@@ -32,7 +32,7 @@ public sealed class LoadingPanelTests
             // The callback sees the new design resolution already.
             Assert.Equal(1624, ContentScaler.inst.designResolutionY);
         });
-        t.Backend.Resize(1125, 2436);
+        t.Headless.Resize(1125, 2436);
         t.Frames(2);
         Assert.Equal(1, calls);
         Assert.Equal(750, ContentScaler.inst.designResolutionX);
