@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
+using Vorn;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -84,9 +85,28 @@ public sealed class GameServer
             _sessions.TryRemove(session.Id, out _);
             session.EndOutbox();
             await Task.WhenAny(sender, Task.Delay(TimeSpan.FromSeconds(5)));
+            await AwaitCloseReplyAsync(socket);
             stop.Cancel();
             if (socket.State != WebSocketState.Closed) socket.Abort();
             _log.LogInformation("game server: connection {Id} {How}", session.Id, how);
+        }
+    }
+
+    // After the server's close frame, read (and drop) what the client still sends until its own
+    // close frame, so the connection ends with a close handshake instead of a reset.
+    private static async Task AwaitCloseReplyAsync(WebSocket socket)
+    {
+        if (socket.State != WebSocketState.CloseSent) return;
+        var sink = new byte[4096];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+        try
+        {
+            while (socket.State == WebSocketState.CloseSent)
+                if ((await socket.ReceiveAsync(sink.AsMemory(), timeout.Token)).MessageType == WebSocketMessageType.Close) return;
+        }
+        catch (Exception)
+        {
+            // The client is gone; the connection is dropped below.
         }
     }
 
@@ -123,7 +143,16 @@ public sealed class GameServer
                 session.SendFrame(ServerFrames.Pong());
                 continue;
             }
-            object?[] args = RpcMessageCodec.Decode(ServerService, session.Frames.Buffer, offset, length, out var method);
+            object?[] args;
+            RpcMethodInfo method;
+            try
+            {
+                args = RpcMessageCodec.Decode(ServerService, session.Frames.Buffer, offset, length, out method);
+            }
+            catch (Exception e) when (e is KwProtocolException or InvalidOperationException or ArgumentException)
+            {
+                throw new WireFormatException("malformed message: " + e.Message);
+            }
             Services.Handle(session, method, args);
         }
     }

@@ -3,15 +3,12 @@ namespace Wendmoor.DevServer.Game;
 /// <summary>Settings of the dev game server.</summary>
 public sealed class GameServerOptions
 {
-    /// <summary>Default of the static scrambling key; the client's "NetworkEncryptKey" setting
-    /// defaults to the same value.</summary>
-    public const uint DefaultNetworkEncryptKey = 0x6D3A9C51;
-
     /// <summary>The WebSocket endpoint's path.</summary>
     public string Path { get; set; } = "/game";
 
-    /// <summary>The static scrambling key shared with the clients. Never logged.</summary>
-    public uint NetworkEncryptKey { get; set; } = DefaultNetworkEncryptKey;
+    /// <summary>The static scrambling key shared with the clients (the client's "NetworkEncryptKey"
+    /// setting has the same default). Never logged.</summary>
+    public uint NetworkEncryptKey { get; set; } = Vorn.RPCServerIdSender.DefaultNetworkEncryptKey;
 
     /// <summary>The schema blob (Base64), the same text the client loads.</summary>
     public string SchemaBlob { get; set; } = "";

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vorn;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -77,11 +78,11 @@ public sealed class ClientFrameReader
             return ClientFrameKind.Heartbeat;
         }
         int length = t - (HeaderSize - 2);
-        uint packetId = FrameScrambler.SealWord(sealedId, _packetKey, (uint)length, encode: false);
+        uint packetId = RPCEncrypt.ProcessUint32(sealedId, _packetKey, (uint)length, false);
         if (_hasPacketId && (packetId - LastPacketId == 0 || packetId - LastPacketId > int.MaxValue))
             throw new WireFormatException("packet id " + packetId + " does not follow " + LastPacketId);
         var payload = frame.Slice(HeaderSize);
-        ushort actual = FrameScrambler.Process(payload, _staticKey, packetId, _packetKey, encode: false);
+        ushort actual = RPCEncrypt.ProcessBuffer(payload, _staticKey, packetId, _packetKey, false);
         if (actual != check) throw new WireFormatException("check value mismatch");
         LastPacketId = packetId;
         _hasPacketId = true;

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
+using Vorn;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -31,17 +32,14 @@ public static class ServerFrames
     /// <summary>The key a client reads from a handshake body.</summary>
     public static ushort KeyOf(ReadOnlySpan<byte> body) => (ushort)(body[(body[0] + 2) % 256] | body[(body[1] + 2) % 256] << 8);
 
-    public static byte[] Pong() => new byte[4];
+    public static byte[] Pong() => RpcFrames.Pong();
 
+    /// <summary>A data frame under a fresh random dynamic key.</summary>
     public static byte[] Data(ReadOnlySpan<byte> message, uint staticKey)
     {
-        uint dynamicKey = (uint)RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue);
-        var frame = new byte[8 + message.Length];
-        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)(4 + message.Length));
-        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(4), dynamicKey);
-        message.CopyTo(frame.AsSpan(8));
-        FrameScrambler.Process(frame.AsSpan(8), staticKey, dynamicKey, dynamicKey, encode: true);
-        return frame;
+        Span<byte> key = stackalloc byte[4];
+        RandomNumberGenerator.Fill(key);
+        return RpcFrames.Data(BinaryPrimitives.ReadUInt32LittleEndian(key), message, staticKey);
     }
 
     /// <summary>A fresh non-zero packet key.</summary>

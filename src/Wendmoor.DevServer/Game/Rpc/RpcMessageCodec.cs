@@ -1,3 +1,5 @@
+using Vorn;
+
 namespace Wendmoor.DevServer.Game;
 
 /// <summary>RPC messages: a varint method index, then each argument untagged in descriptor order.
@@ -10,8 +12,8 @@ public static class RpcMessageCodec
     /// <see cref="WireFormatException"/> for an unknown method, malformed or left-over bytes.</summary>
     public static object?[] Decode(RpcServiceInfo service, byte[] data, int offset, int length, out RpcMethodInfo method)
     {
-        var r = new WireReader(data, offset, length);
-        uint index = r.ReadVarint32();
+        var r = new KwSimpleReader(data, offset, length);
+        uint index = r.ReadRawVarint32();
         if (!service.Methods.TryGetValue(index, out method!))
             throw new WireFormatException("no method " + index + " in " + service.Name);
         var args = new object?[method.Arguments.Count];
@@ -20,7 +22,7 @@ public static class RpcMessageCodec
             if (r.IsAtEnd) throw new WireFormatException(method.Name + ": the message ends before argument " + k);
             args[k] = ReadArgument(method.Arguments[k], r);
         }
-        if (!r.IsAtEnd) throw new WireFormatException(method.Name + ": " + r.Remaining + " bytes left after the arguments");
+        if (!r.IsAtEnd) throw new WireFormatException(method.Name + ": " + r.GetAvailable() + " bytes left after the arguments");
         return args;
     }
 
@@ -28,13 +30,14 @@ public static class RpcMessageCodec
     {
         if (args.Length != method.Arguments.Count)
             throw new ArgumentException(method.Name + " takes " + method.Arguments.Count + " arguments, not " + args.Length);
-        var w = new WireWriter();
-        w.WriteVarint32(method.Index);
-        for (int k = 0; k < args.Length; k++) WriteArgument(method.Arguments[k], args[k], w);
-        return w.ToArray();
+        return WireBuffers.Write(w =>
+        {
+            w.WriteRawVarint32(method.Index);
+            for (int k = 0; k < args.Length; k++) WriteArgument(method.Arguments[k], args[k], w);
+        });
     }
 
-    private static object? ReadArgument(RpcArgument a, WireReader r)
+    private static object? ReadArgument(RpcArgument a, KwSimpleReader r)
     {
         if (a.IsMap)
         {
@@ -48,9 +51,9 @@ public static class RpcMessageCodec
         var list = new List<object?>();
         if (ScalarValues.IsPackable(a.Kind))
         {
-            int old = r.PushLimit(r.ReadLength());
+            int old = WireBuffers.EnterLength(r);
             while (!r.IsAtEnd) list.Add(ScalarValues.Read(r, a.Kind));
-            r.PopLimit(old);
+            WireBuffers.LeaveLength(r, old);
             return list;
         }
         int n = Count(r);
@@ -58,17 +61,12 @@ public static class RpcMessageCodec
         return list;
     }
 
-    private static int Count(WireReader r)
-    {
-        uint n = r.ReadVarint32();
-        if (n > (uint)r.Remaining) throw WireFormatException.BadLength(n);
-        return (int)n;
-    }
+    private static int Count(KwSimpleReader r) => WireBuffers.ReadBoundedLength(r);
 
-    private static Dictionary<object, object?> ReadMap(RpcArgument a, WireReader r)
+    private static Dictionary<object, object?> ReadMap(RpcArgument a, KwSimpleReader r)
     {
         int pairs = r.ReadFixed16();
-        var map = new Dictionary<object, object?>(Math.Min(pairs, r.Remaining));
+        var map = new Dictionary<object, object?>(Math.Min(pairs, r.GetAvailable()));
         for (int i = 0; i < pairs; i++)
         {
             object key = ScalarValues.Read(r, a.Kind);
@@ -77,7 +75,7 @@ public static class RpcMessageCodec
         return map;
     }
 
-    private static void WriteArgument(RpcArgument a, object? value, WireWriter w)
+    private static void WriteArgument(RpcArgument a, object? value, KwSimpleWriter w)
     {
         if (a.IsMap)
         {
@@ -87,7 +85,7 @@ public static class RpcMessageCodec
                 return;
             }
             var maps = value as List<object?> ?? new List<object?>();
-            w.WriteVarint32((uint)maps.Count);
+            w.WriteRawVarint32((uint)maps.Count);
             foreach (var m in maps) WriteMap(a, m as Dictionary<object, object?>, w);
             return;
         }
@@ -99,20 +97,21 @@ public static class RpcMessageCodec
         var list = value as List<object?> ?? new List<object?>();
         if (ScalarValues.IsPackable(a.Kind))
         {
-            var packed = new WireWriter();
-            foreach (var v in list) ScalarValues.Write(packed, a.Kind, v);
-            w.WriteBytes(packed.WrittenSpan);
+            w.WriteBytes(WireBuffers.Write(pw =>
+            {
+                foreach (var v in list) ScalarValues.Write(pw, a.Kind, v);
+            }));
             return;
         }
-        w.WriteVarint32((uint)list.Count);
+        w.WriteRawVarint32((uint)list.Count);
         foreach (var v in list) MessageCodec.WriteValue(a.Kind, a.Message, v, w, 0);
     }
 
-    private static void WriteMap(RpcArgument a, Dictionary<object, object?>? map, WireWriter w)
+    private static void WriteMap(RpcArgument a, Dictionary<object, object?>? map, KwSimpleWriter w)
     {
         map ??= new Dictionary<object, object?>();
         if (map.Count > ushort.MaxValue) throw new ArgumentException("a map argument holds more than 65535 pairs");
-        w.WriteFixed16((ushort)map.Count);
+        w.WriteRawLittleEndian16((ushort)map.Count);
         foreach (var (key, value) in map)
         {
             ScalarValues.Write(w, a.Kind, key);

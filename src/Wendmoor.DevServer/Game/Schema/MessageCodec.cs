@@ -1,25 +1,29 @@
+using Vorn;
+
 namespace Wendmoor.DevServer.Game;
 
 /// <summary>Encodes and decodes messages of a <see cref="SchemaMessageType"/> to and from the
 /// value model, in the wire form the client's codec speaks: repeated scalars packed, repeated
 /// strings, bytes and messages one tag per element, maps as key-then-value entries, one member per
-/// oneof group.</summary>
+/// oneof group. Malformed input throws (<see cref="WireFormatException"/> or the reader's
+/// <see cref="KwProtocolException"/>).</summary>
 public static class MessageCodec
 {
     public const int MaxDepth = 100;
 
-    public static GameMessage Decode(SchemaMessageType type, byte[] data) => Decode(type, new WireReader(data), 0);
+    public static GameMessage Decode(SchemaMessageType type, byte[] data) => Decode(type, new KwSimpleReader(data), 0);
 
-    public static GameMessage Decode(SchemaMessageType type, WireReader r, int depth)
+    public static GameMessage Decode(SchemaMessageType type, KwSimpleReader r, int depth)
     {
         if (depth > MaxDepth) throw WireFormatException.TooDeep();
         var msg = new GameMessage();
-        while (!r.IsAtEnd)
+        while (r.ReadTag())
         {
-            uint tag = r.ReadVarint32();
-            if (!type.ByNumber.TryGetValue((int)(tag >> 3), out var f) || f.IsGroup)
+            uint tag = r.LastTag;
+            if (tag == 0) throw new WireFormatException("zero tag");
+            if (!type.ByNumber.TryGetValue(WireFormat.GetTagFieldNumber(tag), out var f) || f.IsGroup)
             {
-                r.SkipField(tag);
+                r.SkipLastField();
                 continue;
             }
             if (f.IsMap)
@@ -33,11 +37,11 @@ public static class MessageCodec
                     list = new List<object?>();
                     msg[f.Name] = list;
                 }
-                if (ScalarValues.IsPackable(f.Kind) && (tag & 7) == 2)
+                if (ScalarValues.IsPackable(f.Kind) && WireFormat.GetTagWireType(tag) == WireType.LengthDelimited)
                 {
-                    int old = r.PushLimit(r.ReadLength());
+                    int old = WireBuffers.EnterLength(r);
                     while (!r.IsAtEnd) list.Add(ScalarValues.Read(r, f.Kind));
-                    r.PopLimit(old);
+                    WireBuffers.LeaveLength(r, old);
                 }
                 else
                 {
@@ -53,35 +57,34 @@ public static class MessageCodec
         return msg;
     }
 
-    internal static object? ReadValue(ValueKind kind, SchemaMessageType? message, WireReader r, int depth)
+    internal static object? ReadValue(ValueKind kind, SchemaMessageType? message, KwSimpleReader r, int depth)
     {
         if (kind != ValueKind.Message) return ScalarValues.Read(r, kind);
-        int old = r.PushLimit(r.ReadLength());
+        int old = WireBuffers.EnterLength(r);
         var value = Decode(message!, r, depth + 1);
-        r.PopLimit(old);
+        WireBuffers.LeaveLength(r, old);
         return value;
     }
 
-    private static void ReadMapEntry(SchemaMessageField f, WireReader r, GameMessage msg, int depth)
+    private static void ReadMapEntry(SchemaMessageField f, KwSimpleReader r, GameMessage msg, int depth)
     {
         if (!msg.TryGetValue(f.Name, out var existing) || existing is not Dictionary<object, object?> map)
         {
             map = new Dictionary<object, object?>();
             msg[f.Name] = map;
         }
-        int old = r.PushLimit(r.ReadLength());
+        int old = WireBuffers.EnterLength(r);
         if (r.IsAtEnd)
         {
-            r.PopLimit(old);
+            WireBuffers.LeaveLength(r, old);
             return;
         }
         object? key = null;
         object? value = null;
         bool hasValue = false;
-        while (!r.IsAtEnd)
+        while (r.ReadTag())
         {
-            uint tag = r.ReadVarint32();
-            switch (tag >> 3)
+            switch (WireFormat.GetTagFieldNumber(r.LastTag))
             {
                 case 1 when key == null:
                     key = ScalarValues.Read(r, f.Kind);
@@ -94,19 +97,14 @@ public static class MessageCodec
                     throw new WireFormatException("bad map entry in field " + f.Name);
             }
         }
-        r.PopLimit(old);
+        WireBuffers.LeaveLength(r, old);
         if (key == null || !hasValue) throw new WireFormatException("map entry of field " + f.Name + " lacks its key or value");
         map[key] = value;
     }
 
-    public static byte[] Encode(SchemaMessageType type, GameMessage msg)
-    {
-        var w = new WireWriter();
-        Encode(type, msg, w, 0);
-        return w.ToArray();
-    }
+    public static byte[] Encode(SchemaMessageType type, GameMessage msg) => WireBuffers.Write(w => Encode(type, msg, w, 0));
 
-    public static void Encode(SchemaMessageType type, GameMessage msg, WireWriter w, int depth)
+    public static void Encode(SchemaMessageType type, GameMessage msg, KwSimpleWriter w, int depth)
     {
         if (depth > MaxDepth) throw WireFormatException.TooDeep();
         HashSet<string>? groups = null;
@@ -122,53 +120,53 @@ public static class MessageCodec
             else if (f.Repeated) WriteRepeated(f, (List<object?>)value, w, depth);
             else
             {
-                w.WriteTag(f.Number, ScalarValues.WireType(f.Kind));
+                w.WriteTag(f.Number, ScalarValues.WireTypeOf(f.Kind));
                 WriteValue(f.Kind, f.Message, value, w, depth);
             }
         }
     }
 
-    internal static void WriteValue(ValueKind kind, SchemaMessageType? message, object? value, WireWriter w, int depth)
+    internal static void WriteValue(ValueKind kind, SchemaMessageType? message, object? value, KwSimpleWriter w, int depth)
     {
         if (kind != ValueKind.Message)
         {
             ScalarValues.Write(w, kind, value);
             return;
         }
-        var inner = new WireWriter();
-        Encode(message!, value as GameMessage ?? new GameMessage(), inner, depth + 1);
-        w.WriteBytes(inner.WrittenSpan);
+        var inner = value as GameMessage ?? new GameMessage();
+        w.WriteBytes(WireBuffers.Write(iw => Encode(message!, inner, iw, depth + 1)));
     }
 
-    private static void WriteRepeated(SchemaMessageField f, List<object?> list, WireWriter w, int depth)
+    private static void WriteRepeated(SchemaMessageField f, List<object?> list, KwSimpleWriter w, int depth)
     {
         if (ScalarValues.IsPackable(f.Kind))
         {
-            var packed = new WireWriter();
-            foreach (var v in list) ScalarValues.Write(packed, f.Kind, v);
-            w.WriteTag(f.Number, 2);
-            w.WriteBytes(packed.WrittenSpan);
+            w.WriteTag(f.Number, WireType.LengthDelimited);
+            w.WriteBytes(WireBuffers.Write(pw =>
+            {
+                foreach (var v in list) ScalarValues.Write(pw, f.Kind, v);
+            }));
             return;
         }
         foreach (var v in list)
         {
-            w.WriteTag(f.Number, 2);
+            w.WriteTag(f.Number, WireType.LengthDelimited);
             WriteValue(f.Kind, f.Message, v, w, depth);
         }
     }
 
-    private static void WriteMap(SchemaMessageField f, Dictionary<object, object?> map, WireWriter w, int depth)
+    private static void WriteMap(SchemaMessageField f, Dictionary<object, object?> map, KwSimpleWriter w, int depth)
     {
-        var entry = new WireWriter();
         foreach (var (key, value) in map)
         {
-            entry.Clear();
-            entry.WriteTag(1, ScalarValues.WireType(f.Kind));
-            ScalarValues.Write(entry, f.Kind, key);
-            entry.WriteTag(2, ScalarValues.WireType(f.MapValueKind));
-            WriteValue(f.MapValueKind, f.MapValueMessage, value, entry, depth);
-            w.WriteTag(f.Number, 2);
-            w.WriteBytes(entry.WrittenSpan);
+            w.WriteTag(f.Number, WireType.LengthDelimited);
+            w.WriteBytes(WireBuffers.Write(ew =>
+            {
+                ew.WriteTag(1, ScalarValues.WireTypeOf(f.Kind));
+                ScalarValues.Write(ew, f.Kind, key);
+                ew.WriteTag(2, ScalarValues.WireTypeOf(f.MapValueKind));
+                WriteValue(f.MapValueKind, f.MapValueMessage, value, ew, depth);
+            }));
         }
     }
 }

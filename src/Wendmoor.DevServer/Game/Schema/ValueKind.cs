@@ -1,3 +1,5 @@
+using Vorn;
+
 namespace Wendmoor.DevServer.Game;
 
 /// <summary>How one value travels on the wire.</summary>
@@ -49,50 +51,55 @@ public static class ScalarValues
         return (int)kind >= 0;
     }
 
-    public static int WireType(ValueKind kind) => kind switch
+    public static WireType WireTypeOf(ValueKind kind) => kind switch
     {
-        ValueKind.Double or ValueKind.Fixed64 or ValueKind.SFixed64 => 1,
-        ValueKind.Float or ValueKind.Fixed32 or ValueKind.SFixed32 => 5,
-        ValueKind.String or ValueKind.Bytes or ValueKind.Message => 2,
-        _ => 0,
+        ValueKind.Double or ValueKind.Fixed64 or ValueKind.SFixed64 => WireType.Fixed64,
+        ValueKind.Float or ValueKind.Fixed32 or ValueKind.SFixed32 => WireType.Fixed32,
+        ValueKind.String or ValueKind.Bytes or ValueKind.Message => WireType.LengthDelimited,
+        _ => WireType.Varint,
     };
 
     public static bool IsPackable(ValueKind kind) => kind is not (ValueKind.String or ValueKind.Bytes or ValueKind.Message);
 
     /// <summary>Reads one scalar, string or bytes value (not a message).</summary>
-    public static object Read(WireReader r, ValueKind kind) => kind switch
+    public static object Read(KwSimpleReader r, ValueKind kind) => kind switch
     {
-        ValueKind.Double => BitConverter.Int64BitsToDouble((long)r.ReadFixed64()),
-        ValueKind.Float => BitConverter.Int32BitsToSingle((int)r.ReadFixed32()),
-        ValueKind.Int32 => (long)(int)r.ReadVarint32(),
-        ValueKind.Int64 or ValueKind.UInt64 => (long)r.ReadVarint64(),
-        ValueKind.UInt32 => (long)r.ReadVarint32(),
-        ValueKind.SInt32 => (long)WireWriter.UnZigZag32(r.ReadVarint32()),
-        ValueKind.SInt64 => WireWriter.UnZigZag64(r.ReadVarint64()),
+        ValueKind.Double => r.ReadDouble(),
+        ValueKind.Float => r.ReadFloat(),
+        ValueKind.Int32 => (long)r.ReadInt32(),
+        ValueKind.Int64 => r.ReadInt64(),
+        ValueKind.UInt64 => (long)r.ReadUInt64(),
+        ValueKind.UInt32 => (long)r.ReadUInt32(),
+        ValueKind.SInt32 => (long)r.ReadSInt32(),
+        ValueKind.SInt64 => r.ReadSInt64(),
         ValueKind.Fixed32 => (long)r.ReadFixed32(),
-        ValueKind.SFixed32 => (long)(int)r.ReadFixed32(),
-        ValueKind.Fixed64 or ValueKind.SFixed64 => (long)r.ReadFixed64(),
-        ValueKind.Bool => r.ReadVarint64() != 0,
+        ValueKind.SFixed32 => (long)r.ReadSFixed32(),
+        ValueKind.Fixed64 => (long)r.ReadFixed64(),
+        ValueKind.SFixed64 => r.ReadSFixed64(),
+        ValueKind.Bool => r.ReadBool(),
         ValueKind.String => r.ReadString(),
         ValueKind.Bytes => r.ReadBytes(),
         _ => throw new InvalidOperationException("not a scalar kind: " + kind),
     };
 
     /// <summary>Writes one scalar, string or bytes value (not a message).</summary>
-    public static void Write(WireWriter w, ValueKind kind, object? value)
+    public static void Write(KwSimpleWriter w, ValueKind kind, object? value)
     {
         switch (kind)
         {
-            case ValueKind.Double: w.WriteFixed64((ulong)BitConverter.DoubleToInt64Bits(ToDouble(value))); break;
-            case ValueKind.Float: w.WriteFixed32((uint)BitConverter.SingleToInt32Bits((float)ToDouble(value))); break;
+            case ValueKind.Double: w.WriteDouble(ToDouble(value)); break;
+            case ValueKind.Float: w.WriteFloat((float)ToDouble(value)); break;
             case ValueKind.Int32: w.WriteInt32((int)ToLong(value)); break;
-            case ValueKind.Int64: case ValueKind.UInt64: w.WriteVarint64((ulong)ToLong(value)); break;
-            case ValueKind.UInt32: w.WriteVarint32((uint)ToLong(value)); break;
-            case ValueKind.SInt32: w.WriteVarint32(WireWriter.ZigZag32((int)ToLong(value))); break;
-            case ValueKind.SInt64: w.WriteVarint64(WireWriter.ZigZag64(ToLong(value))); break;
-            case ValueKind.Fixed32: case ValueKind.SFixed32: w.WriteFixed32((uint)ToLong(value)); break;
-            case ValueKind.Fixed64: case ValueKind.SFixed64: w.WriteFixed64((ulong)ToLong(value)); break;
-            case ValueKind.Bool: w.WriteByte(value is true ? (byte)1 : (byte)0); break;
+            case ValueKind.Int64: w.WriteInt64(ToLong(value)); break;
+            case ValueKind.UInt64: w.WriteUInt64((ulong)ToLong(value)); break;
+            case ValueKind.UInt32: w.WriteUInt32((uint)ToLong(value)); break;
+            case ValueKind.SInt32: w.WriteSInt32((int)ToLong(value)); break;
+            case ValueKind.SInt64: w.WriteSInt64(ToLong(value)); break;
+            case ValueKind.Fixed32: w.WriteFixed32((uint)ToLong(value)); break;
+            case ValueKind.SFixed32: w.WriteSFixed32((int)ToLong(value)); break;
+            case ValueKind.Fixed64: w.WriteFixed64((ulong)ToLong(value)); break;
+            case ValueKind.SFixed64: w.WriteSFixed64(ToLong(value)); break;
+            case ValueKind.Bool: w.WriteBool(value is true); break;
             case ValueKind.String: w.WriteString(value as string ?? Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) ?? ""); break;
             case ValueKind.Bytes: w.WriteBytes(value as byte[] ?? Array.Empty<byte>()); break;
             default: throw new InvalidOperationException("not a scalar kind: " + kind);

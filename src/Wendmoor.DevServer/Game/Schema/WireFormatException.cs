@@ -6,8 +6,6 @@ public sealed class WireFormatException : Exception
 {
     public WireFormatException(string message) : base(message) { }
 
-    public static WireFormatException Truncated() => new("the data ended in the middle of a value");
-    public static WireFormatException MalformedVarint() => new("malformed varint");
-    public static WireFormatException BadLength(long length) => new("length " + length + " does not fit the data");
+        public static WireFormatException BadLength(long length) => new("length " + length + " does not fit the data");
     public static WireFormatException TooDeep() => new("messages nested too deeply");
 }
