@@ -1,85 +1,144 @@
+using System.Text.Json;
 using Wendmoor.Content.Build;
-using Wendmoor.Content.Scripts;
-using Wendmoor.Content.Zip;
+using Wendmoor.Content.Bundles;
+using Wendmoor.Content.Packaging;
+using Wendmoor.Content.Ui;
 
 namespace Wendmoor.Content;
 
 /// <summary>Builds the sample game's shipped and downloaded content from its sources.
 /// Output layout under the output folder:
 /// <list type="bullet">
-/// <item>disk/ — every disk entry as a loose file ("public/zip/GameClient.zip", ...);</item>
-/// <item>app/Resources/Config.json — the packaged "Config";</item>
-/// <item>.inputs — the fingerprint of the inputs of the last build.</item>
+/// <item>disk/ — every disk entry as a loose file ("public/zip/GameClient.zip", ...), for runs
+/// without a CDN;</item>
+/// <item>cdn/{platform}/ — "TimeSnaperVersion.txt", the snapshot "public/TimeSnaper_{platform}.{version}"
+/// and the packages "pkg/*.wpk";</item>
+/// <item>app/ — the installed app: "Resources/Config.json", "assets/CommonDisk_Android.qpk" and
+/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui;</item>
+/// <item>build.json — what the last build made; .inputs — the fingerprint of its inputs.</item>
 /// </list>
 /// A build whose inputs and options match the last one writes nothing.</summary>
 public static class ContentBuilder
 {
     /// <summary>Changes whenever the builder writes different bytes for the same inputs.</summary>
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     private static readonly object s_lock = new();
-
-    /// <summary>Deletes files of the disk folder that the build no longer makes.</summary>
-    private static void RemoveStale(string diskDir, List<string> entries)
-    {
-        if (!Directory.Exists(diskDir)) return;
-        var keep = new HashSet<string>(entries, StringComparer.Ordinal);
-        foreach (var f in Directory.EnumerateFiles(diskDir, "*", SearchOption.AllDirectories))
-            if (!keep.Contains(Path.GetRelativePath(diskDir, f).Replace('\\', '/'))) File.Delete(f);
-    }
 
     public static ContentBuildResult Build(ContentBuildOptions options)
     {
         var game = Path.GetFullPath(options.GameFolder);
         var outDir = Path.GetFullPath(options.OutputFolder);
-        var diskDir = Path.Combine(outDir, "disk");
-        var resDir = Path.Combine(outDir, "app", "Resources");
-        var configPath = Path.Combine(resDir, "Config.json");
-        var stampPath = Path.Combine(outDir, ".inputs");
-        var log = new BuildLog();
-
+        var layout = new Layout(outDir, options.Platform);
         lock (s_lock)
         {
-            var fp = new InputFingerprint();
-            fp.AddText($"v{FormatVersion} platform={options.Platform}");
-            if (options.ConfigOverrides != null)
-                foreach (var kv in options.ConfigOverrides.OrderBy(k => k.Key, StringComparer.Ordinal))
-                    fp.AddText(kv.Key + "=" + kv.Value);
-            foreach (var sub in new[] { "lua", "app" })
-                fp.AddFolder(Path.Combine(game, sub));
-            var stamp = fp.Finish();
+            var stamp = Fingerprint(game, options);
+            if (!options.Force && File.Exists(layout.Stamp) && File.ReadAllText(layout.Stamp) == stamp
+                && BuildRecord.TryRead(layout.Record) is { } record && File.Exists(layout.Config))
+                return layout.Result(record, rebuilt: false);
 
-            var entries = new List<string>();
-            var upToDate = !options.Force && File.Exists(stampPath) && File.ReadAllText(stampPath) == stamp && File.Exists(configPath);
-            if (!upToDate)
+            var log = new BuildLog();
+            var context = new ContentContext { GameFolder = game, Platform = options.Platform, Log = log, Options = options };
+            foreach (var step in ContentSteps.All()) step.Run(context);
+            foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+                foreach (var (file, bytes) in pkg.files)
+                    context.AddAppFile("Resources/UI/" + file, bytes);
+            BundleSetBuilder.Build(context);
+            var set = PackageSetBuilder.Build(context);
+
+            var diskFiles = new List<string>();
+            foreach (var (name, entry) in context.Entries)
             {
-                var archives = ScriptArchiveBuilder.Collect(Path.Combine(game, "lua"), log);
-                foreach (var (name, members) in archives)
-                {
-                    OutputWriter.Write(Path.Combine(diskDir, name), DeterministicZip.Write(members));
-                    entries.Add(name);
-                }
-                OutputWriter.Write(configPath, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides));
-                entries.Sort(StringComparer.Ordinal);
-                RemoveStale(diskDir, entries);
-                OutputWriter.Write(Path.Combine(outDir, "entries.txt"), System.Text.Encoding.UTF8.GetBytes(string.Join("\n", entries)));
-                OutputWriter.Write(stampPath, System.Text.Encoding.UTF8.GetBytes(stamp));
+                OutputWriter.Write(Path.Combine(layout.Disk, name), entry.Bytes);
+                diskFiles.Add(name);
             }
-            else
+            var cdnFiles = new List<string>();
+            foreach (var (name, bytes) in set.CdnFiles)
             {
-                var list = Path.Combine(outDir, "entries.txt");
-                if (File.Exists(list)) entries.AddRange(File.ReadAllLines(list).Where(l => l.Length > 0));
+                OutputWriter.Write(Path.Combine(layout.CdnPlatform, name), bytes);
+                cdnFiles.Add(name);
             }
-            return new ContentBuildResult
+            var appFiles = new List<string> { "Resources/Config.json", PackageSetBuilder.ReadOnlyMember };
+            OutputWriter.Write(layout.Config, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides));
+            OutputWriter.Write(Path.Combine(layout.App, PackageSetBuilder.ReadOnlyMember), set.ReadOnlyPackage);
+            foreach (var (path, bytes) in context.AppFiles)
             {
-                OutputFolder = outDir,
-                DiskFolder = diskDir,
-                ResourcesFolder = resDir,
-                ConfigPath = configPath,
-                Rebuilt = !upToDate,
-                Entries = entries,
-                Warnings = log.Warnings,
+                if (appFiles.Contains(path)) throw new ContentBuildException($"app file {path} is made by the builder itself");
+                OutputWriter.Write(Path.Combine(layout.App, path), bytes);
+                appFiles.Add(path);
+            }
+            RemoveStale(layout.Disk, diskFiles);
+            RemoveStale(layout.CdnPlatform, cdnFiles);
+            RemoveStale(layout.App, appFiles);
+
+            var packages = new List<BuiltPackage>();
+            foreach (var p in set.Packages) packages.Add(new BuiltPackage(p.File, p.Group, p.Required, p.Shipped, p.Size));
+            record = new BuildRecord
+            {
+                Platform = options.Platform,
+                Version = set.Version,
+                SnapshotName = set.SnapshotName,
+                Entries = diskFiles,
+                Packages = packages,
+                Warnings = new List<string>(log.Warnings),
             };
+            OutputWriter.Write(layout.Record, JsonSerializer.SerializeToUtf8Bytes(record, BuildRecord.Json));
+            OutputWriter.Write(layout.Stamp, System.Text.Encoding.UTF8.GetBytes(stamp));
+            return layout.Result(record, rebuilt: true);
         }
+    }
+
+    private static string Fingerprint(string game, ContentBuildOptions options)
+    {
+        var fp = new InputFingerprint();
+        fp.AddText($"v{FormatVersion} platform={options.Platform} gzip={options.CompressIndex} version={options.Version}");
+        // The key and the signing key change the bytes; only their digests enter the stamp.
+        fp.AddSecret("key", options.EncryptionKey);
+        fp.AddSecret("sign", options.SigningKeyPem);
+        if (options.ConfigOverrides != null)
+        {
+            var keys = new List<string>(options.ConfigOverrides.Keys);
+            keys.Sort(StringComparer.Ordinal);
+            foreach (var k in keys) fp.AddText(k + "=" + options.ConfigOverrides[k]);
+        }
+        fp.AddFolder(game);
+        return fp.Finish();
+    }
+
+    /// <summary>Deletes files under <paramref name="folder"/> that the build no longer makes.</summary>
+    private static void RemoveStale(string folder, List<string> keepList)
+    {
+        if (!Directory.Exists(folder)) return;
+        var keep = new HashSet<string>(keepList, StringComparer.Ordinal);
+        foreach (var f in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            if (!keep.Contains(Path.GetRelativePath(folder, f).Replace('\\', '/'))) File.Delete(f);
+    }
+
+    private sealed class Layout(string outDir, string platform)
+    {
+        public string Disk { get; } = Path.Combine(outDir, "disk");
+        public string Cdn { get; } = Path.Combine(outDir, "cdn");
+        public string CdnPlatform { get; } = Path.Combine(outDir, "cdn", platform);
+        public string App { get; } = Path.Combine(outDir, "app");
+        public string Config { get; } = Path.Combine(outDir, "app", "Resources", "Config.json");
+        public string Record { get; } = Path.Combine(outDir, "build.json");
+        public string Stamp { get; } = Path.Combine(outDir, ".inputs");
+
+        public ContentBuildResult Result(BuildRecord r, bool rebuilt) => new()
+        {
+            OutputFolder = outDir,
+            DiskFolder = Disk,
+            CdnFolder = Cdn,
+            AppFolder = App,
+            ResourcesFolder = Path.Combine(App, "Resources"),
+            ConfigPath = Config,
+            Platform = r.Platform,
+            Version = r.Version,
+            SnapshotName = r.SnapshotName,
+            Rebuilt = rebuilt,
+            Entries = r.Entries,
+            Packages = r.Packages,
+            Warnings = r.Warnings,
+        };
     }
 }

@@ -14,7 +14,10 @@ public sealed class TreeAndLayoutTests
         Assert.NotNull(panel);
         Assert.IsType<UiButton>(panel!.GetChild("ok"));
         Assert.Equal("Go", panel.GetChild("ok")!.asButton!.title);
-        Assert.Equal("hello", panel.GetChild<UiTextField>("msg")!.text);
+        var msg = panel.GetChild<UiTextField>("msg")!;
+        Assert.Equal("hello", msg.text);
+        // A text box of the layout keeps its size (it does not shrink to its text).
+        Assert.Equal(new System.Numerics.Vector2(300, 40), msg.size);
         Assert.IsType<UiProgressBar>(panel.GetChild("bar"));
         Assert.NotNull(panel.GetChild<UiLoader>("pic")!.texture);
         Assert.Same(panel.GetChild("grp"), panel.GetChild("g1")!.group);

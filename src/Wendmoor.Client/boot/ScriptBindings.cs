@@ -17,6 +17,7 @@ public static class ScriptBindings
     public static void Install(LuaEnv env)
     {
         ConsolePrint.Install(env);
+        MapParser.Register(env.State);
         Action<LuaEnv>[] all;
         lock (s_installers) all = s_installers.ToArray();
         foreach (var i in all) i(env);

@@ -16,6 +16,20 @@ public sealed class ContentBuildOptions
     /// host puts the dev server's URLs here.</summary>
     public IReadOnlyDictionary<string, string>? ConfigOverrides { get; init; }
 
+    /// <summary>Wrap the resource index in gzip (the version server then announces
+    /// "compressIndex" 1).</summary>
+    public bool CompressIndex { get; init; }
+
+    /// <summary>When set, every entry of every package is sealed with this key; the client opens
+    /// them with the same text as its "DecryptKey". Not stored anywhere by the builder.</summary>
+    public string? EncryptionKey { get; init; }
+
+    /// <summary>PEM of an EC P-256 private key; when set, the snapshot gets a detached signature.</summary>
+    public string? SigningKeyPem { get; init; }
+
+    /// <summary>The resource version; by default derived from the package digests.</summary>
+    public uint? Version { get; init; }
+
     /// <summary>Rebuild even when the inputs are unchanged.</summary>
     public bool Force { get; init; }
 }

@@ -3,12 +3,13 @@ namespace Wendmoor.Content.Build;
 /// <summary>What the build steps produce, collected before anything is written.</summary>
 public sealed class ContentContext
 {
-    /// <summary>Required groups are fetched before the game starts; optional ones in the
-    /// background. Groups become packages of the snapshot.</summary>
-    public sealed record Group(string Name, bool Required);
+    /// <summary>A package of the snapshot. Required groups are fetched before the game starts,
+    /// optional ones in the background; shipped groups also go into the app's read-only package,
+    /// so a fresh install needs to fetch only what changed since.</summary>
+    public sealed record Group(string Name, bool Required, bool Shipped = false);
 
-    public static readonly Group Scripts = new("scripts", true);
-    public static readonly Group Tables = new("config", true);
+    public static readonly Group Scripts = new("scripts", true, Shipped: true);
+    public static readonly Group Tables = new("config", true, Shipped: true);
     public static readonly Group Index = new("index", true);
 
     internal sealed record Entry(byte[] Bytes, Group Group);

@@ -16,6 +16,14 @@ public sealed class InputFingerprint
         _hash.AppendData(bytes);
     }
 
+    /// <summary>Adds a secret under a salted digest only, so the stamp file never holds it nor
+    /// anything it is used as (the package key is the plain SHA-256 of the key text).</summary>
+    public void AddSecret(string label, string? secret)
+    {
+        var digest = string.IsNullOrEmpty(secret) ? "" : Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes("content-stamp\n" + secret)));
+        AddText(label + ":" + digest);
+    }
+
     public void AddFolder(string folder)
     {
         AddText("folder:" + Path.GetFileName(folder));

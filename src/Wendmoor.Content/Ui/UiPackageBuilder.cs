@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wendmoor.Content.Build;
 using Wendmoor.UI;
 
 namespace Wendmoor.Content.Ui;
@@ -13,14 +14,14 @@ public static class UiPackageBuilder
 {
     public sealed record BuiltPackage(string name, IReadOnlyDictionary<string, byte[]> files);
 
-    /// <summary>Builds the package in <paramref name="folder"/>; throws <see cref="InvalidDataException"/>
+    /// <summary>Builds the package in <paramref name="folder"/>; throws <see cref="ContentBuildException"/>
     /// naming every problem when the sources are broken.</summary>
     public static BuiltPackage Build(string folder)
     {
         var manifestPath = Path.Combine(folder, "package.json");
-        if (!File.Exists(manifestPath)) throw new InvalidDataException($"{folder}: no package.json");
+        if (!File.Exists(manifestPath)) throw new ContentBuildException($"{folder}: no package.json");
         var manifest = ParseObject(manifestPath);
-        var name = (string?)manifest["name"] ?? throw new InvalidDataException($"{manifestPath}: no \"name\"");
+        var name = (string?)manifest["name"] ?? throw new ContentBuildException($"{manifestPath}: no \"name\"");
         var merged = new JsonObject
         {
             ["format"] = (int?)manifest["format"] ?? 1,
@@ -36,26 +37,29 @@ public static class UiPackageBuilder
             if (manifest[key] is not JsonObject items) continue;
             foreach (var (item, node) in items)
             {
-                var file = (string?)node?["file"] ?? throw new InvalidDataException($"{manifestPath}: {key}.{item} has no \"file\"");
+                var file = (string?)node?["file"] ?? throw new ContentBuildException($"{manifestPath}: {key}.{item} has no \"file\"");
                 var ext = (string?)node?["ext"] ?? "";
                 var src = Path.Combine(folder, "files", file + ext);
-                if (!File.Exists(src)) throw new InvalidDataException($"{manifestPath}: {key}.{item}: {src} is missing");
+                if (!File.Exists(src)) throw new ContentBuildException($"{manifestPath}: {key}.{item}: {src} is missing");
                 files[file + ext] = File.ReadAllBytes(src);
             }
         }
 
         var components = new JsonObject();
-        if (manifest["components"] is not JsonArray list || list.Count == 0) throw new InvalidDataException($"{manifestPath}: no \"components\" list");
+        if (manifest["components"] is not JsonArray list || list.Count == 0) throw new ContentBuildException($"{manifestPath}: no \"components\" list");
         foreach (var entry in list)
         {
-            var compFile = Path.Combine(folder, (string?)entry ?? throw new InvalidDataException($"{manifestPath}: bad component entry"));
-            var node = JsonNode.Parse(File.ReadAllText(compFile), documentOptions: JsonOptions);
+            var compFile = Path.Combine(folder, (string?)entry ?? throw new ContentBuildException($"{manifestPath}: bad component entry"));
+            if (!File.Exists(compFile)) throw new ContentBuildException($"{manifestPath}: component file {compFile} is missing");
+            JsonNode? node;
+            try { node = JsonNode.Parse(File.ReadAllText(compFile), documentOptions: JsonOptions); }
+            catch (JsonException e) { throw new ContentBuildException($"{compFile}: {e.Message}"); }
             var nodes = node is JsonArray arr ? arr.ToList() : new List<JsonNode?> { node };
             foreach (var n in nodes)
             {
-                if (n is not JsonObject comp) throw new InvalidDataException($"{compFile}: a component is not an object");
-                var compName = (string?)comp["name"] ?? throw new InvalidDataException($"{compFile}: a component has no \"name\"");
-                if (components.ContainsKey(compName)) throw new InvalidDataException($"{compFile}: component {compName} is defined twice");
+                if (n is not JsonObject comp) throw new ContentBuildException($"{compFile}: a component is not an object");
+                var compName = (string?)comp["name"] ?? throw new ContentBuildException($"{compFile}: a component has no \"name\"");
+                if (components.ContainsKey(compName)) throw new ContentBuildException($"{compFile}: component {compName} is defined twice");
                 var copy = (JsonObject)comp.DeepClone();
                 copy.Remove("name");
                 components[compName] = copy;
@@ -69,7 +73,7 @@ public static class UiPackageBuilder
             dm = DestroyMethod.None;
             return files.TryGetValue(n + ext, out var b) ? b : null;
         });
-        if (problems.Count > 0) throw new InvalidDataException($"UI package {name} in {folder}:\n  " + string.Join("\n  ", problems));
+        if (problems.Count > 0) throw new ContentBuildException($"UI package {name} in {folder}:\n  " + string.Join("\n  ", problems));
         files[name + "_ui.json"] = Encoding.UTF8.GetBytes(json);
         return new BuiltPackage(name, files);
     }
@@ -109,8 +113,8 @@ public static class UiPackageBuilder
         try
         {
             return JsonNode.Parse(File.ReadAllText(path), documentOptions: JsonOptions) as JsonObject
-                   ?? throw new InvalidDataException($"{path}: not a JSON object");
+                   ?? throw new ContentBuildException($"{path}: not a JSON object");
         }
-        catch (JsonException e) { throw new InvalidDataException($"{path}: {e.Message}"); }
+        catch (JsonException e) { throw new ContentBuildException($"{path}: {e.Message}"); }
     }
 }

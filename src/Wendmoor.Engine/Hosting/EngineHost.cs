@@ -34,6 +34,7 @@ public sealed class EngineHost : IDisposable
         Debug.BindMainThread();
         Time.Reset();
         Input.Reset();
+        GuiSystem.Reset();
         s_current = this;
         _lastNow = clock.Now;
     }
@@ -147,7 +148,7 @@ public sealed class EngineHost : IDisposable
             try { layer.Render(renderer); }
             catch (Exception e) { Debug.LogException(e); }
         }
-        Scene.ForEachActive(s_onGui);
+        GuiSystem.RunFrame(Scene, renderer, Backend.ScreenWidth, Backend.ScreenHeight);
         Tasks.Resume(endOfFrame: true);
         if (_pendingScreenshot != null)
         {
@@ -162,7 +163,6 @@ public sealed class EngineHost : IDisposable
 
     private static readonly Action<Component> s_update = static c => c.Update();
     private static readonly Action<Component> s_lateUpdate = static c => c.LateUpdate();
-    private static readonly Action<Component> s_onGui = static c => c.OnGUI();
 
     private void UpdateTime()
     {

@@ -48,10 +48,47 @@ public static class Input
 
     public static void InjectWheel(float notches) => s_injectedWheel += notches;
 
+    private static Vector2? s_injectedMouse;
+    private static bool s_injectedMouseHeld;
+    private static string? s_injectedText;
+
+    /// <summary>Puts the mouse at <paramref name="screenPosition"/> (pixels, top-left origin, as the
+    /// GUI counts) with the left button held or not, from the next frame on.</summary>
+    public static void InjectMouse(Vector2 screenPosition, bool leftButtonHeld)
+    {
+        s_injectedMouse = screenPosition;
+        s_injectedMouseHeld = leftButtonHeld;
+    }
+
+    /// <summary>Types <paramref name="text"/> in the next frame (what a text field receives).</summary>
+    public static void InjectText(string text) => s_injectedText = (s_injectedText ?? "") + text;
+
     /// <summary>Builds this frame's touches; called by the host after the back-end polled input.</summary>
     internal static void BuildTouches(int screenHeight)
     {
         s_screenHeight = screenHeight;
+        if (s_injectedMouse is { } mouse)
+        {
+            bool was = s_state.MouseLeftHeld;
+            s_state.MousePosition = mouse;
+            s_state.MouseLeftHeld = s_injectedMouseHeld;
+            if (s_injectedMouseHeld && !was) { s_state.KeysDown.Add(KeyCode.Mouse0); s_state.KeysHeld.Add(KeyCode.Mouse0); }
+            if (!s_injectedMouseHeld && was) { s_state.KeysUp.Add(KeyCode.Mouse0); s_state.KeysHeld.Remove(KeyCode.Mouse0); }
+            s_injectedMouse = null;
+        }
+        if (s_injectedText != null)
+        {
+            for (int i = 0; i < s_injectedText.Length; i++)
+            {
+                if (char.IsSurrogatePair(s_injectedText, i))
+                {
+                    s_state.CharsTyped.Add(char.ConvertToUtf32(s_injectedText[i], s_injectedText[i + 1]));
+                    i++;
+                }
+                else s_state.CharsTyped.Add(s_injectedText[i]);
+            }
+            s_injectedText = null;
+        }
         foreach (var (key, pressed) in s_injectedKeys)
         {
             if (pressed) { s_state.KeysDown.Add(key); s_state.KeysHeld.Add(key); }
@@ -99,6 +136,10 @@ public static class Input
         s_injected.Clear();
         s_injectedKeys.Clear();
         s_injectedWheel = 0;
+        s_injectedMouse = null;
+        s_injectedText = null;
+        s_state.MouseLeftHeld = s_state.MouseRightHeld = false;
+        s_state.MousePosition = default;
         s_mouseWasDown = s_pinchWasActive = false;
     }
 }

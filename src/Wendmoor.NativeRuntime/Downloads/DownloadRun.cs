@@ -33,6 +33,9 @@ internal sealed class DownloadRun
     public CancellationTokenSource Cancel { get; }
     public bool Stopped { get; private set; }
 
+    /// <summary>Ends when every transfer of the run has ended and its last callback was queued.</summary>
+    public Task Completion { get; private set; } = Task.CompletedTask;
+
     /// <summary>Most transfers seen running at once (for tests of the limit).</summary>
     public int PeakWorkers => _peak;
 
@@ -50,7 +53,7 @@ internal sealed class DownloadRun
     /// main-thread queue, unless the run was stopped.</summary>
     public void Start(Action<ulong, ulong>? progress, Action done, Action<string> failed)
     {
-        _ = Task.Run(async () =>
+        Completion = Task.Run(async () =>
         {
             var workers = new Task[Math.Min(MaxWork, Math.Max(_packages.Count, 1))];
             for (var i = 0; i < workers.Length; i++) workers[i] = WorkAsync(progress);

@@ -30,7 +30,8 @@ public sealed class UiRoot : UiComponent
         }
     }
 
-    internal static UiRoot? existing => s_inst is { isDisposed: false } r && Stage.IsBoundTo(EngineHost.CurrentOrNull) ? r : null;
+    /// <summary>The root of the running host when one was created (and not disposed), else null.</summary>
+    public static UiRoot? existing => s_inst is { isDisposed: false } r && Stage.IsBoundTo(EngineHost.CurrentOrNull) ? r : null;
 
     public float contentScaleFactor => _scale;
 

@@ -239,6 +239,14 @@ internal static class ComponentBuilder
 
     private static void ApplyTextStyle(UiPackage pkg, UiTextField t, JsonObject n, float defaultSize, AlignType defaultAlign, VertAlignType defaultVAlign)
     {
+        // The size rule first: while a field sizes itself to its text, every style change resizes it.
+        t.autoSize = Str(n, "autoSize") switch
+        {
+            "both" => AutoSizeType.Both,
+            "height" => AutoSizeType.Height,
+            "shrink" => AutoSizeType.Shrink,
+            _ => AutoSizeType.None,
+        };
         var fontName = Str(n, "font") ?? "";
         if (fontName.Length > 0) pkg.GetFont(fontName);
         t.font = fontName;
@@ -249,13 +257,6 @@ internal static class ComponentBuilder
         t.singleLine = Bool(n["singleLine"], false);
         t.letterSpacing = Num(n["letterSpacing"], 0);
         t.lineSpacing = Num(n["lineSpacing"], 3);
-        t.autoSize = Str(n, "autoSize") switch
-        {
-            "both" => AutoSizeType.Both,
-            "height" => AutoSizeType.Height,
-            "shrink" => AutoSizeType.Shrink,
-            _ => AutoSizeType.None,
-        };
         if (n["stroke"] != null)
         {
             t.stroke = Num(n["stroke"], 1);

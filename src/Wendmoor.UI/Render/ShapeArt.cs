@@ -80,7 +80,7 @@ public static class ShapeArt
         {
             FillKind.Vertical => y / Math.Max(1, h),
             FillKind.Horizontal => x / Math.Max(1, w),
-            FillKind.Radial => Math.Clamp(MathF.Sqrt(Sq((x - w / 2) / (w / 2)) + Sq((y - h / 2) / (h / 2))) / 1.2f, 0, 1),
+            FillKind.Radial => Math.Clamp(MathF.Sqrt(Sq((x - w / 2) / (w / 2)) + Sq((y - h / 2) / (h / 2))), 0, 1),
             _ => 0,
         };
         t = Math.Clamp(t, 0, 1);

@@ -49,13 +49,16 @@ service Lobby { rpc Hello(string s) = 0; }
     public readonly List<string> Errors = new();
     public readonly List<string> Infos = new();
 
-    public CodecFixture(bool load = true)
+    public CodecFixture(bool load = true) : this(load ? Blob : null) { }
+
+    public CodecFixture(string? blob)
     {
-        KwProtocol.Register(Env.State);
+        VornClasses.Register(Env.State);
+        Env.DoString("function errorHandler(e) return 'handled: ' .. tostring(e) end");
         CodecLog.Observer = (error, text) => (error ? Errors : Infos).Add(text);
-        if (load)
+        if (blob != null)
         {
-            Env.SetGlobal("BLOB", Blob);
+            Env.SetGlobal("BLOB", blob);
             Run("proto = Vorn.KwProtocol.new(); assert(proto:Load(BLOB))");
         }
     }
@@ -63,6 +66,9 @@ service Lobby { rpc Hello(string s) = 0; }
     public object?[] Run(string lua) => Env.DoString(lua);
 
     public object? Eval(string expr) => Env.DoString("return " + expr)[0];
+
+    /// <summary>Lua helper: hex(s) gives the bytes of s as "07 05 02".</summary>
+    public const string Hex = "function hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:byte()) end)):sub(1, -2) end";
 
     public KwProtocol Protocol => (KwProtocol)LuaObjects.Get(Env.L, Push("proto"))!;
 

@@ -137,6 +137,68 @@ public sealed class RealWindowTests
         File.Delete(shot);
     }
 
+    private sealed class ConsoleWindow : Component
+    {
+        public Rect rect = new(20, 40, 260, 300);
+        public Vector2 scroll;
+
+        protected internal override void OnGUI() => rect = GUI.Window(0, rect, Draw, "Console");
+
+        private void Draw(int id)
+        {
+            GUILayout.BeginHorizontal();
+            GUILayout.Button("Clear", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100));
+            GUILayout.Button("Close", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100));
+            GUILayout.EndHorizontal();
+            scroll = GUILayout.BeginScrollView(scroll);
+            for (int i = 0; i < 30; i++)
+            {
+                var old = GUI.contentColor;
+                GUI.contentColor = new Color(1, 0, 0, 1);
+                GUILayout.TextArea($"error {i}: something went wrong in a long line that has to wrap");
+                GUI.contentColor = old;
+            }
+            GUILayout.EndScrollView();
+        }
+    }
+
+    [DisplayFact]
+    public void Gui_window_with_buttons_and_a_scrolled_list_of_red_text_is_drawn_over_the_scene()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 300, Height = 400, TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-gui-{Environment.ProcessId}.png");
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = new Color32(0, 90, 0);
+            new GameObject("console").AddComponent<ConsoleWindow>();
+            host.Run(2);
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+            Assert.True(host.LastScreenshotSaved);
+        }
+        var img = Decode(shot);
+        var skin = GUI.skin;
+        Near(new Color32(0, 90, 0), At(img, 5, 5));
+        Near(new Color32(0, 90, 0), At(img, 290, 390));
+        // Title bar and the window body just below the buttons (left of the scroll bar).
+        Near(skin.windowTitleFocused, At(img, 30, 44));
+        int red = 0, redOutside = 0;
+        for (int y = 0; y < img.h; y++)
+            for (int x = 0; x < img.w; x++)
+            {
+                var c = At(img, x, y);
+                if (c.r < 150 || c.g > 80 || c.b > 80) continue;
+                if (x >= 20 && x < 280 && y >= 90 && y < 340) red++;
+                else redOutside++;
+            }
+        Assert.True(red > 300, $"only {red} red text pixels in the scroll view");
+        Assert.Equal(0, redOutside);
+        if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
+    }
+
     [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {

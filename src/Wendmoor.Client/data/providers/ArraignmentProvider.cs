@@ -1,0 +1,20 @@
+namespace GameLib;
+
+/// <summary>The review-mode redirections of table names. The table is read only while the boot
+/// component's <c>IsArraignment</c> flag is on; otherwise <see cref="Setup"/> leaves the data as it is.</summary>
+public class ArraignmentProvider : TableProvider<string, Arraignment>
+{
+    public override string TableName => GameConfig.GetStringValue("ArraignmentCsv", "Arraignment") ?? "Arraignment";
+
+    protected override string KeyOf(Arraignment record) => record.csvName;
+
+    public override void Setup()
+    {
+        if (GameMain.InstOrNull?.IsArraignment != true) return;
+        base.Setup();
+    }
+
+    /// <summary>The table to read in place of <paramref name="name"/>, or the name itself.</summary>
+    public string GetArraignmentCsvName(string name) =>
+        Data.TryGetValue(name, out var row) && row.ArraignmentName != null ? row.ArraignmentName : name;
+}

@@ -1,0 +1,133 @@
+using System.Runtime.InteropServices;
+
+namespace Vorn;
+
+/// <summary>
+/// Script interface: <c>Vorn.ClientDispatcher.new()</c> with "SetRPCUnpacker", "SetErrorHandle",
+/// "SetPongCallback", "SetSender", "DispatchData", "Clear" and "Dispatch".
+/// </summary>
+public sealed unsafe partial class ClientDispatcher
+{
+    public const string ClassName = "Vorn.ClientDispatcher";
+
+    public static void Register(IntPtr L)
+    {
+        VornLua.RegisterClass(L, ClassName,
+            new[]
+            {
+                ("SetRPCUnpacker", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetRPCUnpacker),
+                ("SetErrorHandle", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetErrorHandle),
+                ("SetPongCallback", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetPongCallback),
+                ("SetSender", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetSender),
+                ("DispatchData", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaDispatchData),
+                ("Clear", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaClear),
+                ("Dispatch", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaDispatch),
+            },
+            new[] { ("new", (IntPtr)(delegate* unmanaged<IntPtr, int>)&CreateInstance) });
+    }
+
+    [UnmanagedCallersOnly]
+    private static int CreateInstance(IntPtr L)
+    {
+        try
+        {
+            if (LuaApi.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.ClientDispatcher constructor!");
+            VornLua.PushObject(L, new ClientDispatcher(), ClassName);
+            return 1;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    private static ClientDispatcher Self(IntPtr L) =>
+        VornLua.GetObject<ClientDispatcher>(L, 1) ?? throw new ArgumentException("argument 1 is not a " + ClassName);
+
+    [UnmanagedCallersOnly]
+    private static int LuaSetRPCUnpacker(IntPtr L)
+    {
+        try
+        {
+            Self(L).m_Unpacker = LuaApi.lua_type(L, 2) == LuaApi.TNIL ? null : RpcUnpacker.Self(L, 2);
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaSetSender(IntPtr L)
+    {
+        try
+        {
+            Self(L).m_Sender = LuaApi.lua_type(L, 2) == LuaApi.TNIL ? null : RPCServerIdSender.Self(L, 2);
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaSetErrorHandle(IntPtr L)
+    {
+        try
+        {
+            ClientDispatcher self = Self(L);
+            SetCallback(L, ref self.m_ErrorIndex, "SetErrorHandle");
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaSetPongCallback(IntPtr L)
+    {
+        try
+        {
+            ClientDispatcher self = Self(L);
+            SetCallback(L, ref self.m_PongCBIndex, "SetPongCallback");
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    private static void SetCallback(IntPtr L, ref int slot, string what)
+    {
+        int t = LuaApi.lua_type(L, 2);
+        CodecAsserts.Assert(t is LuaApi.TFUNCTION or LuaApi.TNIL or LuaApi.TNONE, "ClientDispatcher." + what + ": argument is not a function");
+        LuaApi.lua_settop(L, 2);
+        ScriptCall.SetRef(L, ref slot, 2);
+    }
+
+    /// <summary>DispatchData(peer_id, data, length): takes min(length, #data) bytes (none for a
+    /// negative length) and handles every complete frame.</summary>
+    [UnmanagedCallersOnly]
+    private static int LuaDispatchData(IntPtr L)
+    {
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            ClientDispatcher self = Self(L);
+            CodecAsserts.Assert(LuaNumbers.ToUInt32(L, 2, out uint peer), "DispatchData: peer id is not a number");
+            CodecAsserts.Assert(LuaApi.lua_type(L, 3) is LuaApi.TSTRING or LuaApi.TNUMBER, "DispatchData: data is not a string");
+            CodecAsserts.Assert(LuaNumbers.ToInt64(L, 4, out long length), "DispatchData: length is not a number");
+            ReadOnlySpan<byte> data = LuaApi.StringSpan(L, 3);
+            if (length < 0) length = 0;
+            if (length < data.Length) data = data[..(int)length];
+            self.DispatchData(L, peer, data);
+            LuaApi.lua_settop(L, top);
+            return 0;
+        }
+        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaClear(IntPtr L)
+    {
+        try
+        {
+            Self(L).Clear();
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaDispatch(IntPtr L) => 0;
+}

@@ -1,0 +1,82 @@
+using System.Runtime.InteropServices;
+
+namespace Vorn;
+
+/// <summary>Script interface: <c>Vorn.RPCServerIdSender.new()</c>, "SetPeerId" and "SendWithHandle".</summary>
+public sealed unsafe partial class RPCServerIdSender
+{
+    public const string ClassName = "Vorn.RPCServerIdSender";
+
+    public static void Register(IntPtr L)
+    {
+        VornLua.RegisterClass(L, ClassName,
+            new[]
+            {
+                ("SetPeerId", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetPeerId),
+                ("SendWithHandle", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSendWithHandle),
+            },
+            new[] { ("new", (IntPtr)(delegate* unmanaged<IntPtr, int>)&CreateInstance) });
+    }
+
+    /// <summary>Builds the frame and calls the callback at stack index 4 with its bytes in
+    /// protected mode; true when the callback ran without error.</summary>
+    public bool SendWithHandle(IntPtr L, uint server_id, ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<byte> frame = BuildFrame(server_id, bytes, out bool ok);
+        if (!ok) return false;
+        LuaApi.lua_pushvalue(L, 4);
+        LuaApi.PushBytes(L, frame);
+        string? error = ScriptCall.PCall(L, 1);
+        if (error == null) return true;
+        CodecLog.Error("sender callback error ");
+        CodecLog.Error(error);
+        return false;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int CreateInstance(IntPtr L)
+    {
+        try
+        {
+            if (LuaApi.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.RPCServerIdSender constructor!");
+            VornLua.PushObject(L, new RPCServerIdSender(), ClassName);
+            return 1;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    internal static RPCServerIdSender Self(IntPtr L, int idx = 1) =>
+        VornLua.GetObject<RPCServerIdSender>(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a " + ClassName);
+
+    [UnmanagedCallersOnly]
+    private static int LuaSetPeerId(IntPtr L)
+    {
+        try
+        {
+            RPCServerIdSender self = Self(L);
+            CodecAsserts.Assert(LuaNumbers.ToUInt32(L, 2, out uint peer), "SetPeerId: peer id is not a number");
+            self.SetPeerId(peer);
+            return 0;
+        }
+        catch (Exception e) { return VornLua.Fail(L, e); }
+    }
+
+    [UnmanagedCallersOnly]
+    private static int LuaSendWithHandle(IntPtr L)
+    {
+        int top = LuaApi.lua_gettop(L);
+        try
+        {
+            RPCServerIdSender self = Self(L);
+            CodecAsserts.Assert(LuaNumbers.ToUInt32(L, 2, out uint serverId), "SendWithHandle: server id is not a number");
+            int t = LuaApi.lua_type(L, 3);
+            // A number in this argument slot becomes its text in place; the caller's value is untouched.
+            CodecAsserts.Assert(t is LuaApi.TSTRING or LuaApi.TNUMBER, "SendWithHandle: bytes is not a string");
+            bool ok = self.SendWithHandle(L, serverId, LuaApi.StringSpan(L, 3));
+            LuaApi.lua_settop(L, top);
+            LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+            return 1;
+        }
+        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+    }
+}

@@ -1,0 +1,120 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Wendmoor.DevServer.Hosting;
+
+namespace Wendmoor.DevServer.Tests;
+
+/// <summary>The dev services on loopback over a small CDN folder.</summary>
+public sealed class DevServicesTests : IAsyncLifetime
+{
+    private readonly string _cdn = Path.Combine(Path.GetTempPath(), "wendmoor-cdn-" + Guid.NewGuid().ToString("N"));
+    private readonly HttpClient _http = new();
+    private readonly byte[] _file = new byte[100_000];
+    private DevServerHost _host = null!;
+
+    public async Task InitializeAsync()
+    {
+        new Random(3).NextBytes(_file);
+        Directory.CreateDirectory(Path.Combine(_cdn, "Android", "pkg"));
+        File.WriteAllBytes(Path.Combine(_cdn, "Android", "pkg", "a.wpk"), _file);
+        File.WriteAllText(Path.Combine(_cdn, "Android", "TimeSnaperVersion.txt"), "4242");
+        File.WriteAllText(Path.Combine(_cdn, "..", Path.GetFileName(_cdn) + "-secret.txt"), "outside");
+        _host = await DevServerHost.StartAsync(new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = _cdn });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await _host.DisposeAsync();
+        _http.Dispose();
+        try { Directory.Delete(_cdn, true); } catch (IOException) { }
+        File.Delete(Path.Combine(_cdn, "..", Path.GetFileName(_cdn) + "-secret.txt"));
+    }
+
+    private async Task<JsonObject> PostVersion()
+    {
+        var form = new FormUrlEncodedContent([
+            new("bundleName", "com.sample.wendmoor"), new("bundleVersion", "1.0.0"), new("spid", "DEVELOP"),
+            new("cver", "1.0.0"), new("serverId", ""), new("platform", "Android")]);
+        var resp = await _http.PostAsync(_host.VersionUrl, form);
+        return (JsonObject)JsonNode.Parse(await resp.Content.ReadAsStringAsync())!;
+    }
+
+    [Fact]
+    public async Task Version_reply_names_the_cdn_and_the_served_version_and_can_fail_on_purpose()
+    {
+        var reply = await PostVersion();
+        Assert.Equal(0, (int)reply["errorno"]!);
+        var data = (JsonObject)reply["data"]!;
+        Assert.Equal(_host.BaseUrl + "/res/", (string?)data["resUrl"]);
+        Assert.Equal(4242u, (uint)data["serverCrc"]!);
+        foreach (var key in new[] { "crc", "showConfirm", "logUrl", "clientErrorLogUrl", "compressIndex", "voiceTalk", "voiceSave", "langsSwitch" })
+            Assert.True(data.ContainsKey(key), key);
+        var request = Assert.Single(_host.Records.VersionRequests);
+        Assert.Equal(["bundleName", "bundleVersion", "spid", "cver", "serverId", "platform"], request.Fields.Select(f => f.Key));
+
+        _host.Options.Faults.VersionErrors = 2;
+        Assert.Equal(1, (int)(await PostVersion())["errorno"]!);
+        var failed = await PostVersion();
+        Assert.Equal(1, (int)failed["errorno"]!);
+        Assert.False(string.IsNullOrEmpty((string?)failed["errormsg"]));
+        Assert.Null(failed["data"]);
+        Assert.Equal(0, (int)(await PostVersion())["errorno"]!);
+    }
+
+    [Fact]
+    public async Task Cdn_serves_ranges_refuses_escapes_and_misbehaves_when_told()
+    {
+        var url = _host.ResUrl + "Android/pkg/a.wpk";
+        Assert.Equal(_file, await _http.GetByteArrayAsync(url));
+
+        using var ranged = new HttpRequestMessage(HttpMethod.Get, url);
+        ranged.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(99_000, null);
+        using (var resp = await _http.SendAsync(ranged))
+        {
+            Assert.Equal(HttpStatusCode.PartialContent, resp.StatusCode);
+            Assert.Equal(99_000, resp.Content.Headers.ContentRange!.From);
+            Assert.Equal(_file[99_000..], await resp.Content.ReadAsByteArrayAsync());
+        }
+        using var beyond = new HttpRequestMessage(HttpMethod.Get, url);
+        beyond.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(100_000, null);
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, (await _http.SendAsync(beyond)).StatusCode);
+
+        foreach (var bad in new[] { "..%2F" + Path.GetFileName(_cdn) + "-secret.txt", "Android/..%2F..%2F" + Path.GetFileName(_cdn) + "-secret.txt", "Android/nothing.wpk", "%2Fetc%2Fpasswd" })
+            Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.ResUrl + bad)).StatusCode);
+
+        var faults = _host.Options.Faults;
+        faults.FaultPath = "a.wpk";
+        faults.DropTransfers = 1;
+        faults.DropAfterBytes = 10_000;
+        await Assert.ThrowsAnyAsync<Exception>(() => _http.GetByteArrayAsync(url));
+        faults.CorruptTransfers = 1;
+        var corrupt = await _http.GetByteArrayAsync(url);
+        Assert.Equal(_file.Length, corrupt.Length);
+        Assert.Equal(1, corrupt.Zip(_file).Count(p => p.First != p.Second));
+        Assert.Equal(_file, await _http.GetByteArrayAsync(url));
+    }
+
+    [Fact]
+    public async Task Reports_are_recorded_and_voice_comes_back_by_index()
+    {
+        await _http.PostAsync(_host.BaseUrl + "/report/error", new FormUrlEncodedContent([new("main_ver", "1"), new("sub_ver", "2"), new("log", "boom"), new("spid", "DEVELOP"), new("platform", "Android")]));
+        await _http.PostAsync(_host.BaseUrl + "/report/dot", new FormUrlEncodedContent([new("device", "d"), new("account", "a"), new("spid", "s"), new("role", "r"), new("step", "243")]));
+        Assert.Equal("boom", Assert.Single(_host.Records.ErrorReports)["log"]);
+        Assert.Equal("243", Assert.Single(_host.Records.DotEvents)["step"]);
+
+        var mp3 = new byte[] { 0xFF, 0xFB, 0x90, 0x00, 1, 2, 3 };
+        using var multipart = new MultipartFormDataContent { { new ByteArrayContent(mp3), "file", "voice.mp3" } };
+        var index = long.Parse(await (await _http.PostAsync(_host.BaseUrl + "/voice/upload", multipart)).Content.ReadAsStringAsync());
+        Assert.Equal(mp3, await _http.GetByteArrayAsync($"{_host.BaseUrl}/voice/{index % 1000}/{index}.mp3"));
+        Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync($"{_host.BaseUrl}/voice/{(index + 1) % 1000}/{index}.mp3")).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:0")]
+    [InlineData("http://192.168.1.10:0")]
+    [InlineData("ftp://127.0.0.1:0")]
+    public async Task Only_loopback_http_is_served(string url)
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => DevServerHost.StartAsync(new DevServerOptions { Url = url, CdnFolder = _cdn }));
+    }
+}
