@@ -127,3 +127,26 @@ namespace BindFixtures.Deep
         [ScriptHidden] public int Hidden = 2;
     }
 }
+
+namespace BindFixtures.Deep
+{
+    /// <summary>A bound method that throws from inside a using scope and a finally block.</summary>
+    public static class Guarded
+    {
+        public static int FinallyRuns;
+        public static int OpenScopes;
+
+        public static int Throw(int i)
+        {
+            using var scope = new Scope();
+            try { throw new InvalidOperationException("failure " + i); }
+            finally { Interlocked.Increment(ref FinallyRuns); }
+        }
+
+        private sealed class Scope : IDisposable
+        {
+            public Scope() => Interlocked.Increment(ref OpenScopes);
+            public void Dispose() => Interlocked.Decrement(ref OpenScopes);
+        }
+    }
+}
