@@ -5,6 +5,7 @@ using GameLib;
 using UtilityTool;
 using Wendmoor.Client.Tests.Data;
 using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
 
 namespace Wendmoor.Client.Tests.Boot;
 
@@ -121,5 +122,41 @@ public sealed class ErrorReportTests : IDisposable
         EngineObject.Destroy(console.gameObject);
         t.Frames(1);
         Assert.Null(LogErrorComponent.inst);
+    }
+
+    [Fact]
+    public void The_visible_console_draws_a_window_of_red_entries_whose_buttons_clear_and_close_it()
+    {
+        using var t = new BootUiHost();
+        var console = new GameObject("Console").AddComponent<LogErrorComponent>();
+        console.Begin(true);
+        console.SetError("first error");
+        console.SetError("second error");
+        t.Frames(2);
+        var texts = Texts(t);
+        Assert.Contains(texts, c => c.Text == "Console");
+        var entry = Assert.Single(texts, c => c.Text == "first error");
+        Assert.Equal(new Color32(255, 0, 0), new Color32(entry.Color.r, entry.Color.g, entry.Color.b));
+        Assert.NotEqual(entry.Color, texts.Single(c => c.Text == "Clear").Color);
+
+        Click(t, texts.Single(c => c.Text == "Clear").Bounds);
+        Assert.Empty(console.m_logEntries);
+        Assert.DoesNotContain(Texts(t), c => c.Text == "second error");
+        Click(t, Texts(t).Single(c => c.Text == "Close").Bounds);
+        Assert.False(console.m_IsVisible);
+        t.Frames(1);
+        Assert.DoesNotContain(Texts(t), c => c.Text == "Console");
+    }
+
+    private static List<DrawCommand> Texts(BootUiHost t) =>
+        t.Headless.HeadlessRenderer.Commands.FindAll(c => c.Kind == DrawKind.Text);
+
+    private static void Click(BootUiHost t, RectF at)
+    {
+        var p = new System.Numerics.Vector2(at.x + at.width / 2, at.y + at.height / 2);
+        Input.InjectMouse(p, true);
+        t.Frames(1);
+        Input.InjectMouse(p, false);
+        t.Frames(1);
     }
 }

@@ -25,7 +25,7 @@ public class StringUtilsTests
     /// in a child process with its folders in a temporary directory: it must reach its end, log both
     /// libraries and leave the process alive.</summary>
     [Fact]
-    public void ReflectAll_walks_both_libraries_to_the_end_without_bringing_the_process_down()
+    public async Task ReflectAll_walks_both_libraries_to_the_end_without_bringing_the_process_down()
     {
         string dir = Path.Combine(Path.GetTempPath(), "wendmoor-reflect-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -48,8 +48,8 @@ public class StringUtilsTests
             bool exited = child.WaitForExit(120_000);
             if (!exited) child.Kill(entireProcessTree: true);
             Assert.True(exited, "the walk did not finish within two minutes");
-            string output = stdout.Result;
-            Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}\n{output}\n{stderr.Result}");
+            string output = await stdout;
+            Assert.True(child.ExitCode == 0, $"exit code {child.ExitCode}\n{output}\n{await stderr}");
             Assert.Contains("Assembly Utility, Wendmoor.Client", output);
             Assert.Contains("Assembly GameLib, Wendmoor.Client", output);
             Assert.Contains("reflectingAll done", output);

@@ -19,7 +19,34 @@ public class LogErrorComponent : Component
     public Rect m_WindowRect = new(0, 0, Screen.width, Screen.height);
     public Vector2 m_scrollPositionText = Vector2.Zero;
 
+    private static readonly Color s_EntryColor = new(1, 0, 0, 1);
+    private GUI.WindowFunction? m_DrawWindow;
+
     protected override void Start() => inst = this;
+
+    protected override void OnGUI()
+    {
+        if (!m_IsVisible) return;
+        m_DrawWindow ??= DrawWindow;
+        m_WindowRect = GUI.Window(0, m_WindowRect, m_DrawWindow, "Console");
+    }
+
+    private void DrawWindow(int windowId)
+    {
+        GUILayout.BeginHorizontal();
+        if (GUILayout.Button("Clear", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100))) ClearEntries();
+        if (GUILayout.Button("Close", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100))) Hide();
+        GUILayout.EndHorizontal();
+        m_scrollPositionText = GUILayout.BeginScrollView(m_scrollPositionText);
+        for (int i = 0; i < m_logEntries.Count; i++)
+        {
+            var previous = GUI.contentColor;
+            GUI.contentColor = s_EntryColor;
+            GUILayout.TextArea(m_logEntries[i]);
+            GUI.contentColor = previous;
+        }
+        GUILayout.EndScrollView();
+    }
 
     protected override void OnDestroy()
     {
