@@ -219,6 +219,7 @@ function Session:_onFrameError(peerId)
   warn(self, "bad frame from the server (peer " .. tostring(peerId) .. "); dropping the connection")
   fire(self, "onError", "bad frame")
   self.dispatcher:Clear()
+  self.state = "closing"
   if self.ws then CS.WebSocket_CloseAsync(self.ws) end
 end
 
