@@ -7,7 +7,7 @@ scripts/setup-display.sh
 dotnet build Wendmoor.sln -c Release -warnaserror -nologo -v q
 run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  xvfb-run -a -s "-screen 0 1280x1024x24" "${run[@]}"
+  xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" "${run[@]}"
 else
   "${run[@]}"
 fi

@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
 using Wendmoor.NativeRuntime;
@@ -30,10 +31,19 @@ public sealed class DesktopApp
         }
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
+        var contentDir = Path.Combine(outDir, "content");
+        using var services = StartDevServices(Path.Combine(contentDir, "cdn"));
+        var versionPath = _o.VersionPath ?? services?.VersionUrl
+            ?? (_o.DevServerPort != 0 ? $"http://127.0.0.1:{_o.DevServerPort}/version" : null);
         ContentBuildResult content;
         try
         {
-            content = ContentBuilder.Build(new ContentBuildOptions { GameFolder = game, OutputFolder = Path.Combine(outDir, "content") });
+            content = ContentBuilder.Build(new ContentBuildOptions
+            {
+                GameFolder = game,
+                OutputFolder = contentDir,
+                ConfigOverrides = versionPath == null ? null : new Dictionary<string, string> { ["VersionPath"] = versionPath },
+            });
         }
         catch (Exception e)
         {
@@ -54,6 +64,25 @@ public sealed class DesktopApp
         {
             host.FinishQuit();
             Vorn.Clock.SetSource(null);
+        }
+    }
+
+    /// <summary>The version server, CDN and report endpoints on loopback, unless the settings point
+    /// at other servers. A port that is taken is reported and the run goes on: whatever listens
+    /// there (often the dev services of another run) answers the client.</summary>
+    private DevServerHost? StartDevServices(string cdnFolder)
+    {
+        if (_o.VersionPath != null) return null;
+        try
+        {
+            var services = DevServerHost.Start(new DevServerOptions { Url = $"http://127.0.0.1:{_o.DevServerPort}", CdnFolder = cdnFolder });
+            if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
+            return services;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException)
+        {
+            Console.Error.WriteLine($"warning: the dev services could not start on port {_o.DevServerPort}: {e.Message}");
+            return null;
         }
     }
 

@@ -19,6 +19,13 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 800;
     public bool Quiet { get; set; }
 
+    /// <summary>The version server of other services; when set the dev services are not started
+    /// and the packaged "Config" names this URL as "VersionPath".</summary>
+    public string? VersionPath { get; set; }
+
+    /// <summary>The loopback port the in-process dev services listen on (0 = any free port).</summary>
+    public int DevServerPort { get; set; } = 18090;
+
     public const string Usage = @"Usage: Wendmoor [options]
   --headless            run without a window
   --frames N            quit after N frames
@@ -31,6 +38,9 @@ public sealed class DesktopOptions
   --size WxH            window size (default 450x800)
   --settings FILE       JSON settings file (default: wendmoor.json if present)
   --quiet               do not echo the engine log to the console
+  --version-url URL     use the version server at URL (and the CDN it names) instead of
+                        starting the dev services
+  --dev-port N          the loopback port of the in-process dev services (default 18090, 0 = any)
   --help                this text";
 
     /// <summary>Parses the settings file and the arguments; throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -64,6 +74,17 @@ public sealed class DesktopOptions
                 case "--out": o.OutFolder = Next(); break;
                 case "--settings": Next(); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--version-url":
+                    var v = Next();
+                    if (!Uri.TryCreate(v, UriKind.Absolute, out var vu) || (vu.Scheme != Uri.UriSchemeHttp && vu.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--version-url needs an http or https URL");
+                    o.VersionPath = v;
+                    break;
+                case "--dev-port":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > 65535)
+                        throw new ArgumentException("--dev-port needs a port number (0 to 65535)");
+                    o.DevServerPort = port;
+                    break;
                 case "--size":
                     var parts = Next().Split('x');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 1 || h < 1)

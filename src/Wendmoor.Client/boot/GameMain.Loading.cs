@@ -224,6 +224,26 @@ public partial class GameMain
         curLoadingValue = 0;
     }
 
+    /// <summary>Shows the health notice exactly when the version-server data's "userAgreement" is "1".</summary>
+    public void UpdataAgreementState()
+    {
+        if (healthInfo != null) healthInfo.visible = getPath("userAgreement") == "1";
+    }
+
+    /// <summary>A value of the version-server data as text; empty when the data or the key is missing.</summary>
+    public string getPath(string key)
+    {
+        if (resVersionData == null || key == null || !resVersionData.TryGetPropertyValue(key, out var node) || node == null) return "";
+        return node is System.Text.Json.Nodes.JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
+    }
+
+    public string getAreaSet() => getPath("areaSet");
+
+    /// <summary>The resource version in upper-case hexadecimal without leading zeros.</summary>
+    public string GetResVersion() => resVersion.ToString("X", CultureInfo.InvariantCulture);
+
+    public uint GetTimeSnaperVersion() => resVersion;
+
     /// <summary>Turns on the self-advancing progress from <paramref name="from"/>.</summary>
     public void StartSmoothLoading(float from)
     {

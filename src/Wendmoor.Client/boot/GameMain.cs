@@ -25,6 +25,10 @@ public partial class GameMain : Component
     public bool isReady;
     public bool isCloseUpdate;
     public bool resVersionLoaded;
+    /// <summary>Resource version (a CRC-like number, shown in hexadecimal).</summary>
+    public uint resVersion;
+    /// <summary>The version server's data; null until a version check succeeded.</summary>
+    public System.Text.Json.Nodes.JsonObject? resVersionData;
     public float fps;
 
     /// <summary>Review mode: written by scripts, read by the table providers.</summary>
@@ -39,6 +43,7 @@ public partial class GameMain : Component
     protected override void Awake()
     {
         s_inst = this;
+        ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
     }

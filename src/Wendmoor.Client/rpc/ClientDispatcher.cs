@@ -108,8 +108,9 @@ public sealed partial class ClientDispatcher
             m_Reader.Reset(data, 4, length - 4);
             ok = m_Unpacker.RawDispatch(L, s_PeerContext, m_Reader, peer_id);
         }
-        catch (KwProtocolException e)
+        catch (Exception e) when (e is KwProtocolException or InvalidOperationException)
         {
+            // Malformed wire input (a zero tag that cannot be skipped raises the latter) fails the frame.
             CodecLog.Error("RawDispatch: " + e.Message);
             ok = false;
         }

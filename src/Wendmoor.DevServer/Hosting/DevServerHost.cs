@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Wendmoor.DevServer.Cdn;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Reports;
 using Wendmoor.DevServer.Version;
 using Wendmoor.DevServer.Voice;
@@ -41,6 +42,12 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     public string ResUrl => BaseUrl + "/res/";
 
     public string VoiceFolder { get; }
+
+    /// <summary>The game server, when <see cref="DevServerOptions.Game"/> was given.</summary>
+    public GameServer? Game { get; private set; }
+
+    /// <summary>"ws://127.0.0.1:{port}/game" (empty without a game server).</summary>
+    public string GameUrl => Game == null ? "" : "ws" + BaseUrl["http".Length..] + Game.Options.Path;
 
     public IServiceProvider Services => _app.Services;
 
@@ -82,6 +89,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         _app.MapCdn(this);
         _app.MapReports(this);
         _app.MapVoice(this);
+        if (Options.Game != null) Game = _app.MapGameServer(Options.Game);
     }
 
     /// <summary>The version in the CDN's "TimeSnaperVersion.txt" (0 when it is missing).</summary>

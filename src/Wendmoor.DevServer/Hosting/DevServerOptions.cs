@@ -35,4 +35,7 @@ public sealed class DevServerOptions
     public long MaxUploadBytes { get; set; } = 8 * 1024 * 1024;
 
     public FaultSettings Faults { get; } = new();
+
+    /// <summary>The game server's settings; null serves no game server.</summary>
+    public Game.GameServerOptions? Game { get; set; }
 }

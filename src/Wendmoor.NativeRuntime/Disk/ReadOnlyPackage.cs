@@ -11,6 +11,7 @@ internal sealed class ReadOnlyPackage : IEntrySource
 {
     private readonly Dictionary<string, (PackageSource Source, string Sha256, long Size)> _packages = new(StringComparer.Ordinal);
     private readonly List<PackageSource> _all = new();
+    private readonly Dictionary<string, bool> _checked = new(StringComparer.Ordinal);
 
     private ReadOnlyPackage(string filePath, long offset, long size)
     {
@@ -49,10 +50,22 @@ internal sealed class ReadOnlyPackage : IEntrySource
         return new ReadOnlyPackage(Path.GetFullPath(install), offset, size);
     }
 
-    /// <summary>The shipped copy of a snapshot package, when it has the same size and digest.</summary>
+    /// <summary>The shipped copy of a snapshot package, when it has the same size and digest. The
+    /// digest is checked against the shipped bytes themselves (once per package), not only
+    /// against the digest the read-only package claims.</summary>
     public PackageSource? Match(string file, long size, string sha256)
     {
-        return _packages.TryGetValue(file, out var p) && p.Size == size && p.Sha256 == sha256 ? p.Source : null;
+        if (!_packages.TryGetValue(file, out var p) || p.Size != size || p.Sha256 != sha256) return null;
+        lock (_checked)
+        {
+            if (!_checked.TryGetValue(file, out var good))
+            {
+                good = HashRange(p.Source.FilePath, p.Source.BaseOffset, p.Size) == sha256;
+                if (!good) Wendmoor.Engine.Debug.LogError($"read-only package: {file} does not match its digest and is not used");
+                _checked[file] = good;
+            }
+            return good ? p.Source : null;
+        }
     }
 
     /// <summary>Without a snapshot every shipped package is searched, in name order.</summary>

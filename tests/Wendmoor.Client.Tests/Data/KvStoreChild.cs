@@ -9,6 +9,7 @@ internal static class StartupHook
 {
     public static void Initialize()
     {
+        Wendmoor.Client.Tests.Utility.ReflectAllChild.RunIfAsked();
         string? dir = Environment.GetEnvironmentVariable("WENDMOOR_KV_CHILD_DIR");
         if (string.IsNullOrEmpty(dir)) return;
         CacheUtils.dataPath = dir;

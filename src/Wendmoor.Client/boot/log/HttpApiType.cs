@@ -1,0 +1,7 @@
+namespace GameLib;
+
+/// <summary>The kinds of report the client sends; only error logs exist.</summary>
+public enum HttpApiType
+{
+    Log = 0,
+}

@@ -1,0 +1,24 @@
+namespace Wendmoor.DevServer.Game;
+
+/// <summary>Settings of the dev game server.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>The WebSocket endpoint's path.</summary>
+    public string Path { get; set; } = "/game";
+
+    /// <summary>The static scrambling key shared with the clients (the client's "NetworkEncryptKey"
+    /// setting has the same default). Never logged.</summary>
+    public uint NetworkEncryptKey { get; set; } = Vorn.RPCServerIdSender.DefaultNetworkEncryptKey;
+
+    /// <summary>The schema blob (Base64), the same text the client loads.</summary>
+    public string SchemaBlob { get; set; } = "";
+
+    /// <summary>The service whose methods clients call on the server.</summary>
+    public string ServerService { get; set; } = "DProto.ServerProtocol";
+
+    /// <summary>The service whose methods the server calls on the clients.</summary>
+    public string ClientService { get; set; } = "DProto.ClientProtocol";
+
+    /// <summary>Largest WebSocket message accepted from a client.</summary>
+    public int MaxMessageSize { get; set; } = 1 << 20;
+}

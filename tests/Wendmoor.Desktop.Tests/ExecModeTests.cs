@@ -1,0 +1,46 @@
+namespace Wendmoor.Desktop.Tests;
+
+public sealed class ExecModeTests : IClassFixture<DesktopRun>
+{
+    private readonly DesktopRun _run;
+
+    public ExecModeTests(DesktopRun run) => _run = run;
+
+    [Fact]
+    public void Prints_reach_standard_output_as_they_are()
+    {
+        var (code, output, err) = _run.Exec("print('hello', 42, nil, true)\nprint(Vorn ~= nil)");
+
+        Assert.True(code == 0, err);
+        Assert.Contains("hello\t42\tnil\ttrue\ntrue\n", output.Replace("\r\n", "\n"));
+    }
+
+    [Fact]
+    public void A_returned_function_is_called_every_frame_until_it_returns_a_value()
+    {
+        const string lua = """
+            local frames = 0
+            return function()
+              frames = frames + 1
+              if frames == 5 then print("stopped after " .. frames .. " frames") return true end
+            end
+            """;
+
+        var (code, output, err) = _run.Exec(lua, "--frames", "600");
+
+        Assert.True(code == 0, err);
+        Assert.Contains("stopped after 5 frames", output);
+    }
+
+    [Theory]
+    [InlineData("error('exec failed on purpose')", "exec failed on purpose")]
+    [InlineData("local x = = 1", "unexpected symbol")]
+    [InlineData("return function() end", "did not finish within 30 frames")]
+    public void Errors_and_running_out_of_frames_exit_non_zero_with_the_reason(string lua, string expected)
+    {
+        var (code, output, err) = _run.Exec(lua, "--frames", "30");
+
+        Assert.NotEqual(0, code);
+        Assert.Contains(expected, output + err);
+    }
+}
