@@ -71,6 +71,9 @@ public sealed class DataScriptViewTests : IDisposable
             map.blockInfo:Or(bits)
             local p = map:Grid2Pixel(Wendmoor.Engine.Vector2Int(1, 0))
             local g = map:Pixel2Grid(p)
+            local other = GameLib.SceneMap()
+            other:Init(20, 10, 32, bits) -- a pattern's bit set is what Init takes
+            assert(other:CheckBlock(4, 2) and not other:CheckBlock(5, 2) and other:GetBlockInfo() == bits)
             return t.gridCol, map:GetWidth(), bits:Get(22), bits:Get(12), map:CheckBlock(2, 1), map:CheckBlock(0, 0), map:CheckBlock(-1, 0), p.X, p.Y, g.x, g.y");
         Assert.Equal(new object?[] { 20L, 20L, true, false, true, false, true, 32.0, 32.0, 1L, 0L }, r);
     }
