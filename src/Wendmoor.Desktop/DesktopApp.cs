@@ -50,6 +50,10 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
             return 2;
         }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
         Application.resourcesPath = content.ResourcesFolder;
 
         if (!_o.Quiet) Debug.Echo = EchoLine;
@@ -89,6 +93,8 @@ public sealed class DesktopApp
     private int RunGame(EngineHost host, ContentBuildResult content)
     {
         GameConfig.initConfig();
+        // Snapshots are checked against this public key when the configuration names one.
+        Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 

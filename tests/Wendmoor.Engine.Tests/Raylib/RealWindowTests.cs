@@ -199,6 +199,31 @@ public sealed class RealWindowTests
         if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
     }
 
+    [AudioDeviceFact]
+    public void Sound_plays_through_the_sound_device_in_real_time_and_ends()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 200, Height = 200, TargetFps = 60 }), backend.FailureReason);
+        using var host = new EngineHost(backend, new RealFrameClock());
+        var clip = AudioClip.Create("beep", 44100 / 4, 1, 44100);
+        var pcm = new float[clip.samples];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100);
+        clip.SetData(pcm, 0);
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        host.RunFrame();
+        Assert.Equal("raylib", backend.OpenAudioDevice().Name);
+        int frames = 0;
+        while (source.isPlaying && frames < 600)
+        {
+            host.RunFrame();
+            frames++;
+        }
+        Assert.False(source.isPlaying);
+        Assert.Equal(0f, source.time);
+    }
+
     [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {
