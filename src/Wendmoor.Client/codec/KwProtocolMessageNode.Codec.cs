@@ -12,7 +12,7 @@ public sealed partial class KwProtocolMessageNode
             CodecLog.Error("KwProtocolMessageNode.Encode: object on stack is not a table " + FullName);
             return false;
         }
-        if (s_EncodeDepth >= EncodeDepthLimit)
+        if (output.Depth >= EncodeDepthLimit)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: message nested too deep " + FullName);
             return false;
@@ -24,7 +24,6 @@ public sealed partial class KwProtocolMessageNode
         }
         int top = LuaApi.lua_gettop(L);
         Span<bool> written = m_GroupCount <= 64 ? stackalloc bool[m_GroupCount] : new bool[m_GroupCount];
-        s_EncodeDepth++;
         try
         {
             LuaApi.lua_pushnil(L);
@@ -54,7 +53,6 @@ public sealed partial class KwProtocolMessageNode
         }
         finally
         {
-            s_EncodeDepth--;
             LuaApi.lua_settop(L, top);
         }
     }
@@ -64,7 +62,7 @@ public sealed partial class KwProtocolMessageNode
     private KwProtocolMessageField? KeyField(IntPtr L)
     {
         int t = LuaApi.lua_type(L, -2);
-        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringSpan(L, -2));
+        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringBytes(L, -2));
         if (t != LuaApi.TNUMBER)
             throw new InvalidOperationException("KwProtocolMessageNode.Encode: table key of type " + TypeName(t) + " in " + FullName);
         LuaApi.lua_pushvalue(L, -2);

@@ -10,8 +10,6 @@ public sealed partial class KwProtocolMessageNode : KwProtocolNode
     /// would otherwise recurse until the process dies).</summary>
     public const int EncodeDepthLimit = 100;
 
-    [ThreadStatic] private static int s_EncodeDepth;
-
     public readonly OrderedDictionary<string, KwProtocolMessageField> Fields = new();
     public int FieldsCount;
     public readonly Dictionary<int, KwProtocolMessageField> Order2Field = new();

@@ -87,7 +87,8 @@ public sealed partial class KwSimpleWriter
             LuaApi.lua_pushvalue(L, idx);
             idx = -1;
         }
-        ReadOnlySpan<byte> bytes = LuaApi.StringSpan(L, idx);
+        // a number's copy is converted in place (which allocates); a string is read as it is
+        ReadOnlySpan<byte> bytes = copy ? LuaApi.StringSpan(L, idx) : LuaApi.StringBytes(L, idx);
         if (text && !Utf8.IsValid(bytes))
         {
             WriteString(Utf8Encoding.GetString(bytes));
@@ -111,18 +112,17 @@ public sealed partial class KwSimpleWriter
     private bool WriteEmbedded(IntPtr L, KwProtocolMessageNode node, int field, bool writeField, int idx)
     {
         LuaApi.lua_pushvalue(L, idx);
-        ScratchWriter scratch = ScratchWriter.Rent();
+        KwSimpleWriter child = RentChild(1);
         try
         {
-            if (!node.Encode(L, scratch.Writer)) return false;
-            ReadOnlySpan<byte> bytes = scratch.Bytes();
+            if (!node.Encode(L, child)) return false;
+            ReadOnlySpan<byte> bytes = child.WrittenBytes();
             if (writeField) WriteTag(field, WireType.LengthDelimited);
             WriteBytes(bytes);
             return true;
         }
         finally
         {
-            ScratchWriter.Return(scratch);
             LuaApi.lua_settop(L, -2);
         }
     }
