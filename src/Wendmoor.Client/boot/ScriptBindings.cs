@@ -1,4 +1,6 @@
+using System.Numerics;
 using Wendmoor.Scripting;
+using Wendmoor.Scripting.Binding;
 
 namespace GameLib;
 
@@ -17,6 +19,11 @@ public static class ScriptBindings
     public static void Install(LuaEnv env)
     {
         ConsolePrint.Install(env);
+        // The script view of the framework, the engine and the UI toolkit, plus the vector types
+        // the engine's signatures use; script callback errors go to the engine log.
+        LuaBinder.Bind(env, typeof(ScriptBindings).Assembly, typeof(Wendmoor.Engine.GameObject).Assembly, typeof(Wendmoor.UI.Stage).Assembly);
+        LuaBinder.BindTypes(env, typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion));
+        LuaBinder.SetErrorLog(env, static message => Wendmoor.Engine.Debug.LogError(message));
         MapParser.Register(env.State);
         Action<LuaEnv>[] all;
         lock (s_installers) all = s_installers.ToArray();

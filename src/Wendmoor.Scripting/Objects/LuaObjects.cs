@@ -8,7 +8,7 @@ namespace Wendmoor.Scripting;
 /// object pushed twice gives the same userdata while scripts still hold it.</summary>
 public static class LuaObjects
 {
-    private const int Tag = 0x574D4F42; // marks our userdata apart from any other kind
+    internal const int Tag = 0x574D4F42; // marks our userdata apart from any other kind
     private const string CacheKey = "wendmoor.objects";
     private const string ClassField = "__wendmoor_class";
 
@@ -58,7 +58,7 @@ public static class LuaObjects
         p[1] = slot;
     }
 
-    private static void PushCache(Lua L)
+    internal static void PushCache(Lua L)
     {
         if (L.GetField((int)LuaRegistry.Index, CacheKey) == LuaType.Table) return;
         L.Pop(1);

@@ -152,7 +152,8 @@ public class UiComponent : UiObject
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var c = order[i];
-            if (!c.internalVisible) continue;
+            // An untouchable object takes no touches, nor do its children: skip it before placing it.
+            if (!c.touchable || !c.internalVisible) continue;
             var hit = c.HitTest(gx, gy, xf.Child(c));
             if (hit != null) return hit;
         }

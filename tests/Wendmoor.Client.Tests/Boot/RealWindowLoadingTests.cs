@@ -40,6 +40,17 @@ public sealed class RealWindowLoadingTests
         using var t = new BootUiHost(backend);
         t.CreatePanel();
         var m = t.Main;
+        // As the boot does: the background picture from the streaming assets into "Bg".
+        var bg = new byte[450 * 800 * 4];
+        for (int i = 0; i < 450 * 800; i++)
+        {
+            int row = i / 450;
+            bg[i * 4] = (byte)(20 + row / 40);
+            bg[i * 4 + 1] = (byte)(30 + row / 30);
+            bg[i * 4 + 2] = (byte)(60 + row / 20);
+            bg[i * 4 + 3] = 255;
+        }
+        m.SetLoadingBackground(Texture2D.FromRgba(450, 800, bg, "loadingbg"));
         m.setLoadingMsg("Downloading resources...");
         m.setLoadingProgressTips("35%");
         m.setLoadingProgress(35);

@@ -102,6 +102,25 @@ public sealed class DataManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_game_tables_load_cleanly_in_and_out_of_review_mode()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir)!;
+        Directory.CreateDirectory(LocalFolder);
+        foreach (var file in Directory.GetFiles(Path.Combine(dir, "game", "data", "csv", "client"), "*.csv"))
+            File.Copy(file, Path.Combine(LocalFolder, Path.GetFileName(file)));
+        using var log = new LogLines();
+        DataManager.Init();
+        Assert.Equal("bgm_main", DataManager.soundProvider.Data[101].assetname);
+        Assert.Equal("Welcome, traveller", DataManager.gameConstProvider.GetConfigByID("WelcomeText")!.valueStr);
+        _main = new GameObject("GameMain");
+        _main.AddComponent<GameMain>().IsArraignment = true;
+        DataManager.Init();
+        Assert.Equal("bgm_review", DataManager.soundProvider.Data[101].assetname);
+        Assert.False(log.Has("DataManager"));
+    }
+
+    [Fact]
     public void A_failing_table_is_logged_by_name_and_the_tables_after_it_still_load()
     {
         WriteAllLocal();

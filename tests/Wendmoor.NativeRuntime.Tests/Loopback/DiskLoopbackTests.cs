@@ -179,4 +179,23 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         disk.Pump(() => again.Ended);
         Assert.Equal(1, again.Successes);
     }
+
+    [Fact]
+    public void Local_config_takes_table_archives_from_loose_files_first()
+    {
+        using var disk = new LoopbackDisk(_content);
+        Assert.True(Native.DiskManager_SetReadOnlyDisk(disk.Content.ReadOnlyDisk));
+        Assert.Equal(1, disk.Mount().Successes);
+        var loose = Path.Combine(disk.Folder, "public", "config", "client.zip");
+        Directory.CreateDirectory(Path.GetDirectoryName(loose)!);
+        using (var zip = System.IO.Compression.ZipFile.Open(loose, System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("GameConst.csv").Open()))
+            w.Write("id,value\nstring,float\nlocal,1\n");
+        var shipped = File.ReadAllBytes(Path.Combine(_content.GameFolder, "tables", "client", "GameConst.csv"));
+        Assert.Equal(shipped, PkgFile("public/config/client.zip", "GameConst.csv"));
+        Native.DiskManager_UseLocalConfig();
+        Assert.Equal("id,value\nstring,float\nlocal,1\n"u8.ToArray(), PkgFile("public/config/client.zip", "GameConst.csv"));
+        // Scripts still come from the packages.
+        Assert.Equal(File.ReadAllBytes(Path.Combine(_content.GameFolder, "lua", "game.lua")), PkgFile("public/zip/GameClient.zip", "game.lua"));
+    }
 }

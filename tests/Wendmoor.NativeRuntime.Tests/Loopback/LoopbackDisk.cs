@@ -6,20 +6,26 @@ using Wendmoor.DevServer.Hosting;
 namespace Wendmoor.NativeRuntime.Tests.Loopback;
 
 /// <summary>The sample game built once per test run.</summary>
-public sealed class SampleContent : IDisposable
+public class SampleContent : IDisposable
 {
-    public SampleContent()
+    public SampleContent() : this(null)
+    {
+    }
+
+    protected SampleContent(string? key)
     {
         var dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir);
         GameFolder = Path.Combine(dir ?? throw new InvalidOperationException("repository root not found"), "game");
         Root = Path.Combine(Path.GetTempPath(), "wendmoor-e2e-" + Guid.NewGuid().ToString("N"));
-        Result = ContentBuilder.Build(new ContentBuildOptions { GameFolder = GameFolder, OutputFolder = Path.Combine(Root, "content") });
+        Key = key;
+        Result = ContentBuilder.Build(new ContentBuildOptions { GameFolder = GameFolder, OutputFolder = Path.Combine(Root, "content"), EncryptionKey = key });
     }
 
     public string GameFolder { get; }
     public string Root { get; }
     public ContentBuildResult Result { get; }
+    public string? Key { get; }
 
     public void Dispose()
     {
@@ -27,25 +33,29 @@ public sealed class SampleContent : IDisposable
     }
 }
 
+/// <summary>The sample game built with every entry sealed.</summary>
+public sealed class EncryptedSampleContent() : SampleContent("sample-Decrypt-Key-31337");
+
 /// <summary>A dev server over the sample content and a fresh package disk set up against it;
 /// callbacks are recorded with a check that they arrive inside <c>Vorn_OnFrame</c>.</summary>
 public sealed class LoopbackDisk : IDisposable
 {
     private bool _inFrame;
 
-    public LoopbackDisk(SampleContent content)
+    public LoopbackDisk(SampleContent content, string? key = null)
     {
         Content = content.Result;
         Server = DevServerHost.Start(new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = Content.CdnFolder, Platform = Content.Platform });
         Folder = Path.Combine(content.Root, "disk-" + Guid.NewGuid().ToString("N"));
         Native.DiskManager_Discard();
         Native.Vorn_Discard();
-        Native.DiskManager_Setup("|" + Server.ResUrl + Content.Platform + "/", Folder, null);
+        Native.DiskManager_Setup(BaseUrl, Folder, key);
     }
 
     public ContentBuildResult Content { get; }
     public DevServerHost Server { get; }
     public string Folder { get; }
+    public string BaseUrl => "|" + Server.ResUrl + Content.Platform + "/";
 
     /// <summary>Frames run until <paramref name="done"/> holds; fails after 30 s of real time
     /// (the transfers run on real sockets).</summary>

@@ -1,0 +1,118 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>
+/// The Lua C API calls the class binder makes on its call paths, imported from the library KeraLua
+/// loads. Imports marked <c>SuppressGCTransition</c> are the ones that can neither raise a Lua error
+/// nor run a collection step (which could call a <c>__gc</c> back into C#); everything that may
+/// allocate goes through the ordinary transition.
+/// </summary>
+internal static unsafe partial class BindApi
+{
+    private const string Lib = "lua54";
+
+    public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
+        TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
+    public const int REGISTRYINDEX = -1000000 - 1000;
+    public const int MULTRET = -1;
+
+    public static int UpValueIndex(int i) => REGISTRYINDEX - i;
+
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_gettop(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_settop(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_absindex(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushvalue(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_rotate(IntPtr L, int idx, int n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_type(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_isinteger(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_toboolean(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial double lua_tonumberx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial long lua_tointegerx(IntPtr L, int idx, int* isnum);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial ulong lua_rawlen(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawgeti(IntPtr L, int idx, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawget(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnil(IntPtr L);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushboolean(IntPtr L, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, long n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
+
+    // These may allocate (and so run a collection step or raise a memory error).
+    [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
+    [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
+    [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
+    [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
+    [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+    [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
+    [LibraryImport(Lib)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int idx, string k);
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+    public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
+    public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) =>
+        lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+
+    /// <summary>A Lua string's bytes (no copy: valid while the string stays on the stack). Only for
+    /// values that are strings already: <c>lua_tolstring</c> would turn a number into a string in place.</summary>
+    public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring(L, idx, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)
+    {
+        fixed (byte* p = bytes) lua_pushlstring(L, p, (nuint)bytes.Length);
+    }
+
+    /// <summary>Pushes a .NET string as UTF-8 (short strings through the stack, no heap).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushString(IntPtr L, string s)
+    {
+        if (s.Length <= 170)
+        {
+            Span<byte> tmp = stackalloc byte[s.Length * 3];
+            int n = System.Text.Encoding.UTF8.GetBytes(s, tmp);
+            PushBytes(L, tmp[..n]);
+        }
+        else PushBytes(L, System.Text.Encoding.UTF8.GetBytes(s));
+    }
+
+    /// <summary>A string or number as a .NET string (numbers converted on a copy); null otherwise.</summary>
+    public static string? ToManagedString(IntPtr L, int idx)
+    {
+        int t = lua_type(L, idx);
+        if (t == TSTRING) return System.Text.Encoding.UTF8.GetString(StringSpan(L, idx));
+        if (t != TNUMBER) return null;
+        lua_pushvalue(L, idx);
+        string s = System.Text.Encoding.UTF8.GetString(StringSpan(L, -1));
+        lua_settop(L, -2);
+        return s;
+    }
+
+    public static string TypeName(int t) => t switch
+    {
+        TNONE => "no value",
+        TNIL => "nil",
+        TBOOLEAN => "boolean",
+        TLIGHTUSERDATA or TUSERDATA => "userdata",
+        TNUMBER => "number",
+        TSTRING => "string",
+        TTABLE => "table",
+        TFUNCTION => "function",
+        TTHREAD => "thread",
+        _ => "?",
+    };
+}

@@ -1,0 +1,266 @@
+using System.Reflection;
+using System.Text;
+using KeraLua;
+
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>
+/// What the class binder keeps for one Lua environment: the Lua shims, the class tables and object
+/// metatables made so far, the namespaces it shows, and the caches that give one delegate per
+/// script function and one proxy per script table. Compiled wrappers are shared by every
+/// environment; this holds only the per-state Lua values. Each state has a small index that the
+/// binder's C closures carry as an upvalue, so a call finds its state without any look-up by name.
+/// </summary>
+internal sealed partial class BindingState : ILuaObjectBridge
+{
+    private static readonly object s_lock = new();
+    private static BindingState?[] s_all = new BindingState?[16];
+    private static readonly Stack<int> s_freeIndexes = new();
+    private static int s_used;
+
+    private readonly Dictionary<Type, int> _metatables = new();
+    private readonly Dictionary<Type, int> _classTables = new();
+    private readonly HashSet<Assembly> _assemblies = new();
+    private readonly List<string> _namespaceNames = new();
+    private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
+
+    private int _markerRef, _cacheRef, _shimsRef, _wrapnRef, _indexRef, _newIndexRef;
+    private int _classIndexRef, _classNewIndexRef, _callRef, _invokeRef, _getRef, _setRef;
+    private readonly int[] _wrapRefs = new int[BindingShims.MaxFixedArity + 1];
+
+    private BindingState(LuaEnv env)
+    {
+        Env = env;
+        Data = env.Data;
+        L = env.State;
+    }
+
+    public LuaEnv Env { get; }
+    public LuaStateData Data { get; }
+    public IntPtr L { get; }
+    public int Index { get; private set; }
+
+    /// <summary>Where errors of script callbacks invoked from C# are reported.</summary>
+    public Action<string> ErrorLog { get; set; } = LuaBinder.DefaultErrorLog;
+
+    public static BindingState? At(int index)
+    {
+        var all = s_all;
+        return (uint)index < (uint)all.Length ? all[index] : null;
+    }
+
+    /// <summary>The state of <paramref name="env"/>, created (with its shims) on first use.</summary>
+    public static BindingState For(LuaEnv env)
+    {
+        if (env.ObjectBridge is BindingState existing) return existing;
+        var s = new BindingState(env);
+        s.Register();
+        s.Install();
+        env.ObjectBridge = s;
+        env.Disposing += _ => s.Unregister();
+        return s;
+    }
+
+    private void Register()
+    {
+        lock (s_lock)
+        {
+            int i;
+            if (s_freeIndexes.Count > 0) i = s_freeIndexes.Pop();
+            else
+            {
+                i = ++s_used; // index 0 stays unused
+                if (i >= s_all.Length)
+                {
+                    var grown = new BindingState?[s_all.Length * 2];
+                    Array.Copy(s_all, grown, s_all.Length);
+                    s_all = grown;
+                }
+            }
+            Index = i;
+            s_all[i] = this;
+        }
+    }
+
+    private void Unregister()
+    {
+        lock (s_lock)
+        {
+            if (Index == 0 || s_all[Index] != this) return;
+            s_all[Index] = null;
+            s_freeIndexes.Push(Index);
+        }
+    }
+
+    private unsafe void Install()
+    {
+        var l = Env.L;
+        int top = l.GetTop();
+        l.GetField((int)LuaRegistry.Index, LuaErrors.MarkerKey);
+        _markerRef = l.Ref(LuaRegistry.Index);
+
+        // The weak slot → userdata table shared with hand-written classes.
+        LuaObjects.PushCache(l);
+        _cacheRef = l.Ref(LuaRegistry.Index);
+
+        if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
+            throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
+        l.RawGetInteger(LuaRegistry.Index, _markerRef);
+        l.GetGlobal("error");
+        if (l.PCall(2, 1, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
+        int shims = l.GetTop();
+        int Field(string name)
+        {
+            l.GetField(shims, name);
+            return l.Ref(LuaRegistry.Index);
+        }
+        for (int i = 0; i <= BindingShims.MaxFixedArity; i++) _wrapRefs[i] = Field("wrap" + i);
+        _wrapnRef = Field("wrapn");
+        _indexRef = Field("index");
+        _newIndexRef = Field("newindex");
+        _classIndexRef = Field("classindex");
+        _classNewIndexRef = Field("classnewindex");
+        _callRef = Field("call");
+        _invokeRef = Field("invoke");
+        _getRef = Field("get");
+        _setRef = Field("set");
+        _shimsRef = l.Ref(LuaRegistry.Index);
+        l.SetTop(top);
+    }
+
+    // ---- pushing the binder's functions ----
+
+    /// <summary>Pushes a C closure over <paramref name="fn"/> with upvalues (id, state index, and
+    /// <paramref name="extraUpvalues"/> values taken from the stack top), wrapped by the shim
+    /// <paramref name="shimRef"/>.</summary>
+    private unsafe void PushWrapped(IntPtr l, int shimRef, delegate* unmanaged<IntPtr, int> fn, int id, int extraUpvalues)
+    {
+        // Stack: ..., extra upvalues. Build: ..., factory, id, index, extras → closure.
+        int extrasStart = BindApi.lua_gettop(l) - extraUpvalues + 1;
+        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, shimRef);
+        BindApi.lua_insert(l, extrasStart);
+        BindApi.lua_pushinteger(l, id);
+        BindApi.lua_insert(l, extrasStart + 1);
+        BindApi.lua_pushinteger(l, Index);
+        BindApi.lua_insert(l, extrasStart + 2);
+        BindApi.lua_pushcclosure(l, fn, 2 + extraUpvalues);
+        if (BindApi.lua_pcall(l, 1, 1, 0) != 0)
+        {
+            BindApi.lua_pop(l, 1);
+            BindApi.lua_pushnil(l);
+        }
+    }
+
+    /// <summary>Pushes the script function for a bound method or constructor.</summary>
+    public unsafe void PushCallable(IntPtr l, LuaCallable callable)
+    {
+        int arity = callable.FixedArity;
+        int shim = arity >= 0 && arity <= BindingShims.MaxFixedArity ? _wrapRefs[arity] : _wrapnRef;
+        PushWrapped(l, shim, &Dispatch.Call, callable.Id, 0);
+    }
+
+    /// <summary>Pushes the error marker and <paramref name="message"/>; returns 2 (the C result count).</summary>
+    public int Raise(IntPtr l, string message)
+    {
+        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, _markerRef);
+        BindApi.PushString(l, message);
+        return 2;
+    }
+
+    // ---- namespaces ----
+
+    /// <summary>Shows the public types of <paramref name="assembly"/> under their namespace tables.</summary>
+    public unsafe void AddAssembly(Assembly assembly)
+    {
+        if (!_assemblies.Add(assembly)) return;
+        var catalog = TypeCatalog.Of(assembly);
+        int top = BindApi.lua_gettop(L);
+        foreach (var ns in catalog.Namespaces)
+        {
+            if (ns.Length == 0)
+            {
+                // Types outside any namespace become globals at once (there are few).
+                foreach (var t in catalog.TypesIn(ns))
+                {
+                    Env.L.PushGlobalTable();
+                    BindApi.PushString(L, t.Name);
+                    PushClassTable(L, t);
+                    BindApi.lua_rawset(L, -3);
+                    BindApi.lua_settop(L, top);
+                }
+                continue;
+            }
+            EnsureNamespace(ns);
+        }
+        BindApi.lua_settop(L, top);
+    }
+
+    /// <summary>Shows single types (types from libraries, such as vector structs) at their full name.</summary>
+    public void AddTypes(IEnumerable<Type> types)
+    {
+        int top = BindApi.lua_gettop(L);
+        foreach (var t in types)
+        {
+            if (t.IsNested || t.ContainsGenericParameters) continue;
+            string ns = t.Namespace ?? "";
+            if (ns.Length == 0) Env.L.PushGlobalTable();
+            else LuaNamespaces.PushTable(Env.L, ns);
+            BindApi.PushString(L, t.Name);
+            PushClassTable(L, t);
+            BindApi.lua_rawset(L, -3);
+            BindApi.lua_settop(L, top);
+        }
+    }
+
+    private unsafe void EnsureNamespace(string ns)
+    {
+        if (_namespaceIds.ContainsKey(ns)) return;
+        int id = _namespaceNames.Count;
+        _namespaceNames.Add(ns);
+        _namespaceIds[ns] = id;
+        int top = BindApi.lua_gettop(L);
+        LuaNamespaces.PushTable(Env.L, ns);
+        int table = BindApi.lua_gettop(L);
+        if (BindApi.lua_getmetatable(L, table) == 0)
+        {
+            BindApi.lua_createtable(L, 0, 1);
+            BindApi.lua_pushvalue(L, table);
+            PushWrapped(L, _classIndexRef, &Dispatch.NamespaceGet, id, 1);
+            SetField(L, -2, "__index");
+            BindApi.lua_setmetatable(L, table);
+        }
+        BindApi.lua_settop(L, top);
+    }
+
+    /// <summary>The type named <paramref name="name"/> in namespace <paramref name="nsId"/> among
+    /// the assemblies this state shows; null when there is none.</summary>
+    public Type? FindType(int nsId, string name)
+    {
+        if ((uint)nsId >= (uint)_namespaceNames.Count) return null;
+        string ns = _namespaceNames[nsId];
+        foreach (var a in _assemblies)
+        {
+            var t = TypeCatalog.Of(a).Find(ns, name);
+            if (t != null) return t;
+        }
+        return null;
+    }
+
+    internal static void SetField(IntPtr l, int table, string name)
+    {
+        table = BindApi.lua_absindex(l, table);
+        BindApi.PushString(l, name);
+        BindApi.lua_insert(l, -2);
+        BindApi.lua_rawset(l, table);
+    }
+}
+
+internal sealed partial class BindingState
+{
+    public int GetShim => _getRef;
+    public int SetShim => _setRef;
+    public int InvokeShim => _invokeRef;
+
+    public void PushShim(IntPtr l, int shimRef) => BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, shimRef);
+}

@@ -1,0 +1,233 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>
+/// The C entry points of every bound member. Each is an <c>UnmanagedCallersOnly</c> function (no
+/// marshalling stub); its closure's upvalues say which member (a process-wide id) and which
+/// environment (a state index) it belongs to. Nothing here raises a Lua error: any exception,
+/// including a bad argument, is caught and returned as the error marker and its message, which the
+/// Lua shim around the function raises after this frame has returned.
+/// </summary>
+internal static unsafe class Dispatch
+{
+    private static int Up(IntPtr L, int i) => (int)BindApi.lua_tointegerx(L, BindApi.UpValueIndex(i), null);
+
+    /// <summary>Methods, constructors and metamethods: upvalues (callable id, state index).</summary>
+    [UnmanagedCallersOnly]
+    public static int Call(IntPtr L)
+    {
+        LuaCallable? c = null;
+        BindingState? s = null;
+        try
+        {
+            c = LuaCallable.At(Up(L, 1));
+            s = BindingState.At(Up(L, 2));
+            if (c == null || s == null) return Fail(L, s, null, new InvalidOperationException("the script view of this member is gone"));
+            return c.Invoke(L, s);
+        }
+        catch (Exception e) { return Fail(L, s, c, e); }
+    }
+
+    /// <summary><c>object.key</c>: upvalues (view id, state index, key table, method cache).</summary>
+    [UnmanagedCallersOnly]
+    public static int InstanceGet(IntPtr L)
+    {
+        BindingState? s = null;
+        try
+        {
+            var view = TypeView.At(Up(L, 1))!;
+            s = BindingState.At(Up(L, 2))!;
+            int kt = BindApi.lua_type(L, 2);
+            if (kt == BindApi.TSTRING)
+            {
+                var slot = FindSlot(L, view.Instance, 2);
+                if (slot != null)
+                {
+                    switch (slot.Kind)
+                    {
+                        case MemberKind.Method:
+                            s.PushCallable(L, slot.Group);
+                            BindApi.lua_pushvalue(L, 2);
+                            BindApi.lua_pushvalue(L, -2);
+                            BindApi.lua_rawset(L, BindApi.UpValueIndex(4));
+                            return 1;
+                        case MemberKind.Property:
+                        case MemberKind.Field:
+                            var getter = slot.Getter ?? throw new InvalidOperationException($"'{slot.FullName}' cannot be read");
+                            return getter.Invoke(L, s);
+                        case MemberKind.Event:
+                            s.PushObject(L, new ScriptEvent(s, s.ObjectAt(L, 1), (System.Reflection.EventInfo)slot.Member!));
+                            return 1;
+                    }
+                }
+                if (!view.StringKeys || view.IndexGet == null)
+                {
+                    BindApi.lua_pushnil(L);
+                    return 1;
+                }
+            }
+            if (kt > BindApi.TNIL && view.IndexGet != null)
+            {
+                BindApi.lua_settop(L, 2);
+                return view.IndexGet.Invoke(L, s);
+            }
+            BindApi.lua_pushnil(L);
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, s, null, e); }
+    }
+
+    /// <summary><c>object.key = value</c>: upvalues (view id, state index, key table).</summary>
+    [UnmanagedCallersOnly]
+    public static int InstanceSet(IntPtr L)
+    {
+        BindingState? s = null;
+        try
+        {
+            var view = TypeView.At(Up(L, 1))!;
+            s = BindingState.At(Up(L, 2))!;
+            BindApi.lua_settop(L, 3);
+            if (BindApi.lua_type(L, 2) == BindApi.TSTRING)
+            {
+                var slot = FindSlot(L, view.Instance, 2);
+                if (slot != null) return Assign(L, s, slot, s.ObjectAt(L, 1), 3);
+                if (!view.StringKeys || view.IndexSet == null)
+                    throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no member '{BindApi.ToManagedString(L, 2)}'");
+            }
+            var set = view.IndexSet ?? throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} cannot be indexed");
+            return SetValue(L, s, set, TypePlan.NameOf(view.Type) + "[]");
+        }
+        catch (Exception e) { return Fail(L, s, null, e); }
+    }
+
+    /// <summary><c>Class.key</c>: upvalues (view id, state index, key table, class table).</summary>
+    [UnmanagedCallersOnly]
+    public static int StaticGet(IntPtr L)
+    {
+        BindingState? s = null;
+        try
+        {
+            var view = TypeView.At(Up(L, 1))!;
+            s = BindingState.At(Up(L, 2))!;
+            BindApi.lua_settop(L, 1);
+            var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
+            if (slot == null)
+            {
+                BindApi.lua_pushnil(L);
+                return 1;
+            }
+            switch (slot.Kind)
+            {
+                case MemberKind.Property:
+                case MemberKind.Field:
+                    var getter = slot.Getter ?? throw new InvalidOperationException($"'{slot.FullName}' cannot be read");
+                    return getter.Invoke(L, s);
+                case MemberKind.Event:
+                    s.PushObject(L, new ScriptEvent(s, null, (System.Reflection.EventInfo)slot.Member!));
+                    return 1;
+                case MemberKind.Method: s.PushCallable(L, slot.Group); break;
+                case MemberKind.Constant: s.PushAny(L, slot.ConstantValue); break;
+                case MemberKind.NestedType: s.PushClassTable(L, (Type)slot.Member!); break;
+            }
+            // Members that never change are kept in the class table itself.
+            BindApi.lua_pushvalue(L, 1);
+            BindApi.lua_pushvalue(L, -2);
+            BindApi.lua_rawset(L, BindApi.UpValueIndex(4));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, s, null, e); }
+    }
+
+    /// <summary><c>Class.key = value</c>: upvalues (view id, state index, key table).</summary>
+    [UnmanagedCallersOnly]
+    public static int StaticSet(IntPtr L)
+    {
+        BindingState? s = null;
+        try
+        {
+            var view = TypeView.At(Up(L, 1))!;
+            s = BindingState.At(Up(L, 2))!;
+            BindApi.lua_settop(L, 2);
+            var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
+            if (slot == null)
+                throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{BindApi.ToManagedString(L, 1)}'");
+            return Assign(L, s, slot, null, 2);
+        }
+        catch (Exception e) { return Fail(L, s, null, e); }
+    }
+
+    /// <summary><c>Namespace.Name</c>: upvalues (namespace id, state index, namespace table).</summary>
+    [UnmanagedCallersOnly]
+    public static int NamespaceGet(IntPtr L)
+    {
+        BindingState? s = null;
+        try
+        {
+            s = BindingState.At(Up(L, 2))!;
+            BindApi.lua_settop(L, 1);
+            var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
+            var type = name == null ? null : s.FindType(Up(L, 1), name);
+            if (type == null)
+            {
+                BindApi.lua_pushnil(L);
+                return 1;
+            }
+            s.PushClassTable(L, type);
+            BindApi.lua_pushvalue(L, 1);
+            BindApi.lua_pushvalue(L, -2);
+            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, s, null, e); }
+    }
+
+    /// <summary>The member named by the string at <paramref name="keyIndex"/>, through the key
+    /// table upvalue (name → member number), without decoding the string.</summary>
+    private static MemberSlot? FindSlot(IntPtr L, MemberTable table, int keyIndex)
+    {
+        BindApi.lua_pushvalue(L, keyIndex);
+        int found = BindApi.lua_rawget(L, BindApi.UpValueIndex(3));
+        int ok;
+        long i = BindApi.lua_tointegerx(L, -1, &ok);
+        BindApi.lua_pop(L, 1);
+        return found == BindApi.TNUMBER && ok != 0 && i < table.Count ? table[(int)i] : null;
+    }
+
+    private static int Assign(IntPtr L, BindingState s, MemberSlot slot, object? target, int valueIndex)
+    {
+        switch (slot.Kind)
+        {
+            case MemberKind.Property:
+            case MemberKind.Field:
+                var setter = slot.Setter ?? throw new InvalidOperationException($"'{slot.FullName}' is read-only");
+                return SetValue(L, s, setter, slot.FullName);
+            case MemberKind.Event:
+                s.AssignEvent(L, target, (System.Reflection.EventInfo)slot.Member!, valueIndex);
+                return 0;
+            default:
+                throw new InvalidOperationException($"cannot assign to '{slot.FullName}'");
+        }
+    }
+
+    private static int SetValue(IntPtr L, BindingState s, LuaCallable setter, string name)
+    {
+        try { return setter.Invoke(L, s); }
+        catch (BindArgumentException e) when (e.Index != 1)
+        {
+            throw new InvalidOperationException($"bad value for '{name}' ({e.Expected} expected, got {e.Got})");
+        }
+    }
+
+    private static int Fail(IntPtr L, BindingState? s, LuaCallable? c, Exception e)
+    {
+        string message = e is BindArgumentException arg
+            ? (c != null ? c.ArgumentMessage(arg) : arg.Message)
+            : LuaCFunctions.ExceptionText(e);
+        if (s != null) return s.Raise(L, message);
+        BindApi.lua_getfield(L, BindApi.REGISTRYINDEX, LuaErrors.MarkerKey);
+        BindApi.PushString(L, message);
+        return 2;
+    }
+}

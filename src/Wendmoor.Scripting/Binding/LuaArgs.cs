@@ -1,0 +1,101 @@
+using System.Runtime.CompilerServices;
+
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>Readers of Lua arguments that compiled wrappers call. Integers are 64-bit and narrower
+/// parameters take the low bits; a float passed for an integer is truncated. A value of the wrong
+/// type throws <see cref="BindArgumentException"/>, which the wrapper turns into a Lua error.</summary>
+internal static unsafe class LuaArgs
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static long Int64(IntPtr L, int idx)
+    {
+        int ok;
+        long v = BindApi.lua_tointegerx(L, idx, &ok);
+        return ok != 0 ? v : Int64Slow(L, idx);
+    }
+
+    private static long Int64Slow(IntPtr L, int idx)
+    {
+        if (BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
+        double d = BindApi.lua_tonumberx(L, idx, null);
+        if (double.IsNaN(d)) throw Bad(L, idx, "number with an integer value");
+        return unchecked((long)Math.Truncate(d));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static double Number(IntPtr L, int idx)
+    {
+        int ok;
+        double v = BindApi.lua_tonumberx(L, idx, &ok);
+        if (ok == 0 || BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
+        return v;
+    }
+
+    public static bool Bool(IntPtr L, int idx) => BindApi.lua_toboolean(L, idx) != 0;
+
+    /// <summary>A string (numbers as their text); nil gives null.</summary>
+    public static string? String(IntPtr L, int idx)
+    {
+        int t = BindApi.lua_type(L, idx);
+        if (t == BindApi.TNIL || t == BindApi.TNONE) return null;
+        return BindApi.ToManagedString(L, idx) ?? throw Bad(L, idx, "string");
+    }
+
+    public static char Char(IntPtr L, int idx)
+    {
+        if (BindApi.lua_type(L, idx) == BindApi.TSTRING)
+        {
+            var s = String(L, idx)!;
+            if (s.Length == 1) return s[0];
+            throw Bad(L, idx, "one-character string");
+        }
+        return unchecked((char)Int64(L, idx));
+    }
+
+    /// <summary>The bytes of a Lua string, undecoded; nil gives null; a C# byte array passes as is.</summary>
+    public static byte[]? Bytes(IntPtr L, int idx, BindingState s)
+    {
+        int t = BindApi.lua_type(L, idx);
+        if (t == BindApi.TNIL || t == BindApi.TNONE) return null;
+        if (t == BindApi.TSTRING) return BindApi.StringSpan(L, idx).ToArray();
+        if (t == BindApi.TUSERDATA && s.ObjectAt(L, idx) is byte[] b) return b;
+        throw Bad(L, idx, "string");
+    }
+
+    public static bool IsNil(IntPtr L, int idx) => BindApi.lua_type(L, idx) <= BindApi.TNIL;
+
+    /// <summary>Any other type: userdata objects, tables, functions and the rest by the type's plan.</summary>
+    public static T Object<T>(IntPtr L, int idx, BindingState s) => (T)s.ToClr(L, idx, typeof(T))!;
+
+    /// <summary>The object a method is called on (stack index 1).</summary>
+    public static T Self<T>(IntPtr L, BindingState s) where T : class
+    {
+        if (s.ObjectAt(L, 1) is T self) return self;
+        throw BadSelf(L, typeof(T));
+    }
+
+    /// <summary>The box of a struct a method is called on; the call works on the box in place.</summary>
+    public static object SelfBox(IntPtr L, BindingState s, Type type)
+    {
+        var box = s.ObjectAt(L, 1);
+        if (box != null && box.GetType() == type) return box;
+        throw BadSelf(L, type);
+    }
+
+    /// <summary>Every argument from <paramref name="idx"/> on, as the elements of a params array.</summary>
+    public static T[] Params<T>(IntPtr L, int idx, BindingState s)
+    {
+        int top = BindApi.lua_gettop(L);
+        if (top < idx) return System.Array.Empty<T>();
+        var result = new T[top - idx + 1];
+        for (int i = idx; i <= top; i++) result[i - idx] = (T)s.ToClr(L, i, typeof(T))!;
+        return result;
+    }
+
+    public static BindArgumentException Bad(IntPtr L, int idx, string expected) =>
+        new(idx, expected, BindApi.TypeName(BindApi.lua_type(L, idx)));
+
+    private static BindArgumentException BadSelf(IntPtr L, Type type) =>
+        new(1, TypePlan.NameOf(type) + " object (call methods with ':')", BindApi.TypeName(BindApi.lua_type(L, 1)));
+}

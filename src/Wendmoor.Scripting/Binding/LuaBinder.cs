@@ -1,0 +1,38 @@
+using System.Reflection;
+
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>
+/// The script view of C# classes. <see cref="Bind"/> shows the public types of some assemblies in
+/// an environment: each namespace is a nested global table (<c>GameLib.ResManager.ResManager</c>),
+/// calling a class table constructs (<c>UtilityTool.CSVLoaderEx()</c>), static members are read
+/// with '.', instance methods called with ':', properties and fields read and written as fields,
+/// enums are tables of integers, script functions become delegates and script tables implement
+/// interfaces. Binding is cheap: a class table is made when a script first names the class, and a
+/// member's wrapper is compiled (once per process) when a script first uses it.
+/// </summary>
+public static class LuaBinder
+{
+    /// <summary>Where errors of script callbacks called from C# go unless an environment has its
+    /// own log (<see cref="SetErrorLog"/>). The host points it at the engine log.</summary>
+    public static Action<string> DefaultErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
+
+    /// <summary>Shows the public types of <paramref name="assemblies"/> in <paramref name="env"/>.
+    /// Binding the same assembly again does nothing.</summary>
+    public static void Bind(LuaEnv env, params Assembly[] assemblies)
+    {
+        var state = BindingState.For(env);
+        foreach (var a in assemblies) state.AddAssembly(a);
+    }
+
+    /// <summary>Shows single types at their full name (library types such as vectors).</summary>
+    public static void BindTypes(LuaEnv env, params Type[] types) => BindingState.For(env).AddTypes(types);
+
+    /// <summary>Sends the errors of script callbacks (delegates and interface tables) of
+    /// <paramref name="env"/> to <paramref name="log"/>.</summary>
+    public static void SetErrorLog(LuaEnv env, Action<string> log) => BindingState.For(env).ErrorLog = log;
+
+    /// <summary>A delegate of type <typeparamref name="T"/> calling a held script function.</summary>
+    public static T ToDelegate<T>(LuaEnv env, ScriptFunction fn) where T : Delegate =>
+        (T)BindingState.For(env).DelegateFor(fn, typeof(T));
+}

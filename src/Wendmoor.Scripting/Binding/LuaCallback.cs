@@ -1,0 +1,72 @@
+namespace Wendmoor.Scripting.Binding;
+
+/// <summary>
+/// A script function held by C# delegates. Delegates of any type made from the same function share
+/// one callback, and each delegate type is made once per callback, so the same function always
+/// gives an equal delegate (removing a handler works). A call is a protected call through the
+/// environment's message handler; a script error is reported to the binder's error log and the
+/// delegate returns the default value, so it never unwinds into the C# caller. After the
+/// environment is disposed, or when called off the main thread, the delegate only reports.
+/// </summary>
+internal sealed class LuaCallback : LuaReference
+{
+    private Delegate? _first;
+    private Dictionary<Type, Delegate>? _others;
+
+    public LuaCallback(BindingState state, int reference) : base(state.Data, reference) => State = state;
+
+    public BindingState State { get; }
+
+    public Delegate As(Type delegateType)
+    {
+        if (_first != null && _first.GetType() == delegateType) return _first;
+        if (_others != null && _others.TryGetValue(delegateType, out var d)) return d;
+        d = DelegateFactory.For(delegateType)(this);
+        if (_first == null) _first = d;
+        else (_others ??= new())[delegateType] = d;
+        State.RegisterDelegate(d, this);
+        return d;
+    }
+
+    /// <summary>Prepares a call: saves the stack top, pushes the message handler and the function.
+    /// Returns the state pointer, or zero when the call cannot be made (it was reported).</summary>
+    public IntPtr Begin(int nargs, out int top)
+    {
+        top = 0;
+        if (!IsValid)
+        {
+            State.ReportError("a script callback was called after its Lua environment was disposed or the function released");
+            return IntPtr.Zero;
+        }
+        if (!State.Env.IsMainThread)
+        {
+            State.ReportError("a script callback was called off the main thread; the call was dropped");
+            return IntPtr.Zero;
+        }
+        var L = State.L;
+        top = BindApi.lua_gettop(L);
+        if (BindApi.lua_checkstack(L, nargs + 4) == 0)
+        {
+            State.ReportError("a script callback could not be called: the Lua stack is full");
+            return IntPtr.Zero;
+        }
+        State.Env.PushMessageHandler(State.Env.L);
+        BindApi.lua_rawgeti(L, BindApi.REGISTRYINDEX, Reference);
+        return L;
+    }
+
+    /// <summary>Runs the call; false when the script raised (reported).</summary>
+    public bool Call(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (BindApi.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
+        State.ReportError("script callback error: " + State.Env.ErrorText(State.Env.L, -1));
+        return false;
+    }
+
+    public void Fail(Exception e) => State.ReportError("script callback error: " + LuaCFunctions.ExceptionText(e));
+
+    public static void End(IntPtr L, int top)
+    {
+        if (L != IntPtr.Zero) BindApi.lua_settop(L, top);
+    }
+}
