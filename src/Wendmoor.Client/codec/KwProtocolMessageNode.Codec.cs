@@ -17,7 +17,8 @@ public sealed partial class KwProtocolMessageNode
             CodecLog.Error("KwProtocolMessageNode.Encode: message nested too deep " + FullName);
             return false;
         }
-        if (LuaApi.lua_checkstack(L, 8) == 0)
+        // Room for the deepest encode is taken once, at the outermost message (a level needs a few slots).
+        if (output.Depth == 0 && LuaApi.lua_checkstack(L, EncodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: Lua stack exhausted " + FullName);
             return false;
@@ -84,7 +85,8 @@ public sealed partial class KwProtocolMessageNode
     /// nested decode of the same type keeps its own.</summary>
     public unsafe bool DoDecode(IntPtr L, KwSimpleReader input, bool is_partial)
     {
-        if (LuaApi.lua_checkstack(L, 8) == 0)
+        // Room for the deepest decode is taken once, at the outermost message of the input.
+        if (input.m_RecursionDepth == 0 && LuaApi.lua_checkstack(L, DecodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Decode: Lua stack exhausted " + FullName);
             LuaApi.lua_pushnil(L);

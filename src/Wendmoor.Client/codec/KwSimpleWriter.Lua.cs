@@ -111,6 +111,12 @@ public sealed partial class KwSimpleWriter
     /// scratch writer and, on success, writes the tag (tagged form), the length and the bytes.</summary>
     private bool WriteEmbedded(IntPtr L, KwProtocolMessageNode node, int field, bool writeField, int idx)
     {
+        // an outermost embedded message (an RPC argument) takes the stack room for all nesting below it
+        if (Depth == 0 && LuaApi.lua_checkstack(L, KwProtocolMessageNode.EncodeStackSlots) == 0)
+        {
+            CodecLog.Error("WriteSingleMessage: Lua stack exhausted " + node.FullName);
+            return false;
+        }
         LuaApi.lua_pushvalue(L, idx);
         KwSimpleWriter child = RentChild(1);
         try
