@@ -2,6 +2,8 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.Content.Schema;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
@@ -32,7 +34,7 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"));
+        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         var versionPath = _o.VersionPath ?? services?.VersionUrl
             ?? (_o.DevServerPort != 0 ? $"http://127.0.0.1:{_o.DevServerPort}/version" : null);
         ContentBuildResult content;
@@ -42,7 +44,7 @@ public sealed class DesktopApp
             {
                 GameFolder = game,
                 OutputFolder = contentDir,
-                ConfigOverrides = versionPath == null ? null : new Dictionary<string, string> { ["VersionPath"] = versionPath },
+                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
             });
         }
         catch (Exception e)
@@ -50,6 +52,10 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
             return 2;
         }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
         Application.resourcesPath = content.ResourcesFolder;
 
         if (!_o.Quiet) Debug.Echo = EchoLine;
@@ -70,12 +76,17 @@ public sealed class DesktopApp
     /// <summary>The version server, CDN and report endpoints on loopback, unless the settings point
     /// at other servers. A port that is taken is reported and the run goes on: whatever listens
     /// there (often the dev services of another run) answers the client.</summary>
-    private DevServerHost? StartDevServices(string cdnFolder)
+    private DevServerHost? StartDevServices(string cdnFolder, string game)
     {
         if (_o.VersionPath != null) return null;
         try
         {
-            var services = DevServerHost.Start(new DevServerOptions { Url = $"http://127.0.0.1:{_o.DevServerPort}", CdnFolder = cdnFolder });
+            var services = DevServerHost.Start(new DevServerOptions
+            {
+                Url = $"http://127.0.0.1:{_o.DevServerPort}",
+                CdnFolder = cdnFolder,
+                Game = GameServerSettings(game),
+            });
             if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
             return services;
         }
@@ -86,9 +97,37 @@ public sealed class DesktopApp
         }
     }
 
+    // Where the built client looks for the version server and, until the version reply names one,
+    // the game server.
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl)
+    {
+        var overrides = new Dictionary<string, string>();
+        if (versionPath != null) overrides["VersionPath"] = versionPath;
+        if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
+        return overrides.Count == 0 ? null : overrides;
+    }
+
+    // The game server speaks the sample schema; without a schema that compiles it stays off.
+    private static GameServerOptions? GameServerSettings(string game)
+    {
+        string folder = Path.Combine(game, "schema");
+        if (!Directory.Exists(folder)) return null;
+        try
+        {
+            return new GameServerOptions { SchemaBlob = SchemaCompiler.CompileFolder(folder) };
+        }
+        catch (Exception e) when (e is SchemaException or IOException)
+        {
+            Console.Error.WriteLine("warning: no game server: the schema does not compile: " + e.Message);
+            return null;
+        }
+    }
+
     private int RunGame(EngineHost host, ContentBuildResult content)
     {
         GameConfig.initConfig();
+        // Snapshots are checked against this public key when the configuration names one.
+        Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 

@@ -95,6 +95,22 @@ public sealed class RealWindowLoadingTests
         Assert.True(Math.Abs(cancel.r - cancel.b) < 60 && cancel.r > 50, $"cancel button colour {cancel}");
         Assert.True(BrightPixels(dialogShot, m.offlineMsgText!) > 30, "no dialog message drawn");
         Assert.False(dialogTask.IsDone);
+
+        // The on-screen console over everything, its entries in red.
+        var console = new GameObject("Console").AddComponent<LogErrorComponent>();
+        t.Frames(1);
+        console.Begin(true);
+        ErrorLog.RecordLog("LuaException: game.lua:12: attempt to index a nil value");
+        t.Frames(1);
+        var consoleShot = Take(t, "console");
+        int red = 0;
+        for (int cy = 0; cy < consoleShot.h; cy += 2)
+            for (int cx = 0; cx < consoleShot.w; cx += 2)
+            {
+                var c = consoleShot.At(cx, cy);
+                if (c.r > 170 && c.g < 90 && c.b < 90) red++;
+            }
+        Assert.True(red > 20, $"no red console entry drawn ({red} red pixels)");
     }
 
     private static Color32 ColourAtCentre(Shot s, UiObject o)

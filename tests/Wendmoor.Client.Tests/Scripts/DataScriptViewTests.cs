@@ -40,6 +40,10 @@ public sealed class DataScriptViewTests : IDisposable
             assert(l:Load(text))
             local id = l:GetColumn('id')
             -- a trailing comma after a quoted field adds no empty field
+            local col = UtilityTool.CSVLoaderEx.Column('n', UtilityTool.CSVLoaderEx.DataType.UInt16)
+            col:AddUInt16(65535) col:AddEmpty()
+            assert(col:GetUInt16(0) == 65535 and col:IsEmpty(1) and col:GetValue(1) == 0 and col:RowCount() == 2)
+            assert(UtilityTool.CSVLoaderEx.DataType.Int32 == 8 and UtilityTool.BoolExt.ToUpperString(true) == 'TRUE')
             local ok, tokens = UtilityTool.CSVLoaderEx.CSVTokenize('x,""y """"z"""""",')
             return l:RowCount(), l:ColumnCount(), id:GetInt32(1), l:GetColumn(1):GetString(0), l:GetColumn('rate'):GetFloat(0),
                 id.Type, l:GetColumnIndex('rate'), l:GetColumn('name'):IsEmpty(1), UtilityTool.CsvType.FLAG_ARRAY, ok, tokens.Count, tokens[1]");
@@ -71,6 +75,9 @@ public sealed class DataScriptViewTests : IDisposable
             map.blockInfo:Or(bits)
             local p = map:Grid2Pixel(Wendmoor.Engine.Vector2Int(1, 0))
             local g = map:Pixel2Grid(p)
+            local other = GameLib.SceneMap()
+            other:Init(20, 10, 32, bits) -- a pattern's bit set is what Init takes
+            assert(other:CheckBlock(4, 2) and not other:CheckBlock(5, 2) and other:GetBlockInfo() == bits)
             return t.gridCol, map:GetWidth(), bits:Get(22), bits:Get(12), map:CheckBlock(2, 1), map:CheckBlock(0, 0), map:CheckBlock(-1, 0), p.X, p.Y, g.x, g.y");
         Assert.Equal(new object?[] { 20L, 20L, true, false, true, false, true, 32.0, 32.0, 1L, 0L }, r);
     }
@@ -89,5 +96,26 @@ public sealed class DataScriptViewTests : IDisposable
         {
             DataManager.soundProvider.Data.Clear();
         }
+    }
+
+    [Fact]
+    public void A_lua_table_serves_as_a_pooled_item()
+    {
+        var pool = new ItemPoolEx<string, IItemPoolItem>();
+        pool.SetName("lua");
+        _env.SetGlobal("pool", pool);
+        var r = Run(@"
+            local events = {}
+            local item = {
+              OnPushToPool = function(self) events[#events + 1] = 'push' end,
+              OnGetFromPool = function(self) events[#events + 1] = 'get' end,
+              Destroy = function(self) events[#events + 1] = 'destroy' end,
+            }
+            pool:Push('fx', item)
+            local ok, back = pool:TryGet('fx')
+            pool:Push('fx', item)
+            pool:Clear()
+            return ok, back ~= nil, table.concat(events, ',')");
+        Assert.Equal(new object?[] { true, true, "push,get,push,destroy" }, r);
     }
 }

@@ -14,7 +14,7 @@ public sealed class SessionEndToEndTests : IClassFixture<DesktopRun>
 
     public SessionEndToEndTests(DesktopRun run) => _run = run;
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = AppContext.BaseDirectory;
         while (dir != null && !File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir);
@@ -30,7 +30,7 @@ public sealed class SessionEndToEndTests : IClassFixture<DesktopRun>
         return port;
     }
 
-    private static string LuaString(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+    internal static string LuaString(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     [Fact]
     public async Task A_session_logs_in_echoes_chats_reconnects_and_reports_bad_frames()
