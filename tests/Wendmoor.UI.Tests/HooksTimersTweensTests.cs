@@ -167,6 +167,15 @@ public sealed class HooksTimersTweensTests
         Assert.Equal(0, latin.Texture);
         Assert.NotEqual(0, greek.Texture);
         Assert.True(greek.Bounds.x > latin.Bounds.x);
+
+        // Large text gets its glyphs rasterised at its drawn size, in steps of 16.
+        Assert.Equal(32, builtIn.fallback!.atlasSize);
+        mixed.fontSize = 70;
+        t.Frames(1);
+        Assert.Equal(80, builtIn.fallback.atlasSize);
+        mixed.fontSize = 500;
+        t.Frames(1);
+        Assert.Equal(UiFont.MaxAtlasSize, builtIn.fallback.atlasSize);
     }
 
     [Fact]
