@@ -4,6 +4,9 @@
 -- sprite with a millisecond timer.
 print("Wendmoor sample game: scripts are running")
 
+-- The server connection: the version reply names the game server ("gameServer").
+require('net.client').start()
+
 function errorHandler(msg)
   return debug.traceback(tostring(msg), 2)
 end

@@ -2,6 +2,8 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.Content.Schema;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
@@ -32,7 +34,7 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"));
+        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
         ContentBuildResult content;
         try
@@ -41,7 +43,7 @@ public sealed class DesktopApp
             {
                 GameFolder = game,
                 OutputFolder = contentDir,
-                ConfigOverrides = versionPath == null ? null : new Dictionary<string, string> { ["VersionPath"] = versionPath },
+                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
             });
         }
         catch (Exception e)
@@ -73,14 +75,19 @@ public sealed class DesktopApp
     /// <summary>The version server, CDN and report endpoints on loopback, unless the settings point
     /// at other servers. When the port is taken (another run, say) the services take a free port
     /// instead, and the packaged "Config" names that one, so two runs never share a server.</summary>
-    private DevServerHost? StartDevServices(string cdnFolder)
+    private DevServerHost? StartDevServices(string cdnFolder, string game)
     {
         if (_o.VersionPath != null) return null;
         foreach (var port in _o.DevServerPort == 0 ? new[] { 0 } : new[] { _o.DevServerPort, 0 })
         {
             try
             {
-                var services = DevServerHost.Start(new DevServerOptions { Url = $"http://127.0.0.1:{port}", CdnFolder = cdnFolder });
+                var services = DevServerHost.Start(new DevServerOptions
+                {
+                    Url = $"http://127.0.0.1:{port}",
+                    CdnFolder = cdnFolder,
+                    Game = GameServerSettings(game),
+                });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
             }
@@ -90,6 +97,32 @@ public sealed class DesktopApp
             }
         }
         return null;
+    }
+
+    // Where the built client looks for the version server and, until the version reply names one,
+    // the game server.
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl)
+    {
+        var overrides = new Dictionary<string, string>();
+        if (versionPath != null) overrides["VersionPath"] = versionPath;
+        if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
+        return overrides.Count == 0 ? null : overrides;
+    }
+
+    // The game server speaks the sample schema; without a schema that compiles it stays off.
+    private static GameServerOptions? GameServerSettings(string game)
+    {
+        string folder = Path.Combine(game, "schema");
+        if (!Directory.Exists(folder)) return null;
+        try
+        {
+            return new GameServerOptions { SchemaBlob = SchemaCompiler.CompileFolder(folder) };
+        }
+        catch (Exception e) when (e is SchemaException or IOException)
+        {
+            Console.Error.WriteLine("warning: no game server: the schema does not compile: " + e.Message);
+            return null;
+        }
     }
 
     private int RunGame(EngineHost host, ContentBuildResult content)
