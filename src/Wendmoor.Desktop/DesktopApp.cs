@@ -2,7 +2,6 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
-using Wendmoor.Content.Schema;
 using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
@@ -110,15 +109,13 @@ public sealed class DesktopApp
     // The game server speaks the sample schema; without a schema that compiles it stays off.
     private static GameServerOptions? GameServerSettings(string game)
     {
-        string folder = Path.Combine(game, "schema");
-        if (!Directory.Exists(folder)) return null;
         try
         {
-            return new GameServerOptions { SchemaBlob = SchemaCompiler.CompileFolder(folder) };
+            return GameServerSetup.FromGameFolder(game);
         }
-        catch (Exception e) when (e is SchemaException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine("warning: no game server: the schema does not compile: " + e.Message);
+            Console.Error.WriteLine("warning: no game server: " + e.Message);
             return null;
         }
     }

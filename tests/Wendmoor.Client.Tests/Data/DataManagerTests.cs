@@ -22,6 +22,7 @@ public sealed class DataManagerTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wendmoor-tables-" + Guid.NewGuid().ToString("N"));
     private readonly string _savedDataPath = Application.dataPath;
+    private readonly string _savedPersistentPath = Application.persistentDataPath;
     private readonly HostFixture _host = new();
     private GameObject? _main;
 
@@ -46,6 +47,7 @@ public sealed class DataManagerTests : IDisposable
         GameConfig.m_Config = null;
         GameConfig.UseRemoteResource = false;
         Application.dataPath = _savedDataPath;
+        Application.persistentDataPath = _savedPersistentPath;
         Directory.Delete(_root, true);
     }
 

@@ -75,6 +75,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return id;
     }
 
+    private bool _astcRefusalLogged;
+
+    /// <summary>ASTC blocks go to the driver as they are (no decoding on the CPU); 0, with one
+    /// error line, when the driver does not take them.</summary>
+    public int CreateCompressedTexture(int width, int height, int astcBlock, ReadOnlySpan<byte> blocks)
+    {
+        if (width <= 0 || height <= 0) return 0;
+        // Drawing already queued must not see the texture binding change under it.
+        Rlgl.DrawRenderBatchActive();
+        uint gl = GlAstc.Upload(width, height, astcBlock, blocks, out var error);
+        if (gl == 0)
+        {
+            if (!_astcRefusalLogged) Debug.LogError($"an ASTC texture cannot be shown: {error}");
+            _astcRefusalLogged = true;
+            return 0;
+        }
+        int id = _nextTexture++;
+        _textures[id] = new RlTexture { Id = gl, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.CompressedAstc4X4Rgba };
+        return id;
+    }
+
     public void UpdateTexture(int texture, ReadOnlySpan<byte> rgba)
     {
         if (!_textures.TryGetValue(texture, out var tex)) return;
