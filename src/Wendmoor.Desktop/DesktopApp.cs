@@ -34,8 +34,7 @@ public sealed class DesktopApp
 
         var contentDir = Path.Combine(outDir, "content");
         using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
-        var versionPath = _o.VersionPath ?? services?.VersionUrl
-            ?? (_o.DevServerPort != 0 ? $"http://127.0.0.1:{_o.DevServerPort}/version" : null);
+        var versionPath = _o.VersionPath ?? services?.VersionUrl;
         ContentBuildResult content;
         try
         {
@@ -73,27 +72,30 @@ public sealed class DesktopApp
     }
 
     /// <summary>The version server, CDN and report endpoints on loopback, unless the settings point
-    /// at other servers. A port that is taken is reported and the run goes on: whatever listens
-    /// there (often the dev services of another run) answers the client.</summary>
+    /// at other servers. When the port is taken (another run, say) the services take a free port
+    /// instead, and the packaged "Config" names that one, so two runs never share a server.</summary>
     private DevServerHost? StartDevServices(string cdnFolder, string game)
     {
         if (_o.VersionPath != null) return null;
-        try
+        foreach (var port in _o.DevServerPort == 0 ? new[] { 0 } : new[] { _o.DevServerPort, 0 })
         {
-            var services = DevServerHost.Start(new DevServerOptions
+            try
             {
-                Url = $"http://127.0.0.1:{_o.DevServerPort}",
-                CdnFolder = cdnFolder,
-                Game = GameServerSettings(game),
-            });
-            if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
-            return services;
+                var services = DevServerHost.Start(new DevServerOptions
+                {
+                    Url = $"http://127.0.0.1:{port}",
+                    CdnFolder = cdnFolder,
+                    Game = GameServerSettings(game),
+                });
+                if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
+                return services;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"warning: the dev services could not start on port {port}: {e.Message}");
+            }
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
-        {
-            Console.Error.WriteLine($"warning: the dev services could not start on port {_o.DevServerPort}: {e.Message}");
-            return null;
-        }
+        return null;
     }
 
     // Where the built client looks for the version server and, until the version reply names one,
