@@ -32,9 +32,10 @@ public static class ContentBuilder
         var layout = new Layout(outDir, options.Platform);
         lock (s_lock)
         {
+            using var processLock = BuildLock.Take(outDir);
             var stamp = Fingerprint(game, options);
             if (!options.Force && File.Exists(layout.Stamp) && File.ReadAllText(layout.Stamp) == stamp
-                && BuildRecord.TryRead(layout.Record) is { } record && File.Exists(layout.Config))
+                && BuildRecord.TryRead(layout.Record) is { } record && layout.OutputsPresent(record))
                 return layout.Result(record, rebuilt: false);
 
             var log = new BuildLog();
@@ -123,6 +124,20 @@ public static class ContentBuilder
         public string Config { get; } = Path.Combine(outDir, "app", "Resources", "Config.json");
         public string Record { get; } = Path.Combine(outDir, "build.json");
         public string Stamp { get; } = Path.Combine(outDir, ".inputs");
+
+        /// <summary>True when every output the record names is still there (someone may have
+        /// deleted a folder of the output by hand).</summary>
+        public bool OutputsPresent(BuildRecord r)
+        {
+            if (!File.Exists(Config) || !File.Exists(Path.Combine(App, PackageSetBuilder.ReadOnlyMember))) return false;
+            if (!File.Exists(Path.Combine(CdnPlatform, PackageSetBuilder.VersionFile))) return false;
+            if (!File.Exists(Path.Combine(CdnPlatform, Wendmoor.NativeRuntime.Snapshots.SnapshotDocument.FileName(r.SnapshotName, r.Version)))) return false;
+            foreach (var p in r.Packages)
+                if (!File.Exists(Path.Combine(CdnPlatform, p.File))) return false;
+            foreach (var e in r.Entries)
+                if (!File.Exists(Path.Combine(Disk, e))) return false;
+            return true;
+        }
 
         public ContentBuildResult Result(BuildRecord r, bool rebuilt) => new()
         {

@@ -2,6 +2,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
@@ -32,9 +33,8 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"));
-        var versionPath = _o.VersionPath ?? services?.VersionUrl
-            ?? (_o.DevServerPort != 0 ? $"http://127.0.0.1:{_o.DevServerPort}/version" : null);
+        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        var versionPath = _o.VersionPath ?? services?.VersionUrl;
         ContentBuildResult content;
         try
         {
@@ -42,7 +42,7 @@ public sealed class DesktopApp
             {
                 GameFolder = game,
                 OutputFolder = contentDir,
-                ConfigOverrides = versionPath == null ? null : new Dictionary<string, string> { ["VersionPath"] = versionPath },
+                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
             });
         }
         catch (Exception e)
@@ -50,6 +50,10 @@ public sealed class DesktopApp
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
             return 2;
         }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
         Application.resourcesPath = content.ResourcesFolder;
 
         if (!_o.Quiet) Debug.Echo = EchoLine;
@@ -68,20 +72,52 @@ public sealed class DesktopApp
     }
 
     /// <summary>The version server, CDN and report endpoints on loopback, unless the settings point
-    /// at other servers. A port that is taken is reported and the run goes on: whatever listens
-    /// there (often the dev services of another run) answers the client.</summary>
-    private DevServerHost? StartDevServices(string cdnFolder)
+    /// at other servers. When the port is taken (another run, say) the services take a free port
+    /// instead, and the packaged "Config" names that one, so two runs never share a server.</summary>
+    private DevServerHost? StartDevServices(string cdnFolder, string game)
     {
         if (_o.VersionPath != null) return null;
+        foreach (var port in _o.DevServerPort == 0 ? new[] { 0 } : new[] { _o.DevServerPort, 0 })
+        {
+            try
+            {
+                var services = DevServerHost.Start(new DevServerOptions
+                {
+                    Url = $"http://127.0.0.1:{port}",
+                    CdnFolder = cdnFolder,
+                    Game = GameServerSettings(game),
+                });
+                if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
+                return services;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                Console.Error.WriteLine($"warning: the dev services could not start on port {port}: {e.Message}");
+            }
+        }
+        return null;
+    }
+
+    // Where the built client looks for the version server and, until the version reply names one,
+    // the game server.
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl)
+    {
+        var overrides = new Dictionary<string, string>();
+        if (versionPath != null) overrides["VersionPath"] = versionPath;
+        if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
+        return overrides.Count == 0 ? null : overrides;
+    }
+
+    // The game server speaks the sample schema; without a schema that compiles it stays off.
+    private static GameServerOptions? GameServerSettings(string game)
+    {
         try
         {
-            var services = DevServerHost.Start(new DevServerOptions { Url = $"http://127.0.0.1:{_o.DevServerPort}", CdnFolder = cdnFolder });
-            if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
-            return services;
+            return GameServerSetup.FromGameFolder(game);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException)
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
-            Console.Error.WriteLine($"warning: the dev services could not start on port {_o.DevServerPort}: {e.Message}");
+            Console.Error.WriteLine("warning: no game server: " + e.Message);
             return null;
         }
     }
@@ -89,6 +125,8 @@ public sealed class DesktopApp
     private int RunGame(EngineHost host, ContentBuildResult content)
     {
         GameConfig.initConfig();
+        // Snapshots are checked against this public key when the configuration names one.
+        Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 

@@ -80,6 +80,14 @@ public static class Program
         }
         Console.WriteLine(content.Rebuilt ? $"content built into {content.OutputFolder}" : $"content in {content.OutputFolder} is up to date");
         var options = new DevServerOptions { Url = url, CdnFolder = content.CdnFolder, Platform = content.Platform, CompressIndex = compress };
+        try
+        {
+            options.Game = Game.GameServerSetup.FromGameFolder(game);
+        }
+        catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine("warning: no game server: " + e.Message);
+        }
         foreach (var s in settings) s(options);
         DevServerHost host;
         try
@@ -94,6 +102,7 @@ public static class Program
         using (host)
         {
             Console.WriteLine($"dev services at {host.BaseUrl} (version {host.VersionUrl}, CDN {host.ResUrl}, resource version {content.Version})");
+            if (host.Game != null) Console.WriteLine($"game server at {host.GameUrl}");
             Console.WriteLine("press Ctrl+C to stop");
             using var stop = new ManualResetEventSlim();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };

@@ -132,27 +132,45 @@ public static partial class Native
     }
 
     /// <summary>Makes <paramref name="package"/> present: fetched, checked and mounted. A fetch
-    /// already under way is joined rather than started twice. Null on success, else why not.</summary>
-    private static Task<string?> EnsurePackage(PackageDisk disk, MountedSnapshot snapshot, SnapshotPackage package,
+    /// already under way is joined rather than started twice; when the joined fetch is cancelled
+    /// because its own download was stopped, this caller fetches the package itself. Null on
+    /// success, else why not.</summary>
+    private static async Task<string?> EnsurePackage(PackageDisk disk, MountedSnapshot snapshot, SnapshotPackage package,
         Action<long>? progress, CancellationToken ct)
     {
-        lock (s_lock)
+        while (true)
         {
-            if (snapshot.IsPresent(package))
+            Task<string?> task;
+            bool joined;
+            lock (s_lock)
             {
-                progress?.Invoke(package.Size);
-                return Task.FromResult<string?>(null);
-            }
-            if (disk.Inflight.TryGetValue(package.File, out var running))
-                return running.ContinueWith(t =>
+                if (snapshot.IsPresent(package))
                 {
-                    var error = t.IsCompletedSuccessfully ? t.Result : "the download was cancelled";
-                    if (error == null) progress?.Invoke(package.Size);
-                    return error;
-                }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            var task = Task.Run(() => FetchAndMount(disk, snapshot, package, progress ?? (_ => { }), ct));
-            disk.Inflight[package.File] = task;
-            return task;
+                    progress?.Invoke(package.Size);
+                    return null;
+                }
+                joined = disk.Inflight.TryGetValue(package.File, out var running);
+                if (joined)
+                {
+                    task = running!;
+                }
+                else
+                {
+                    task = Task.Run(() => FetchAndMount(disk, snapshot, package, progress ?? (_ => { }), ct), CancellationToken.None);
+                    disk.Inflight[package.File] = task;
+                }
+            }
+            if (!joined) return await task.ConfigureAwait(false);
+            try
+            {
+                var error = await task.WaitAsync(ct).ConfigureAwait(false);
+                if (error == null) progress?.Invoke(package.Size);
+                return error;
+            }
+            catch (OperationCanceledException) when (!ct.IsCancellationRequested)
+            {
+                // The transfer belonged to a download that was stopped: take it over.
+            }
         }
     }
 

@@ -32,6 +32,25 @@ public sealed class ExecModeTests : IClassFixture<DesktopRun>
         Assert.Contains("stopped after 5 frames", output);
     }
 
+    [Fact]
+    public void Script_timers_fire_while_the_returned_function_waits_for_them()
+    {
+        const string lua = """
+            local fired, frames = 0, 0
+            Vorn.Tick(100, function() fired = fired + 1 end, "wait")
+            return function()
+              frames = frames + 1
+              if fired >= 2 then print("fired twice after " .. frames .. " frames") return true end
+            end
+            """;
+
+        var (code, output, err) = _run.Exec(lua, "--frames", "600");
+
+        Assert.True(code == 0, err);
+        // 60 frames a second on the virtual clock: the second fire of a 100 ms timer comes in frame 13 or 14.
+        Assert.Matches(@"fired twice after 1[34] frames", output);
+    }
+
     [Theory]
     [InlineData("error('exec failed on purpose')", "exec failed on purpose")]
     [InlineData("local x = = 1", "unexpected symbol")]

@@ -143,6 +143,42 @@ public sealed class HooksTimersTweensTests
     }
 
     [Fact]
+    public void Han_text_breaks_between_characters_and_characters_a_font_lacks_go_to_its_fallback()
+    {
+        using var t = new UiTestHost();
+        // Half an em a character: 10 pixels at size 20, so four characters fit in 45.
+        var han = new UiTextField { fontSize = 20, autoSize = AutoSizeType.Height, lineSpacing = 0 };
+        han.SetSize(45, 10);
+        han.text = "中文字符测试用例";
+        Assert.Equal(2, han.textHeight / 20, 0);
+
+        const string dejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+        Assert.True(File.Exists(dejaVu), "the base image has DejaVu Sans");
+        var builtIn = new UiFont("ascii", null);
+        builtIn.fallback = UiFont.FromFile("dejavu", dejaVu);
+        FontManager.RegisterFont(builtIn);
+        var mixed = new UiTextField { font = "ascii", fontSize = 20, autoSize = AutoSizeType.Both };
+        mixed.text = "Hi Ωμέγα";
+        t.Root.AddChild(mixed);
+        t.Frames(1);
+        var texts = t.Backend.HeadlessRenderer.Commands.FindAll(c => c.Kind == Wendmoor.Engine.Backends.Headless.DrawKind.Text);
+        var latin = Assert.Single(texts, c => c.Text!.Contains("Hi", StringComparison.Ordinal));
+        var greek = Assert.Single(texts, c => c.Text == "Ωμέγα");
+        Assert.Equal(0, latin.Texture);
+        Assert.NotEqual(0, greek.Texture);
+        Assert.True(greek.Bounds.x > latin.Bounds.x);
+
+        // Large text gets its glyphs rasterised at its drawn size, in steps of 16.
+        Assert.Equal(32, builtIn.fallback!.atlasSize);
+        mixed.fontSize = 70;
+        t.Frames(1);
+        Assert.Equal(80, builtIn.fallback.atlasSize);
+        mixed.fontSize = 500;
+        t.Frames(1);
+        Assert.Equal(UiFont.MaxAtlasSize, builtIn.fallback.atlasSize);
+    }
+
+    [Fact]
     public void Generated_art_has_soft_transparent_corners_and_an_opaque_middle()
     {
         var px = ShapeArt.Render(new ArtRecipe { width = 32, height = 32, radius = 10, from = new Color32(10, 20, 30), to = new Color32(10, 20, 30) });

@@ -34,6 +34,50 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Hit_tests_follow_children_outside_their_parent_through_moves_resizes_scales_and_removal()
+    {
+        using var t = new UiTestHost();
+        var panel = new UiComponent { name = "panel" };
+        panel.SetXY(100, 100);
+        panel.SetSize(50, 50);
+        t.Root.AddChild(panel);
+        var far = new UiButton { name = "far" };
+        far.SetXY(200, 0);
+        far.SetSize(40, 40);
+        panel.AddChild(far);
+        Assert.Same(far, t.Root.HitTestScreen(310, 110));
+        Assert.Null(t.Root.HitTestScreen(120, 120));
+
+        far.SetXY(-100, 0);
+        Assert.Same(far, t.Root.HitTestScreen(10, 110));
+        Assert.Null(t.Root.HitTestScreen(310, 110));
+        panel.RemoveChild(far);
+        Assert.Null(t.Root.HitTestScreen(10, 110));
+
+        var inner = new UiComponent { name = "inner" };
+        inner.SetXY(0, 300);
+        panel.AddChild(inner);
+        var deep = new UiButton { name = "deep" };
+        deep.SetSize(10, 10);
+        inner.AddChild(deep);
+        Assert.Same(deep, t.Root.HitTestScreen(105, 405));
+        Assert.Null(t.Root.HitTestScreen(150, 405));
+        deep.SetSize(100, 10);
+        Assert.Same(deep, t.Root.HitTestScreen(150, 405));
+        inner.SetSize(100, 10);
+        inner.SetScale(2, 2);
+        Assert.Same(deep, t.Root.HitTestScreen(250, 415));
+        inner.SetPivot(1, 0);
+        // Scaled 2x about its right end: the component now covers 0..200 left of x 200.
+        Assert.Same(deep, t.Root.HitTestScreen(10, 405));
+
+        inner.RemoveChild(deep);
+        Assert.Null(t.Root.HitTestScreen(10, 405));
+        inner.AddChild(deep);
+        Assert.Same(deep, t.Root.HitTestScreen(10, 405));
+    }
+
+    [Fact]
     public void Hidden_group_hides_its_members_from_touches()
     {
         using var t = new UiTestHost();

@@ -160,5 +160,8 @@ public sealed class TreeAndLayoutTests
         Assert.Equal(640, bar.bar!.width, 3);
         bar.value = 0;
         Assert.False(bar.bar!.visible);
+        bar.value = double.NaN;
+        Assert.False(bar.bar!.visible);
+        Assert.Equal(0, bar.bar.width);
     }
 }

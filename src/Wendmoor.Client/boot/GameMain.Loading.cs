@@ -265,10 +265,23 @@ public partial class GameMain
         }
         else
         {
-            setLoadingProgressTips(((int)MathF.Floor(curLoadingValue)).ToString(CultureInfo.InvariantCulture) + "%");
+            setLoadingProgressTips(PercentText((int)MathF.Floor(curLoadingValue)));
             setLoadingProgress(curLoadingValue);
         }
     }
+
+    private static readonly string[] s_PercentTexts = BuildPercentTexts();
+
+    private static string[] BuildPercentTexts()
+    {
+        var texts = new string[101];
+        for (int i = 0; i <= 100; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + "%";
+        return texts;
+    }
+
+    /// <summary>"{0}%" without building a string each frame.</summary>
+    private static string PercentText(int value) =>
+        value >= 0 && value <= 100 ? s_PercentTexts[value] : value.ToString(CultureInfo.InvariantCulture) + "%";
 
     /// <summary>Runs the UI timers once and disposes the UI root.</summary>
     partial void QuitUi()

@@ -24,27 +24,26 @@ public sealed class KwMapCodec : IKwProtocolFieldCodec
         }
         if (LuaApi.lua_checkstack(L, 6) == 0) return false;
         int top = LuaApi.lua_gettop(L);
-        ScratchWriter entry = ScratchWriter.Rent();
+        KwSimpleWriter entry = output.RentChild(0);
         try
         {
             LuaApi.lua_pushnil(L);
             while (LuaApi.lua_next(L, top) != 0)
             {
                 LuaApi.lua_pushvalue(L, -2);
-                bool ok = m_KeyCodec.Encode(L, entry.Writer, 1);
+                bool ok = m_KeyCodec.Encode(L, entry, 1);
                 LuaApi.lua_settop(L, -2);
-                if (!ok || !m_ValueCodec.Encode(L, entry.Writer, 2)) return false;
+                if (!ok || !m_ValueCodec.Encode(L, entry, 2)) return false;
                 LuaApi.lua_settop(L, -2);
-                ReadOnlySpan<byte> bytes = entry.Bytes();
+                ReadOnlySpan<byte> bytes = entry.WrittenBytes();
                 output.WriteTag(field, WireType.LengthDelimited);
                 output.WriteBytes(bytes);
-                entry.Stream.SetLength(0);
+                entry = output.RentChild(0);
             }
             return true;
         }
         finally
         {
-            ScratchWriter.Return(entry);
             LuaApi.lua_settop(L, top);
         }
     }

@@ -74,20 +74,27 @@ public sealed unsafe partial class KwProtocol
             KwProtocol self = Self(L);
             string name = NameArg(L, 2);
             CodecAsserts.Assert(LuaApi.lua_type(L, top) == LuaApi.TTABLE, "KwProtocol.Encode: the last argument is not a table");
+            KwProtocolMessageNode? node = self.FindEncodeNode(name);
+            if (node == null)
+            {
+                LuaApi.lua_settop(L, top);
+                LuaApi.lua_pushnil(L);
+                return 1;
+            }
             LuaApi.lua_pushvalue(L, top);
-            return PushEncoded(L, top, (L2, w) => self.Encode(L2, name, w));
+            return PushEncoded(L, top, node);
         }
         catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
-    /// <summary>Runs <paramref name="encode"/> over the table on top into a scratch writer and
+    /// <summary>Encodes the table on top with <paramref name="node"/> into a scratch writer and
     /// replaces everything above <paramref name="top"/> with the bytes, or nil on failure.</summary>
-    internal static int PushEncoded(IntPtr L, int top, Func<IntPtr, KwSimpleWriter, bool> encode)
+    internal static int PushEncoded(IntPtr L, int top, KwProtocolMessageNode node)
     {
         ScratchWriter scratch = ScratchWriter.Rent();
         try
         {
-            bool ok = encode(L, scratch.Writer);
+            bool ok = node.Encode(L, scratch.Writer);
             LuaApi.lua_settop(L, top);
             if (ok) LuaApi.PushBytes(L, scratch.Bytes());
             else LuaApi.lua_pushnil(L);
@@ -298,7 +305,7 @@ public sealed unsafe partial class KwProtocol
                 return 1;
             }
             LuaApi.lua_pushvalue(L, top);
-            return PushEncoded(L, top, node.Encode);
+            return PushEncoded(L, top, node);
         }
         catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
     }

@@ -118,18 +118,26 @@ public sealed partial class KwProtocol
     /// <summary>Encodes the table on top of the stack as message <paramref name="name"/>.</summary>
     public bool Encode(IntPtr L, string name, KwSimpleWriter output)
     {
+        KwProtocolMessageNode? m = FindEncodeNode(name);
+        return m != null && m.Encode(L, output);
+    }
+
+    /// <summary>The message node to encode <paramref name="name"/> with; logs and gives null for an
+    /// unknown name or an enum node.</summary>
+    internal KwProtocolMessageNode? FindEncodeNode(string name)
+    {
         KwProtocolNode? node = GetNodeByName(name);
         if (node == null)
         {
             CodecLog.Error("encode node not found " + name);
-            return false;
+            return null;
         }
         if (node is not KwProtocolMessageNode m)
         {
             CodecLog.Error("encode enum node " + name);
-            return false;
+            return null;
         }
-        return m.Encode(L, output);
+        return m;
     }
 
     /// <summary>Decodes message <paramref name="name"/> and pushes its table.</summary>

@@ -12,19 +12,19 @@ public sealed partial class KwProtocolMessageNode
             CodecLog.Error("KwProtocolMessageNode.Encode: object on stack is not a table " + FullName);
             return false;
         }
-        if (s_EncodeDepth >= EncodeDepthLimit)
+        if (output.Depth >= EncodeDepthLimit)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: message nested too deep " + FullName);
             return false;
         }
-        if (LuaApi.lua_checkstack(L, 8) == 0)
+        // Room for the deepest encode is taken once, at the outermost message (a level needs a few slots).
+        if (output.Depth == 0 && LuaApi.lua_checkstack(L, EncodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: Lua stack exhausted " + FullName);
             return false;
         }
         int top = LuaApi.lua_gettop(L);
         Span<bool> written = m_GroupCount <= 64 ? stackalloc bool[m_GroupCount] : new bool[m_GroupCount];
-        s_EncodeDepth++;
         try
         {
             LuaApi.lua_pushnil(L);
@@ -54,7 +54,6 @@ public sealed partial class KwProtocolMessageNode
         }
         finally
         {
-            s_EncodeDepth--;
             LuaApi.lua_settop(L, top);
         }
     }
@@ -64,7 +63,7 @@ public sealed partial class KwProtocolMessageNode
     private KwProtocolMessageField? KeyField(IntPtr L)
     {
         int t = LuaApi.lua_type(L, -2);
-        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringSpan(L, -2));
+        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringBytes(L, -2));
         if (t != LuaApi.TNUMBER)
             throw new InvalidOperationException("KwProtocolMessageNode.Encode: table key of type " + TypeName(t) + " in " + FullName);
         LuaApi.lua_pushvalue(L, -2);
@@ -86,7 +85,8 @@ public sealed partial class KwProtocolMessageNode
     /// nested decode of the same type keeps its own.</summary>
     public unsafe bool DoDecode(IntPtr L, KwSimpleReader input, bool is_partial)
     {
-        if (LuaApi.lua_checkstack(L, 8) == 0)
+        // Room for the deepest decode is taken once, at the outermost message of the input.
+        if (input.m_RecursionDepth == 0 && LuaApi.lua_checkstack(L, DecodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Decode: Lua stack exhausted " + FullName);
             LuaApi.lua_pushnil(L);

@@ -10,7 +10,10 @@ public sealed partial class KwProtocolMessageNode : KwProtocolNode
     /// would otherwise recurse until the process dies).</summary>
     public const int EncodeDepthLimit = 100;
 
-    [ThreadStatic] private static int s_EncodeDepth;
+    // Lua stack slots one nesting level can hold at once (message table, field value or array,
+    // map key and value, a number's string copy), times the deepest nesting, plus some to spare.
+    internal const int EncodeStackSlots = EncodeDepthLimit * 6 + 16;
+    internal const int DecodeStackSlots = KwSimpleReader.RecursionLimit * 4 + 16;
 
     public readonly OrderedDictionary<string, KwProtocolMessageField> Fields = new();
     public int FieldsCount;

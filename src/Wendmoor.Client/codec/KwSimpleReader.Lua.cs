@@ -46,6 +46,13 @@ public sealed partial class KwSimpleReader
     {
         int length = ReadLength();
         if (m_RecursionDepth >= RecursionLimit) throw KwProtocolException.RecursionLimitExceeded();
+        // an outermost embedded message (an RPC argument) takes the stack room for all nesting below it
+        if (m_RecursionDepth == 0 && LuaApi.lua_checkstack(L, KwProtocolMessageNode.DecodeStackSlots) == 0)
+        {
+            CodecLog.Error("ReadSingleMessage: Lua stack exhausted " + node.FullName);
+            LuaApi.lua_pushnil(L);
+            return 0;
+        }
         int oldLimit = PushLimit(length);
         m_RecursionDepth++;
         try

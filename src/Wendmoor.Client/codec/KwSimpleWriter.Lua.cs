@@ -87,7 +87,8 @@ public sealed partial class KwSimpleWriter
             LuaApi.lua_pushvalue(L, idx);
             idx = -1;
         }
-        ReadOnlySpan<byte> bytes = LuaApi.StringSpan(L, idx);
+        // a number's copy is converted in place (which allocates); a string is read as it is
+        ReadOnlySpan<byte> bytes = copy ? LuaApi.StringSpan(L, idx) : LuaApi.StringBytes(L, idx);
         if (text && !Utf8.IsValid(bytes))
         {
             WriteString(Utf8Encoding.GetString(bytes));
@@ -110,19 +111,24 @@ public sealed partial class KwSimpleWriter
     /// scratch writer and, on success, writes the tag (tagged form), the length and the bytes.</summary>
     private bool WriteEmbedded(IntPtr L, KwProtocolMessageNode node, int field, bool writeField, int idx)
     {
+        // an outermost embedded message (an RPC argument) takes the stack room for all nesting below it
+        if (Depth == 0 && LuaApi.lua_checkstack(L, KwProtocolMessageNode.EncodeStackSlots) == 0)
+        {
+            CodecLog.Error("WriteSingleMessage: Lua stack exhausted " + node.FullName);
+            return false;
+        }
         LuaApi.lua_pushvalue(L, idx);
-        ScratchWriter scratch = ScratchWriter.Rent();
+        KwSimpleWriter child = RentChild(1);
         try
         {
-            if (!node.Encode(L, scratch.Writer)) return false;
-            ReadOnlySpan<byte> bytes = scratch.Bytes();
+            if (!node.Encode(L, child)) return false;
+            ReadOnlySpan<byte> bytes = child.WrittenBytes();
             if (writeField) WriteTag(field, WireType.LengthDelimited);
             WriteBytes(bytes);
             return true;
         }
         finally
         {
-            ScratchWriter.Return(scratch);
             LuaApi.lua_settop(L, -2);
         }
     }

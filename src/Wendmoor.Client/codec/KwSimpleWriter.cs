@@ -110,7 +110,7 @@ public sealed partial class KwSimpleWriter : IDisposable
 
     public void WriteLengthHeader(int field, long length)
     {
-        CodecAsserts.Assert(length >= 0 && length <= uint.MaxValue, "length out of range " + length);
+        if (length < 0 || length > uint.MaxValue) throw CodecAsserts.Failed("length out of range " + length);
         WriteTag(field, WireType.LengthDelimited);
         WriteRawVarint32((uint)length);
     }
@@ -230,6 +230,34 @@ public sealed partial class KwSimpleWriter : IDisposable
             return;
         }
         for (int i = 0; i < 8; i++) WriteRawByte((byte)(value >> (8 * i)));
+    }
+
+    // ---- nested messages ----
+
+    private KwSimpleWriter? m_Child;
+
+    /// <summary>Nesting level of the message this writer holds (0 for a writer made by a caller).</summary>
+    internal int Depth;
+
+    /// <summary>The one writer this writer lends for the embedded message or map entry being built
+    /// inside it, emptied; <paramref name="depthStep"/> is 1 for a message, 0 for a map entry. A
+    /// nested value inside that one uses the child's own child, so no two users share a writer.</summary>
+    internal KwSimpleWriter RentChild(int depthStep)
+    {
+        KwSimpleWriter c = m_Child ??= new KwSimpleWriter(new MemoryStream(), DefaultBufferSize, true);
+        c.m_Position = 0;
+        c.m_Output.SetLength(0);
+        c.Depth = Depth + depthStep;
+        return c;
+    }
+
+    /// <summary>Everything written so far: straight from the stage while nothing was flushed,
+    /// else flushed and taken from the in-memory output.</summary>
+    internal ReadOnlySpan<byte> WrittenBytes()
+    {
+        if (m_Output.Length == 0) return new ReadOnlySpan<byte>(m_Buffer, 0, m_Position);
+        Flush();
+        return new ReadOnlySpan<byte>(((MemoryStream)m_Output).GetBuffer(), 0, (int)m_Output.Length);
     }
 
     // ---- flushing ----

@@ -44,6 +44,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
+    // Only ever called on a value that is already a string: then it neither converts, allocates nor raises.
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] private static partial byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
+
     // These may allocate (and so run a collection step or raise a memory error).
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
@@ -74,6 +77,15 @@ internal static unsafe partial class LuaApi
         nuint len;
         byte* p = lua_tolstring(L, idx, &len);
         return p == null ? default : new ReadOnlySpan<byte>(p, checked((int)len));
+    }
+
+    /// <summary>The bytes of the value at <paramref name="idx"/>, which the caller has checked to be a
+    /// string (not a number): read without a GC transition.</summary>
+    public static ReadOnlySpan<byte> StringBytes(IntPtr L, int idx)
+    {
+        nuint len;
+        byte* p = lua_tolstring_of_string(L, idx, &len);
+        return new ReadOnlySpan<byte>(p, (int)len);
     }
 
     /// <summary>Pushes <paramref name="bytes"/> as a Lua string.</summary>

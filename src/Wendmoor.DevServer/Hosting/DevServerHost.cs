@@ -78,6 +78,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                       ?? throw new InvalidOperationException("the dev server has no address");
         host.BaseUrl = address.TrimEnd('/').Replace("://localhost:", "://127.0.0.1:", StringComparison.Ordinal);
+        // The version reply tells the client where the game server is.
+        if (host.Game != null) options.ExtraData.TryAdd("gameServer", host.GameUrl);
         return host;
     }
 

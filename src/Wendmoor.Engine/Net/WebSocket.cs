@@ -167,6 +167,7 @@ public sealed class WebSocket : IDisposable
         private readonly CancellationTokenSource _life = new();
         private readonly CancellationTokenSource _connect = new();
         private int _ended;
+        private Task _sendLoop = Task.CompletedTask;
 
         public Session(WebSocket owner, EngineHost host)
         {
@@ -228,7 +229,7 @@ public sealed class WebSocket : IDisposable
                 return;
             }
             Host.Post(() => _owner.Opened(this));
-            _ = Task.Run(SendLoopAsync);
+            _sendLoop = Task.Run(SendLoopAsync);
             await ReceiveLoopAsync().ConfigureAwait(false);
         }
 
@@ -293,8 +294,12 @@ public sealed class WebSocket : IDisposable
             }
         }
 
+        // The peer closed: let the sender finish what is queued (sending is still allowed), then
+        // answer the close.
         private async Task AnswerCloseAsync()
         {
+            Outbox.Writer.TryComplete();
+            await Task.WhenAny(_sendLoop, Task.Delay(TimeSpan.FromSeconds(Math.Max(1, _owner.CloseTimeoutSeconds)))).ConfigureAwait(false);
             if (_socket.State != System.Net.WebSockets.WebSocketState.CloseReceived) return;
             await CloseOutputQuietlyAsync(_socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure).ConfigureAwait(false);
         }
@@ -330,6 +335,10 @@ public sealed class WebSocket : IDisposable
             catch (Exception) when (_life.IsCancellationRequested)
             {
                 // Dropped on purpose (dispose or an earlier failure); nothing more to report.
+            }
+            catch (Exception) when (_socket.State is System.Net.WebSockets.WebSocketState.CloseReceived or System.Net.WebSockets.WebSocketState.Closed)
+            {
+                // The peer is closing; the receive loop reports the close.
             }
             catch (Exception e)
             {

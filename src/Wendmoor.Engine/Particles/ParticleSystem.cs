@@ -127,7 +127,10 @@ public sealed class ParticleSystem : Renderer
             p.Age += dt;
             if (p.Age >= p.Lifetime)
             {
-                _particles.RemoveAt(i);
+                // Order does not matter: the last particle (already stepped) takes the dead one's place.
+                int last = _particles.Count - 1;
+                _particles[i] = _particles[last];
+                _particles.RemoveAt(last);
                 continue;
             }
             p.Position += p.Velocity * dt;

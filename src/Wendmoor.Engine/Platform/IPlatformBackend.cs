@@ -31,4 +31,8 @@ public interface IPlatformBackend : IDisposable
     void EndFrame();
 
     void SetClipboard(string text);
+
+    /// <summary>Opens the sound output (called when something first plays). Without a sound
+    /// device this is a silent device that still moves playback on with time.</summary>
+    IAudioDevice OpenAudioDevice() => new SilentAudioDevice();
 }

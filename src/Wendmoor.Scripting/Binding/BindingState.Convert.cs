@@ -42,6 +42,7 @@ internal sealed partial class BindingState
             case TypeKind.List when t == BindApi.TTABLE: return ListFrom(l, idx, plan);
             case TypeKind.Dictionary when t == BindApi.TTABLE: return DictionaryFrom(l, idx, plan);
         }
+        if (type == typeof(Type) && ClassTableType(l, idx) is { } classType) return classType;
         throw LuaArgs.Bad(l, idx, TypePlan.NameOf(type));
     }
 
@@ -174,6 +175,7 @@ internal sealed partial class BindingState
             TypeKind.Delegate or TypeKind.ScriptFunction => t == BindApi.TFUNCTION ? 3 : 0,
             TypeKind.TableRef => t == BindApi.TTABLE ? 3 : 0,
             TypeKind.Interface or TypeKind.Array or TypeKind.List or TypeKind.Dictionary => t == BindApi.TTABLE ? 2 : 0,
+            _ when plan.Type == typeof(Type) => ClassTableType(l, idx) != null ? 3 : 0,
             _ => 0,
         };
     }

@@ -212,6 +212,23 @@ internal sealed partial class BindingState
 
     /// <summary>Pushes the class table of <paramref name="type"/>: calling it constructs, its fields
     /// are the static members, nested types and (for enums) the values.</summary>
+    private const string ClassTypeKey = "__wendmoor_type";
+
+    /// <summary>The type whose class table is at <paramref name="idx"/>, or null for any other value.</summary>
+    public static unsafe Type? ClassTableType(IntPtr l, int idx)
+    {
+        if (BindApi.lua_type(l, idx) != BindApi.TTABLE) return null;
+        int top = BindApi.lua_gettop(l);
+        try
+        {
+            if (BindApi.lua_getmetatable(l, idx) == 0) return null;
+            BindApi.PushString(l, ClassTypeKey);
+            BindApi.lua_rawget(l, -2);
+            return BindApi.lua_isinteger(l, -1) != 0 ? TypeView.At((int)BindApi.lua_tointegerx(l, -1, null))?.Type : null;
+        }
+        finally { BindApi.lua_settop(l, top); }
+    }
+
     public unsafe void PushClassTable(IntPtr l, Type type)
     {
         if (_classTables.TryGetValue(type, out int r))
@@ -242,6 +259,9 @@ internal sealed partial class BindingState
         }
         BindApi.PushString(l, "class " + TypePlan.NameOf(type));
         SetField(l, mt, "__name");
+        // Lets a class table stand for its System.Type where a method takes one (AddComponent).
+        BindApi.lua_pushinteger(l, view.Id);
+        SetField(l, mt, ClassTypeKey);
         BindApi.lua_setmetatable(l, t);
 
         if (type.IsEnum)

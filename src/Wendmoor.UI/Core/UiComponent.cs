@@ -31,6 +31,7 @@ public class UiComponent : UiObject
         _children.Insert(index, child);
         child.parent = this;
         MarkOrderDirty();
+        InvalidateBounds();
         return child;
     }
 
@@ -41,6 +42,7 @@ public class UiComponent : UiObject
         _children.RemoveAt(i);
         child.parent = null;
         MarkOrderDirty();
+        InvalidateBounds();
         if (dispose) child.Dispose();
         return child;
     }
@@ -148,15 +150,64 @@ public class UiComponent : UiObject
     {
         if (!touchable) return null;
         if (clipChildren && !xf.Contains(gx, gy, width, height)) return null;
+        // Nothing of this component lies under the point: skip its children without placing them.
+        if (!clipChildren && !BoundsContain(gx, gy, xf)) return null;
         var order = DrawOrder;
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var c = order[i];
-            if (!c.internalVisible) continue;
+            // An untouchable object takes no touches, nor do its children: skip it before placing it.
+            if (!c.touchable || !c.internalVisible) continue;
             var hit = c.HitTest(gx, gy, xf.Child(c));
             if (hit != null) return hit;
         }
         return opaque && xf.Contains(gx, gy, width, height) ? this : null;
+    }
+
+    private bool _boundsValid;
+    private float _bx0, _by0, _bx1, _by1;
+
+    /// <summary>Forgets the cached bounds here and in every ancestor (a descendant moved, resized,
+    /// was scaled or came and went).</summary>
+    internal void InvalidateBounds()
+    {
+        for (UiComponent? c = this; c != null && c._boundsValid; c = c.parent) c._boundsValid = false;
+    }
+
+    /// <summary>Whether a screen point falls in the local box covering this component's own
+    /// rectangle and every descendant's (visible or not: the box only rules points out).</summary>
+    private bool BoundsContain(float gx, float gy, in UiXform xf)
+    {
+        if (xf.SX == 0 || xf.SY == 0) return false;
+        if (!_boundsValid) ComputeBounds();
+        float lx = (gx - xf.OX) / xf.SX, ly = (gy - xf.OY) / xf.SY;
+        return lx >= _bx0 && ly >= _by0 && lx < _bx1 && ly < _by1;
+    }
+
+    private void ComputeBounds()
+    {
+        float x0 = 0, y0 = 0, x1 = width, y1 = height;
+        for (int i = 0; i < _children.Count; i++)
+        {
+            var c = _children[i];
+            var cx = new UiXform(0, 0, 1, 1, 1).Child(c);
+            float cx0, cy0, cx1, cy1;
+            if (c is UiComponent com)
+            {
+                if (!com._boundsValid) com.ComputeBounds();
+                if (com.clipChildren) { cx0 = 0; cy0 = 0; cx1 = com.width; cy1 = com.height; }
+                else { cx0 = com._bx0; cy0 = com._by0; cx1 = com._bx1; cy1 = com._by1; }
+            }
+            else { cx0 = 0; cy0 = 0; cx1 = c.width; cy1 = c.height; }
+            float ax = cx.OX + cx0 * cx.SX, bx = cx.OX + cx1 * cx.SX;
+            float ay = cx.OY + cy0 * cx.SY, by = cx.OY + cy1 * cx.SY;
+            x0 = Math.Min(x0, Math.Min(ax, bx));
+            x1 = Math.Max(x1, Math.Max(ax, bx));
+            y0 = Math.Min(y0, Math.Min(ay, by));
+            y1 = Math.Max(y1, Math.Max(ay, by));
+        }
+        _bx0 = x0; _by0 = y0; _bx1 = x1; _by1 = y1;
+        _boundsValid = true;
     }
 
     /// <summary>Calls the per-frame hook of this component and every visible descendant.</summary>
@@ -183,5 +234,6 @@ public class UiComponent : UiObject
             c.Dispose();
         }
         _drawOrder.Clear();
+        _boundsValid = false;
     }
 }

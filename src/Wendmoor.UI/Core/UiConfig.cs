@@ -1,3 +1,5 @@
+using Wendmoor.Engine;
+
 namespace Wendmoor.UI;
 
 /// <summary>Toolkit-wide settings and the hooks the game installs: text translation, package id
@@ -76,6 +78,7 @@ public static class UiConfig
         if (o == null) return null;
         if (o is TextureWrapper t) return t;
         if (o is ImagePixels px) return new TextureWrapper(px);
+        if (o is Texture engineTexture) return new TextureWrapper(engineTexture);
         foreach (var adapt in textureAdapters)
         {
             var r = adapt(o);

@@ -12,6 +12,7 @@ public class UiObject
 
     private float _x, _y, _width, _height;
     private float _scaleX = 1, _scaleY = 1;
+    private float _pivotX, _pivotY;
     private bool _visible = true;
     private int _sortingOrder;
     private List<(UiObject target, RelationType type)>? _relations;
@@ -26,8 +27,8 @@ public class UiObject
     public string name { get; set; } = "";
     public UiComponent? parent { get; internal set; }
     public object? data { get; set; }
-    public float pivotX { get; set; }
-    public float pivotY { get; set; }
+    public float pivotX { get => _pivotX; set { _pivotX = value; GeometryChanged(); } }
+    public float pivotY { get => _pivotY; set { _pivotY = value; GeometryChanged(); } }
     public float alpha { get; set; } = 1;
     public bool touchable { get; set; } = true;
     public bool isDisposed { get; private set; }
@@ -49,9 +50,9 @@ public class UiObject
     public float width { get => _width; set => SetSize(value, _height); }
     public float height { get => _height; set => SetSize(_width, value); }
     public Vector2 size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
-    public float scaleX { get => _scaleX; set => _scaleX = value; }
-    public float scaleY { get => _scaleY; set => _scaleY = value; }
-    public Vector2 scale { get => new(_scaleX, _scaleY); set { _scaleX = value.X; _scaleY = value.Y; } }
+    public float scaleX { get => _scaleX; set => SetScale(value, _scaleY); }
+    public float scaleY { get => _scaleY; set => SetScale(_scaleX, value); }
+    public Vector2 scale { get => new(_scaleX, _scaleY); set => SetScale(value.X, value.Y); }
 
     public bool visible
     {
@@ -90,20 +91,26 @@ public class UiObject
 
     public void SetXY(float xv, float yv)
     {
+        if (_x == xv && _y == yv) return;
         _x = xv;
         _y = yv;
+        GeometryChanged();
     }
 
     public void SetScale(float sx, float sy)
     {
+        if (_scaleX == sx && _scaleY == sy) return;
         _scaleX = sx;
         _scaleY = sy;
+        GeometryChanged();
     }
 
     public void SetPivot(float px, float py)
     {
-        pivotX = px;
-        pivotY = py;
+        if (_pivotX == px && _pivotY == py) return;
+        _pivotX = px;
+        _pivotY = py;
+        GeometryChanged();
     }
 
     public void SetSize(float w, float h)
@@ -114,6 +121,9 @@ public class UiObject
         float dw = w - _width, dh = h - _height;
         _width = w;
         _height = h;
+        // A component's own rectangle is part of its cached bounds.
+        if (this is UiComponent self) self.InvalidateBounds();
+        else GeometryChanged();
         OnSizeChanged();
         onSizeChanged.Call();
         if (_dependents != null)
@@ -246,6 +256,9 @@ public class UiObject
         OnDispose();
         Stage.Forget(this);
     }
+
+    /// <summary>The parent's cached bounds of its children no longer hold.</summary>
+    private protected void GeometryChanged() => parent?.InvalidateBounds();
 
     protected virtual void OnDispose() { }
     protected virtual void OnSizeChanged() { }

@@ -30,6 +30,15 @@ public sealed class TextureWrapper : IDisposable
         _release = release;
     }
 
+    /// <summary>Wraps an engine texture (a loaded picture or a render target); the toolkit never
+    /// destroys it. <paramref name="release"/> (if any) runs when the wrapper is disposed, as for a
+    /// temporary render target that the wrapper owns.</summary>
+    public TextureWrapper(Texture texture, Action? release = null)
+        : this(texture.width, texture.height, texture.GetDeviceTexture, release)
+    {
+        nativeTexture = texture;
+    }
+
     public int width { get; }
     public int height { get; }
     public object? nativeTexture { get; set; }

@@ -204,8 +204,9 @@ internal sealed class TextLayout
                             Vector2.Zero, 0, Color32.White.WithAlpha(alphaMul));
                     continue;
                 }
-                int fid = run.font.GetId(r);
                 float size = run.size * xf.SY, spacing = letterSpacing * xf.SX;
+                run.font.NoteDrawSize(size);
+                int fid = run.font.GetId(r);
                 if (shadowColor is { } sc)
                     r.DrawText(fid, run.text, new Vector2(sx + shadowOffset.X * xf.SX, sy + shadowOffset.Y * xf.SY), size, spacing, sc.WithAlpha(alphaMul));
                 if (strokeColor is { } stc && stroke > 0)

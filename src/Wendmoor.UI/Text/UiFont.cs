@@ -15,12 +15,17 @@ public sealed class UiFont
     private IRenderer? _loadedIn;
     private int _fontId;
     private bool _dirty = true;
+    private int _atlasSize;
+
+    /// <summary>Largest glyph size the font is rasterised at; bigger text is scaled up from it.</summary>
+    public const int MaxAtlasSize = 128;
 
     public UiFont(string name, byte[]? data, int pixelSize = 32)
     {
         this.name = name;
         this.data = data;
         this.pixelSize = Math.Clamp(pixelSize, 8, 128);
+        _atlasSize = this.pixelSize;
         for (int c = 32; c < 127; c++) _codepoints.Add(c);
         for (int c = 160; c < 256; c++) _codepoints.Add(c);
         foreach (var c in "–—‘’“”…•€™←→↑↓★☆✓") _codepoints.Add(c);
@@ -76,6 +81,20 @@ public sealed class UiFont
             if (rune.Value >= 32 && _codepoints.Add(rune.Value)) _dirty = true;
     }
 
+    /// <summary>Notes that text is drawn at <paramref name="screenPixels"/>: glyphs are rasterised
+    /// again at that size (in steps of 16, up to <see cref="MaxAtlasSize"/>) so large text stays sharp.</summary>
+    internal void NoteDrawSize(float screenPixels)
+    {
+        if (data == null || screenPixels <= _atlasSize) return;
+        int want = Math.Min(MaxAtlasSize, (int)MathF.Ceiling(screenPixels / 16f) * 16);
+        if (want <= _atlasSize) return;
+        _atlasSize = want;
+        _dirty = true;
+    }
+
+    /// <summary>The size the glyphs are rasterised at now.</summary>
+    public int atlasSize => _atlasSize;
+
     /// <summary>The renderer's id of this font (0 = built-in), loading it when needed.</summary>
     internal int GetId(IRenderer renderer)
     {
@@ -89,7 +108,7 @@ public sealed class UiFont
                 _codepoints.CopyTo(_codepointArray);
                 Array.Sort(_codepointArray);
             }
-            _fontId = renderer.LoadFont(data, pixelSize, _codepointArray);
+            _fontId = renderer.LoadFont(data, _atlasSize, _codepointArray);
             _loadedIn = renderer;
             _dirty = false;
         }

@@ -80,7 +80,9 @@ public class UiGraph : UiObject
 
     protected override void OnDispose()
     {
+        var native = _native;
         SetNativeObject(null);
+        native?.Dispose();
         _roundArt?.Dispose();
         _roundArt = null;
     }
@@ -100,4 +102,9 @@ public abstract class UiNativeObject
 
     /// <summary>Draws into the local box 0, 0, <paramref name="w"/>, <paramref name="h"/> of <paramref name="xf"/>.</summary>
     public abstract void Draw(UiDrawContext ctx, in UiXform xf, float w, float h);
+
+    /// <summary>Releases what the object holds; the graph showing it does this when it is disposed.</summary>
+    public void Dispose() => OnDispose();
+
+    protected internal virtual void OnDispose() { }
 }

@@ -29,7 +29,7 @@ public class UiProgressBar : UiComponent
     }
 
     /// <summary>The value's share of the range, clamped to 0-1.</summary>
-    public double ratio => max > min ? Math.Clamp((_value - min) / (max - min), 0, 1) : 0;
+    public double ratio => max > min && !double.IsNaN(_value) ? Math.Clamp((_value - min) / (max - min), 0, 1) : 0;
 
     public UiObject? bar => GetChild("bar");
 

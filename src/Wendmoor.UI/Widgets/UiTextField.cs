@@ -33,8 +33,11 @@ public class UiTextField : UiObject
         set
         {
             value ??= "";
+            string shown = ShownText(value);
+            // The same text again (a per-frame refresh) keeps the built layout.
+            if (value == _text && shown == _shown) return;
             _text = value;
-            _shown = ShownText(value);
+            _shown = shown;
             MarkDirty();
         }
     }

@@ -101,6 +101,13 @@ public sealed class LoadingPanelTests
         Assert.Equal(1, UiRoot.inst.GetChildIndex(m.loadingUIPanel));
         m.setLoadingChildIndex(0);
         Assert.Equal(0, UiRoot.inst.GetChildIndex(m.loadingUIPanel));
+
+        // The boot's background picture goes into the "Bg" loader; nothing else is touched.
+        var picture = Texture2D.FromRgba(4, 4, new byte[64], "loadingbg");
+        m.SetLoadingBackground(picture);
+        Assert.Same(picture, ((UiLoader)m.loadingUIPanel.GetChild("Bg")!).texture!.nativeTexture);
+        m.SetLoadingBackground(null);
+        Assert.NotNull(((UiLoader)m.loadingUIPanel.GetChild("Bg")!).texture);
     }
 
     [Fact]

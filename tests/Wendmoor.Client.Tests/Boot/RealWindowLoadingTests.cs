@@ -40,6 +40,17 @@ public sealed class RealWindowLoadingTests
         using var t = new BootUiHost(backend);
         t.CreatePanel();
         var m = t.Main;
+        // As the boot does: the background picture from the streaming assets into "Bg".
+        var bg = new byte[450 * 800 * 4];
+        for (int i = 0; i < 450 * 800; i++)
+        {
+            int row = i / 450;
+            bg[i * 4] = (byte)(20 + row / 40);
+            bg[i * 4 + 1] = (byte)(30 + row / 30);
+            bg[i * 4 + 2] = (byte)(60 + row / 20);
+            bg[i * 4 + 3] = 255;
+        }
+        m.SetLoadingBackground(Texture2D.FromRgba(450, 800, bg, "loadingbg"));
         m.setLoadingMsg("Downloading resources...");
         m.setLoadingProgressTips("35%");
         m.setLoadingProgress(35);
@@ -84,6 +95,22 @@ public sealed class RealWindowLoadingTests
         Assert.True(Math.Abs(cancel.r - cancel.b) < 60 && cancel.r > 50, $"cancel button colour {cancel}");
         Assert.True(BrightPixels(dialogShot, m.offlineMsgText!) > 30, "no dialog message drawn");
         Assert.False(dialogTask.IsDone);
+
+        // The on-screen console over everything, its entries in red.
+        var console = new GameObject("Console").AddComponent<LogErrorComponent>();
+        t.Frames(1);
+        console.Begin(true);
+        ErrorLog.RecordLog("LuaException: game.lua:12: attempt to index a nil value");
+        t.Frames(1);
+        var consoleShot = Take(t, "console");
+        int red = 0;
+        for (int cy = 0; cy < consoleShot.h; cy += 2)
+            for (int cx = 0; cx < consoleShot.w; cx += 2)
+            {
+                var c = consoleShot.At(cx, cy);
+                if (c.r > 170 && c.g < 90 && c.b < 90) red++;
+            }
+        Assert.True(red > 20, $"no red console entry drawn ({red} red pixels)");
     }
 
     private static Color32 ColourAtCentre(Shot s, UiObject o)

@@ -153,6 +153,26 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void The_debugger_hook_runs_only_when_configured_and_logs_its_failure()
+    {
+        var saved = GameConfig.m_Config;
+        try
+        {
+            GameConfig.m_Config = new System.Text.Json.Nodes.JsonObject();
+            _host.Main.LoadEmmyDebug(_host.Env);
+            Assert.Equal("", (string)_host.Run("return package.cpath:match(';/nowhere.*') or ''")[0]!);
+
+            // A configured path is data inside the chunk, even with quotes in it.
+            GameConfig.m_Config = new System.Text.Json.Nodes.JsonObject { ["emmyCorePath"] = "/nowhere/x') os.exit(3) --" };
+            _host.Main.LoadEmmyDebug(_host.Env);
+
+            Assert.Equal(";/nowhere/x') os.exit(3) --", _host.Run("return package.cpath:match(';/nowhere.*')")[0]);
+            Assert.Contains(_host.Host.Errors, t => t.StartsWith("LuaEnv.LoadEmmyDebug ") && t.Contains("emmy_core"));
+        }
+        finally { GameConfig.m_Config = saved; }
+    }
+
+    [Fact]
     public void The_frame_rate_is_sampled_every_sixty_frames_even_when_updates_are_closed()
     {
         _host.Main.isCloseUpdate = true;

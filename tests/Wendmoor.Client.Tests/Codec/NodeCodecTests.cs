@@ -118,6 +118,12 @@ function hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:
           T.Tree.Decode(nest(150))"));
         Assert.Contains("too many levels of nesting", ex.Message);
         Assert.Equal(true, f.Eval("T.Tree.Decode(T.Tree.Encode({a = 1, child = {a = 2, child = {a = 3}}})).child.child.a == 3"));
+        // 99 levels below the root (the kids of the last child) fit, both ways
+        f.Run(@"local t = {a = 0}; deep = t
+          for i = 1, 98 do t.child = {a = i, kids = {{a = -i}}}; t = t.child end
+          local back = T.Tree.Decode(T.Tree.Encode(deep)); local n = 0
+          while back.child do back = back.child; n = n + 1 end
+          assert(n == 98 and back.a == 98)");
     }
 
     [Fact]

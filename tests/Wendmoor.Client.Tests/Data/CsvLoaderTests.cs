@@ -180,4 +180,40 @@ public class CsvLoaderTests
         Assert.Equal("TRUE", true.ToUpperString());
         Assert.Equal("FALSE", BoolExt.ToUpperString(false));
     }
+
+    /// <summary>Random texts over the dialect's own characters, with and without a good header: a
+    /// load gives true or false or the row-and-column error, and typed columns stay as long as the
+    /// rows that were read.</summary>
+    [Fact]
+    public void Malformed_tables_in_bulk_fail_cleanly()
+    {
+        string[] pieces = { ",", "\"", "\"\"", "\n", "\r", "\r\n", "#", "*", "a", "1", "-7", " ", "300", "1.5e3", "true", "x,y" };
+        const string header = "id,name,flag,small,ratio\nint32,string,bool,int8,float\n";
+        var random = new Random(71);
+        int loaded = 0, refused = 0, cellErrors = 0;
+        for (int i = 0; i < 5000; i++)
+        {
+            var sb = new System.Text.StringBuilder(i % 2 == 0 ? header : "");
+            int n = random.Next(0, 60);
+            for (int k = 0; k < n; k++) sb.Append(pieces[random.Next(pieces.Length)]);
+            var loader = new CSVLoaderEx();
+            try
+            {
+                if (loader.Load(sb.ToString())) loaded++;
+                else refused++;
+            }
+            catch (CsvLoadException e)
+            {
+                Assert.StartsWith("row", e.Message);
+                cellErrors++;
+            }
+            // With the good header every column is typed, so a cell error leaves the columns at
+            // most one row apart (an unknown type keeps only empty cells and is left out).
+            if (i % 2 != 0) continue;
+            int rows = loader.RowCount();
+            for (int c = 0; c < loader.ColumnCount(); c++)
+                Assert.InRange(loader.GetColumn(c)!.RowCount(), rows - 1, rows);
+        }
+        Assert.True(loaded > 0 && refused > 0 && cellErrors > 0, $"{loaded} {refused} {cellErrors}");
+    }
 }

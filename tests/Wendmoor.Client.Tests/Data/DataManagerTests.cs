@@ -22,6 +22,7 @@ public sealed class DataManagerTests : IDisposable
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wendmoor-tables-" + Guid.NewGuid().ToString("N"));
     private readonly string _savedDataPath = Application.dataPath;
+    private readonly string _savedPersistentPath = Application.persistentDataPath;
     private readonly HostFixture _host = new();
     private GameObject? _main;
 
@@ -46,6 +47,7 @@ public sealed class DataManagerTests : IDisposable
         GameConfig.m_Config = null;
         GameConfig.UseRemoteResource = false;
         Application.dataPath = _savedDataPath;
+        Application.persistentDataPath = _savedPersistentPath;
         Directory.Delete(_root, true);
     }
 
@@ -99,6 +101,25 @@ public sealed class DataManagerTests : IDisposable
         AssertAllLoaded();
         Assert.False(log.Has("Setup error"));
         Assert.Null(DataManager.ReadCsvText("Missing"));
+    }
+
+    [Fact]
+    public void The_sample_game_tables_load_cleanly_in_and_out_of_review_mode()
+    {
+        Directory.CreateDirectory(LocalFolder);
+        foreach (var file in Directory.GetFiles(Path.Combine(RepoRoot(), "game", "tables", "client"), "*.csv"))
+            File.Copy(file, Path.Combine(LocalFolder, Path.GetFileName(file)));
+        using var log = new LogLines();
+        DataManager.Init();
+        Assert.True(DataManager.soundProvider.Data[1].loop);
+        Assert.Equal("Welcome to Wendmoor", DataManager.gameConstProvider.GetConfigByID("welcome_text")!.valueStr);
+        Assert.Equal("hero_skeleton", DataManager.modelProvider.GetConfigByID(1)!.skeletonName);
+        Assert.Equal("CommonText", DataManager.langProvider.GetGlobalValue("defaultTextResName"));
+        _main = new GameObject("GameMain");
+        _main.AddComponent<GameMain>().IsArraignment = true;
+        DataManager.Init();
+        Assert.False(DataManager.soundProvider.Data[1].loop); // the review table's row
+        Assert.False(log.Has("DataManager"));
     }
 
     [Fact]
@@ -175,6 +196,33 @@ public sealed class DataManagerTests : IDisposable
         // A root that goes one folder below "client" reads that folder's archive.
         GameConfig.m_Config!["csvRoot"] = "../data/csv/client/review";
         Assert.Equal(SoundTable, DataManager.ReadCsvText("Sound"));
+    }
+
+    /// <summary>The content build's table archives, read back through the package disk.</summary>
+    [Fact]
+    public void The_built_table_archives_load_through_the_disk()
+    {
+        Wendmoor.Content.ContentBuilder.Build(new Wendmoor.Content.Build.ContentBuildOptions
+        {
+            GameFolder = Path.Combine(RepoRoot(), "game"),
+            OutputFolder = Path.Combine(_root, "out"),
+        });
+        Native.DiskManager_Setup("|", Path.Combine(_root, "out", "disk"), null);
+        GameConfig.UseRemoteResource = true;
+        using var log = new LogLines();
+        DataManager.Init();
+        Assert.False(log.Has("DataManager"));
+        Assert.False(log.Has("DiskManager_GetPkgFile fail"));
+        Assert.Equal("Assets/Prefabs/Sound/click.prefab", DataManager.soundProvider.Data[2].assetname);
+        Assert.Equal(3, DataManager.hitDotEventProvider.Data.Count);
+        Assert.Equal("CommonText_zh", DataManager.langProvider.GetUIMap("zh")!.resname);
+    }
+
+    private static string RepoRoot()
+    {
+        string dir = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir)!;
+        return dir;
     }
 
     [Theory]

@@ -24,10 +24,10 @@ internal static class ReflectAllChild
             if (m.StartsWith("Assembly ", StringComparison.Ordinal) || m.Contains("reflectingAll done") || m.Contains("catch top exception"))
                 Console.Out.WriteLine(m);
         };
-        bool during = false;
+        var main = new GameObject("GameMain").AddComponent<GameLib.GameMain>();
         StringUtils.ReflectAll();
-        during = !StringUtils.IsRefrecting();
-        Console.Out.WriteLine("flag cleared: " + during);
+        Console.Out.WriteLine("flag cleared: " + !StringUtils.IsRefrecting());
+        Console.Out.WriteLine("boot component kept: " + ReferenceEquals(GameLib.GameMain.InstOrNull, main));
         Console.Out.Flush();
         Environment.Exit(0);
     }

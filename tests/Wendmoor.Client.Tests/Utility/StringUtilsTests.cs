@@ -54,6 +54,7 @@ public class StringUtilsTests
             Assert.Contains("Assembly GameLib, Wendmoor.Client", output);
             Assert.Contains("reflectingAll done", output);
             Assert.Contains("flag cleared: True", output);
+            Assert.Contains("boot component kept: True", output);
             Assert.DoesNotContain("catch top exception", output);
         }
         finally

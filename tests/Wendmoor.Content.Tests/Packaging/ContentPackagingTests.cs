@@ -133,4 +133,17 @@ public sealed class ContentPackagingTests : IDisposable
             Assert.DoesNotContain(Convert.ToHexStringLower(EntryCipher.DeriveKey("sample-Decrypt-Key-31337")), text);
         }
     }
+
+    [Fact]
+    public void Outputs_removed_by_hand_are_built_again()
+    {
+        var first = BuildSample("out");
+        Assert.True(first.Rebuilt);
+        Assert.False(BuildSample("out").Rebuilt);
+        Directory.Delete(first.CdnFolder, true);
+        var again = BuildSample("out");
+        Assert.True(again.Rebuilt);
+        Assert.Equal(first.Version, again.Version);
+        Assert.True(File.Exists(Path.Combine(again.CdnFolder, again.Platform, "TimeSnaperVersion.txt")));
+    }
 }

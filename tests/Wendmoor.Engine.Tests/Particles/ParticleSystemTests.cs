@@ -1,3 +1,5 @@
+using Wendmoor.Engine.Backends.Headless;
+
 namespace Wendmoor.Engine.Tests.Particles;
 
 [Collection("engine")]
@@ -78,6 +80,22 @@ public sealed class ParticleSystemTests : IDisposable
         _host.Frames(200);
         Assert.True(loop.isPlaying && loop.isEmitting);
         Assert.InRange(loop.time, 0f, 0.5f);
+    }
+
+    [Fact]
+    public void Live_particles_are_drawn_as_fading_squares_above_their_object()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+        cam.transform.position = new System.Numerics.Vector3(0, 0, -10);
+        cam.AddComponent<Camera>().orthographic = true;
+        var ps = OneShot(new GameObject("fx"), delay: 0f);
+        ps.main.startColor = new Color32(255, 0, 0, 200);
+        _host.Frames(10);
+        // The commands are those of the last frame; its particles were drawn before the last step.
+        var draws = _host.Backend.HeadlessRenderer.Commands.FindAll(c => c.Kind == DrawKind.Triangles);
+        Assert.InRange(draws.Count, ps.particleCount - 2, ps.particleCount);
+        Assert.True(draws.Count > 5);
+        Assert.All(draws, d => Assert.True(d.Color.r == 255 && d.Color.a <= 200 && d.Color.a > 0));
     }
 
     [Fact]

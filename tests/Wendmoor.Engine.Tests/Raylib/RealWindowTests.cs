@@ -199,6 +199,91 @@ public sealed class RealWindowTests
         if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
     }
 
+    [AudioDeviceFact]
+    public void Sound_plays_through_the_sound_device_in_real_time_and_ends()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 200, Height = 200, TargetFps = 60 }), backend.FailureReason);
+        using var host = new EngineHost(backend, new RealFrameClock());
+        var clip = AudioClip.Create("beep", 44100 / 4, 1, 44100);
+        var pcm = new float[clip.samples];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = 0.3f * MathF.Sin(i * 2 * MathF.PI * 440 / 44100);
+        clip.SetData(pcm, 0);
+        var source = new GameObject("speaker").AddComponent<AudioSource>();
+        source.clip = clip;
+        source.Play();
+        host.RunFrame();
+        Assert.Equal("raylib", backend.OpenAudioDevice().Name);
+        int frames = 0;
+        while (source.isPlaying && frames < 600)
+        {
+            host.RunFrame();
+            frames++;
+        }
+        Assert.False(source.isPlaying);
+        Assert.Equal(0f, source.time);
+    }
+
+    /// <summary>ASTC blocks of one colour (constant-colour blocks: a fixed marker, then 16-bit RGBA).</summary>
+    private static byte[] AstcSolid(int width, int height, int block, Color32 c)
+    {
+        int n = (width + block - 1) / block * ((height + block - 1) / block);
+        var data = new byte[n * 16];
+        for (int i = 0; i < n; i++)
+        {
+            var b = data.AsSpan(i * 16, 16);
+            new byte[] { 0xFC, 0xFD, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF }.CopyTo(b);
+            BitConverter.TryWriteBytes(b[8..], (ushort)(c.r * 257));
+            BitConverter.TryWriteBytes(b[10..], (ushort)(c.g * 257));
+            BitConverter.TryWriteBytes(b[12..], (ushort)(c.b * 257));
+            BitConverter.TryWriteBytes(b[14..], (ushort)(c.a * 257));
+        }
+        return data;
+    }
+
+    [DisplayFact]
+    public void Astc_textures_of_every_square_block_size_are_drawn() => DrawAstc(onCpu: false);
+
+    [DisplayFact]
+    public void Astc_textures_decoded_on_the_cpu_are_drawn_the_same() => DrawAstc(onCpu: true);
+
+    private static void DrawAstc(bool onCpu)
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 600, Height = 100, TargetFps = 0 }), backend.FailureReason);
+        if (onCpu) backend.RaylibRenderer.DecodeAstcOnCpu();
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-astc-{Environment.ProcessId}.png");
+        var blocks = new[] { (4, TextureFormat.ASTC_4x4), (5, TextureFormat.ASTC_5x5), (6, TextureFormat.ASTC_6x6),
+            (8, TextureFormat.ASTC_8x8), (10, TextureFormat.ASTC_10x10), (12, TextureFormat.ASTC_12x12) };
+        var colors = new[] { new Color32(220, 30, 30), new Color32(30, 200, 40), new Color32(40, 60, 230),
+            new Color32(230, 210, 20), new Color32(200, 40, 200), new Color32(20, 210, 210) };
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = new Color32(0, 0, 0);
+            cam.SetPixelPerfect();
+            for (int i = 0; i < blocks.Length; i++)
+            {
+                // 50 pixels is not a whole number of blocks for most sizes: the edge blocks are partial.
+                var tex = new Texture2D(50, 50, blocks[i].Item2, false);
+                tex.LoadRawTextureData(AstcSolid(50, 50, blocks[i].Item1, colors[i]));
+                tex.Apply();
+                var sr = new GameObject($"astc{blocks[i].Item1}").AddComponent<SpriteRenderer>();
+                sr.sprite = Sprite.Create(tex);
+                sr.transform.position = new Vector3(-2.5f + i, 0, 0);
+            }
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+        }
+        var img = Decode(shot);
+        for (int i = 0; i < blocks.Length; i++) Near(colors[i], At(img, 50 + 100 * i, 50));
+        Near(new Color32(0, 0, 0), At(img, 50 + 100 * 0 + 40, 50));
+        File.Delete(shot);
+    }
+
     [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {

@@ -198,4 +198,26 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         // Scripts still come from the packages.
         Assert.Equal(File.ReadAllBytes(Path.Combine(_content.GameFolder, "lua", "game.lua")), PkgFile("public/zip/GameClient.zip", "game.lua"));
     }
+
+    [Fact]
+    public void An_open_waiting_on_a_stopped_download_fetches_the_package_itself()
+    {
+        using var disk = new LoopbackDisk(_content);
+        Assert.Equal(1, disk.Mount().Successes);
+        disk.Server.Options.Faults.SlowBlockDelayMs = 30;
+        const string entry = "public/abs/android/assets/textures/extra_e.ab";
+        Native.DiskManager_AddFirstDownloadPath(entry);
+        var load = disk.NewOutcome();
+        Native.DiskManager_LoadAllExt(0, 1, load.Success, load.Error, load.OnProgress);
+        disk.Pump(() => load.Progress.Count > 0);
+
+        var open = disk.NewOutcome();
+        Native.DiskManager_AsyncOpenFile(9, entry, (h, p, o, n) => open.Successes++, open.Error);
+        for (var i = 0; i < 3; i++) disk.Frame();
+        Native.DiskManager_StopLoadAllExt(0);
+        disk.Pump(() => open.Ended);
+        Assert.Empty(open.Errors);
+        Assert.Equal(1, open.Successes);
+        Assert.Equal(0, load.Successes + load.Errors.Count);
+    }
 }

@@ -21,6 +21,17 @@ public class ClassViewTests
     }
 
     [Fact]
+    public void A_class_table_passes_as_its_type_and_other_tables_do_not()
+    {
+        using var b = new BoundEnv();
+        var r = b.Run("return D.Calc.TypeName(D.Dog), D.Calc.TypeName(D.Dog.Collar), pcall(D.Calc.TypeName, {})");
+        Assert.Equal("Dog", r[0]);
+        Assert.Equal("Collar", r[1]);
+        Assert.Equal(false, r[2]);
+        Assert.Equal(0, b.Env.L.GetTop());
+    }
+
+    [Fact]
     public void The_same_object_gives_the_same_userdata_and_reads_back_as_itself()
     {
         using var b = new BoundEnv();

@@ -67,6 +67,7 @@ namespace BindFixtures.Deep
         public static string Kind(string v) => "string";
         public static string Kind(Animal v) => "animal";
         public static string Kind(Dog v) => "dog";
+        public static string TypeName(Type t) => t.Name;
         public static int Sum(params int[] values) => values.Sum();
         public static string Join(string sep = ",", int times = 2) => string.Join(sep, Enumerable.Repeat("x", times));
         public static bool TryParse(string s, out int value) => int.TryParse(s, out value);

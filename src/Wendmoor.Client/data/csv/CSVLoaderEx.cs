@@ -39,6 +39,8 @@ public partial class CSVLoaderEx
         if (!types.Tokenize(typeLine)) Debug.Assert(false, "CSVLoaderEx: cannot read the column types line");
         if (names.Tokens.Count != types.Tokens.Count) return false;
 
+        // Room for every remaining line, so the cell lists never regrow while a big table loads.
+        int capacity = data.AsSpan().Count('\n') + 1;
         var nameBody = CsvTokenizer.Body(nameLine);
         var typeBody = CsvTokenizer.Body(typeLine);
         for (int i = 0; i < names.Tokens.Count; i++)
@@ -46,7 +48,9 @@ public partial class CSVLoaderEx
             string name = names.Tokens[i].Text ?? nameBody.Slice(names.Tokens[i].Start, names.Tokens[i].Length).ToString();
             if (!mapNames.TryAdd(name, i)) return false;
             string typeName = types.Tokens[i].Span(typeBody).ToString();
-            columns.Add(new Column(name, ParseTypeName(typeName)));
+            var column = new Column(name, ParseTypeName(typeName));
+            column.datas.Capacity = capacity;
+            columns.Add(column);
         }
 
         var row = names; // reused for the data lines

@@ -7,7 +7,9 @@ namespace UtilityTool;
 /// libraries gets an instance (a component on a temporary scene object), then each of its own public
 /// methods and property accessors is called with default arguments (null for arrays, "" for strings,
 /// a default value otherwise). Calls that fail are ignored. Methods that take native pointers or a
-/// Lua state are left out: called with a null one they would bring the whole process down.</summary>
+/// Lua state are left out: called with a null one they would bring the whole process down. So is
+/// the boot component: a second one would take over its single instance, and its methods would
+/// rebuild and dispose the script host under the very scripts that started the walk.</summary>
 internal static class ReflectionWalk
 {
     /// <summary>The libraries walked: the utility layer and the framework, by namespace.</summary>
@@ -50,6 +52,7 @@ internal static class ReflectionWalk
     private static void Walk(Type type)
     {
         if (type.ContainsGenericParameters || type.IsInterface || typeof(Delegate).IsAssignableFrom(type)) return;
+        if (type == typeof(GameLib.GameMain)) return;
         GameObject? holder = null;
         object? instance = null;
         if (!type.IsAbstract)

@@ -57,7 +57,7 @@ public sealed class RpcServiceInfo
     public Dictionary<string, RpcMethodInfo> ByName { get; } = new(StringComparer.Ordinal);
 
     public RpcMethodInfo Method(string name) =>
-        ByName.TryGetValue(name, out var m) ? m : throw new KeyNotFoundException("service " + Name + " has no method " + name);
+        ByName.TryGetValue(name, out var m) ? m : throw new InvalidDataException("service " + Name + " has no method " + name);
 }
 
 /// <summary>The game's message types and RPC services, read from the same schema blob the client loads.</summary>
@@ -68,7 +68,7 @@ public sealed class GameSchema
     public Dictionary<string, RpcServiceInfo> Services { get; } = new(StringComparer.Ordinal);
 
     public RpcServiceInfo Service(string name) =>
-        Services.TryGetValue(name, out var s) ? s : throw new KeyNotFoundException("the schema has no service " + name);
+        Services.TryGetValue(name, out var s) ? s : throw new InvalidDataException("the schema has no service " + name);
 
     public static GameSchema FromBlob(string base64) => SchemaBlobReader.Read(base64);
 }

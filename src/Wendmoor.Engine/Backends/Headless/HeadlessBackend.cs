@@ -42,5 +42,10 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void EndFrame() { }
     public void SetClipboard(string text) => Clipboard = text;
     public string Clipboard { get; private set; } = "";
+    /// <summary>The device sound goes to (tests put a recording one here); silent when null.</summary>
+    public IAudioDevice? AudioDevice { get; set; }
+
+    public IAudioDevice OpenAudioDevice() => AudioDevice ?? new SilentAudioDevice();
+
     public void Dispose() { }
 }

@@ -3,9 +3,15 @@ using System.Runtime.InteropServices;
 namespace Wendmoor.Engine.Backends.Raylib;
 
 /// <summary>Tells whether an X display can be opened. Opening a window without one kills the
-/// process inside the native library, so this runs before any window call.</summary>
+/// process inside the native library, so this runs before any window call. The first good
+/// connection stays open for the life of the process: an X server that loses its last client
+/// resets, refusing connections for a moment, and a window opened in that moment would crash
+/// the process (tests close and open windows one after another).</summary>
 public static partial class DisplayProbe
 {
+    private static IntPtr s_kept;
+    private static string? s_keptName;
+
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
 
@@ -34,7 +40,13 @@ public static partial class DisplayProbe
                 reason = $"cannot open display {display}";
                 return false;
             }
-            XCloseDisplay(handle);
+            if (s_kept == IntPtr.Zero || s_keptName != display)
+            {
+                if (s_kept != IntPtr.Zero) XCloseDisplay(s_kept);
+                s_kept = handle;
+                s_keptName = display;
+            }
+            else XCloseDisplay(handle);
             reason = "";
             return true;
         }

@@ -11,6 +11,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly RaylibRenderer _renderer = new();
     private bool _open;
     private bool _inFrame;
+    private RaylibAudioDevice? _audio;
+    private bool _audioFailed;
 
     public string Name => "raylib";
     public bool HasWindow => _open;
@@ -161,8 +163,23 @@ public sealed class RaylibBackend : IPlatformBackend
         if (_open) Rl.SetClipboardText(text);
     }
 
+    /// <summary>The sound card when one opens; otherwise (no sound device here) a silent device,
+    /// with the reason logged once.</summary>
+    public IAudioDevice OpenAudioDevice()
+    {
+        if (_audio != null) return _audio;
+        if (!_open || _audioFailed) return new SilentAudioDevice(RaylibAudioDevice.Rate);
+        _audio = RaylibAudioDevice.TryOpen(out var reason);
+        if (_audio != null) return _audio;
+        _audioFailed = true;
+        Debug.LogWarning($"no sound output: {reason}; sound plays silently");
+        return new SilentAudioDevice(RaylibAudioDevice.Rate);
+    }
+
     public void Dispose()
     {
+        _audio?.Dispose();
+        _audio = null;
         if (!_open) return;
         if (_inFrame) EndFrame();
         _renderer.ReleaseAll();

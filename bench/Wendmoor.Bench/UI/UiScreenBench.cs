@@ -1,0 +1,170 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
+using Wendmoor.UI;
+
+namespace Wendmoor.Bench.UI;
+
+/// <summary>
+/// One screen of 2,000 UI objects (40 panels of 16 images, 16 texts and 16 buttons, each button a
+/// skin and a title) on the headless renderer: drawing the tree, hit-testing 100 touch points and
+/// re-laying out after a screen resize (every object bound to its panel, every panel to the root).
+/// Peers in the same run issue the same work without the tree: the same draw calls from a flat list,
+/// a reverse scan over flat rectangles, and the same sizes set directly.
+/// </summary>
+[MemoryDiagnoser]
+public class UiScreenBench
+{
+    private const int Panels = 40, PerKind = 16;
+
+    private HeadlessBackend _backend = null!;
+    private EngineHost _host = null!;
+    private UiRoot _root = null!;
+    private UiDrawContext _ctx = null!;
+    private readonly List<(TextureWrapper tex, RectF dest)> _flatImages = new();
+    private readonly List<(string text, Vector2 at, float size)> _flatTexts = new();
+    private readonly List<(RectF rect, UiObject obj)> _flatHits = new();
+    private readonly List<UiObject> _sized = new();
+    private Vector2[] _points = null!;
+    private int _fontId;
+    private bool _wide;
+
+    public int ObjectCount { get; private set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _backend = new HeadlessBackend(750, 1334);
+        _host = new EngineHost(_backend, new VirtualFrameClock(1.0 / 60));
+        _root = UiRoot.inst;
+        _ctx = UiDrawContext.For(_backend.Renderer);
+        var skin = new TextureWrapper(ShapeArt.Render(new ArtRecipe { width = 48, height = 48, radius = 16, from = new Color32(90, 120, 200), to = new Color32(40, 50, 110), fill = FillKind.Vertical, borderWidth = 2 }));
+        var icon = new TextureWrapper(ShapeArt.Render(new ArtRecipe { width = 32, height = 32, radius = 8, from = new Color32(240, 200, 90), to = new Color32(240, 200, 90) }));
+        for (int p = 0; p < Panels; p++)
+        {
+            var panel = new UiComponent { name = "panel" + p };
+            panel.SetSize(750 / 8f, 1334 / 5f);
+            panel.SetXY(p % 8 * 750 / 8f, p / 8 * 1334 / 5f);
+            _root.AddChild(panel);
+            panel.AddRelation(_root, RelationType.Size);
+            ObjectCount++;
+            for (int i = 0; i < PerKind; i++)
+            {
+                float y = i * 16;
+                var img = new UiImage { texture = icon, name = "img" + i };
+                img.SetXY(2, y);
+                img.SetSize(14, 14);
+                Add(panel, img);
+                var text = new UiTextField { autoSize = AutoSizeType.None, name = "text" + i, fontSize = 12 };
+                text.SetXY(18, y);
+                text.SetSize(30, 14);
+                text.text = "Item " + i;
+                Add(panel, text);
+                var button = new UiButton { name = "btn" + i };
+                button.SetXY(50, y);
+                button.SetSize(40, 14);
+                var back = new UiImage { texture = skin, name = "skin", scale9Grid = (6, 6, 6, 6) };
+                back.SetSize(40, 14);
+                back.AddRelation(button, RelationType.Size);
+                button.AddChild(back);
+                button.title = "Go";
+                Add(panel, button);
+                ObjectCount += 3; // the button's skin and title are objects too
+            }
+        }
+        // Flat peers: what the tree ends up drawing and testing, gathered once.
+        _fontId = FontManager.GetFont("").GetId(_backend.Renderer);
+        for (int p = 0; p < Panels; p++)
+        {
+            var panel = (UiComponent)_root.GetChildAt(p);
+            for (int i = 0; i < panel.numChildren; i++)
+            {
+                var o = panel.GetChildAt(i);
+                var a = o.LocalToGlobal(Vector2.Zero);
+                var dest = new RectF(a.X, a.Y, o.width, o.height);
+                if (o is UiImage im) _flatImages.Add((im.texture!, dest));
+                else if (o is UiTextField tf) _flatTexts.Add((tf.text, a, tf.fontSize));
+                else if (o is UiButton b)
+                {
+                    for (int k = 0; k < 9; k++) _flatImages.Add((skin, dest));
+                    _flatTexts.Add((b.title, a, 12));
+                    _flatHits.Add((dest, b));
+                }
+            }
+        }
+        var rng = new Random(3);
+        _points = new Vector2[100];
+        for (int i = 0; i < _points.Length; i++) _points[i] = new Vector2(rng.Next(0, 750), rng.Next(0, 1334));
+        DrawTree(); // builds the text layouts and uploads the textures before timing
+    }
+
+    private void Add(UiComponent panel, UiObject o)
+    {
+        panel.AddChild(o);
+        o.AddRelation(panel, RelationType.Width);
+        _sized.Add(o);
+        ObjectCount++;
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _host.Dispose();
+
+    [Benchmark(Baseline = true, Description = "draw: flat list of the same calls")]
+    public int DrawFlat()
+    {
+        _backend.BeginFrame();
+        var r = _backend.Renderer;
+        foreach (var (tex, dest) in _flatImages)
+            r.DrawTexture(tex.GetTextureId(r), new RectF(0, 0, tex.width, tex.height), dest, Vector2.Zero, 0, Color32.White);
+        foreach (var (text, at, size) in _flatTexts) r.DrawText(_fontId, text, at, size, 0, Color32.White);
+        return _backend.HeadlessRenderer.DrawCalls;
+    }
+
+    [Benchmark(Description = "draw: UI tree")]
+    public int DrawTree()
+    {
+        _backend.BeginFrame();
+        _root.DrawAll(_ctx);
+        return _backend.HeadlessRenderer.DrawCalls;
+    }
+
+    [Benchmark(Description = "hit test 100 points: flat reverse scan")]
+    public int HitFlat()
+    {
+        int hits = 0;
+        foreach (var p in _points)
+            for (int i = _flatHits.Count - 1; i >= 0; i--)
+            {
+                var r = _flatHits[i].rect;
+                if (p.X >= r.x && p.Y >= r.y && p.X < r.x + r.width && p.Y < r.y + r.height) { hits++; break; }
+            }
+        return hits;
+    }
+
+    [Benchmark(Description = "hit test 100 points: UI tree")]
+    public int HitTree()
+    {
+        int hits = 0;
+        foreach (var p in _points)
+            if (_root.HitTestScreen(p.X, p.Y) != null) hits++;
+        return hits;
+    }
+
+    [Benchmark(Description = "relayout: sizes set directly")]
+    public float LayoutFlat()
+    {
+        _wide = !_wide;
+        float d = _wide ? 10 : -10;
+        foreach (var o in _sized) o.SetSize(o.width + d, o.height);
+        return _sized[0].width;
+    }
+
+    [Benchmark(Description = "relayout: root resize through relations")]
+    public float LayoutTree()
+    {
+        _wide = !_wide;
+        _root.SetSize(_wide ? 850 : 750, 1334);
+        return _root.GetChildAt(0).width;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Wendmoor.Content.Schema;
+
+namespace Wendmoor.DevServer.Game;
+
+/// <summary>Game server settings taken from the sample game's sources: the schema blob compiled
+/// from game/schema, and the scrambling key of game/app/Config.json ("NetworkEncryptKey", decimal
+/// or hexadecimal after "0x") when the client is built with one.</summary>
+public static class GameServerSetup
+{
+    /// <summary>The settings, or null when the game has no schema. A schema that does not compile
+    /// or lacks the served methods, or a key that does not parse, throws
+    /// <see cref="InvalidDataException"/> saying why (never showing the key).</summary>
+    public static GameServerOptions? FromGameFolder(string gameFolder)
+    {
+        string schema = Path.Combine(gameFolder, "schema");
+        if (!Directory.Exists(schema) || Directory.GetFiles(schema, "*.schema").Length == 0) return null;
+        var options = new GameServerOptions();
+        try
+        {
+            options.SchemaBlob = SchemaCompiler.CompileFolder(schema);
+        }
+        catch (SchemaException e)
+        {
+            throw new InvalidDataException("the schema does not compile: " + e.Message, e);
+        }
+        string config = Path.Combine(gameFolder, "app", "Config.json");
+        if (File.Exists(config) && JsonNode.Parse(File.ReadAllText(config)) is JsonObject json
+            && json["NetworkEncryptKey"] is JsonValue value)
+        {
+            if (!TryParseKey(value.ToString(), out uint key))
+                throw new InvalidDataException("Config NetworkEncryptKey is not an unsigned 32-bit number");
+            options.NetworkEncryptKey = key;
+        }
+        // The services the server answers must be in the schema with the arguments it expects.
+        _ = new GameServer(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        return options;
+    }
+
+    public static bool TryParseKey(string? text, out uint key)
+    {
+        key = 0;
+        if (string.IsNullOrWhiteSpace(text)) return false;
+        text = text.Trim();
+        return text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)
+            ? uint.TryParse(text.AsSpan(2), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out key)
+            : uint.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out key);
+    }
+}

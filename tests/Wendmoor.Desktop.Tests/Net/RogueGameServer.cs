@@ -1,0 +1,97 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+
+namespace Wendmoor.Desktop.Tests.Net;
+
+/// <summary>A WebSocket server that answers like a game server with a proper handshake and then
+/// sends one bad frame: "truncated" (a data body of 2 bytes), "length" (a length field that cuts
+/// a message short, so the next frame starts inside it) or "garbage" (random bytes).</summary>
+public sealed class RogueGameServer : IDisposable
+{
+    private readonly HttpListener _listener = new();
+
+    public RogueGameServer()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+        _listener.Start();
+        _ = Task.Run(AcceptLoopAsync);
+    }
+
+    public int Port { get; }
+
+    /// <summary>The address without the mode; append "truncated", "length" or "garbage".</summary>
+    public string Url => "ws://127.0.0.1:" + Port + "/";
+
+    public static byte[] BadFrame(string mode)
+    {
+        switch (mode)
+        {
+            case "truncated":
+                return new byte[] { 2, 0, 0, 0, 0xAA, 0xBB };
+            case "length":
+            {
+                var frame = new byte[4 + 40];
+                new Random(11).NextBytes(frame);
+                BinaryPrimitives.WriteUInt32LittleEndian(frame, 6);
+                return frame;
+            }
+            default:
+            {
+                var frame = new byte[200];
+                new Random(5).NextBytes(frame);
+                BinaryPrimitives.WriteUInt32LittleEndian(frame, 196);
+                return frame;
+            }
+        }
+    }
+
+    private async Task AcceptLoopAsync()
+    {
+        while (true)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(() => ServeAsync(ctx));
+        }
+    }
+
+    private static async Task ServeAsync(HttpListenerContext ctx)
+    {
+        try
+        {
+            string mode = ctx.Request.Url!.AbsolutePath.Trim('/');
+            var socket = (await ctx.AcceptWebSocketAsync(null)).WebSocket;
+            using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+            byte[] handshake = { 4, 0, 0, 0, 0, 1, 0x34, 0x12 };
+            await socket.SendAsync(handshake, WebSocketMessageType.Binary, true, timeout.Token);
+            await socket.SendAsync(BadFrame(mode), WebSocketMessageType.Binary, true, timeout.Token);
+            var sink = new byte[4096];
+            while (socket.State == WebSocketState.Open)
+            {
+                var r = await socket.ReceiveAsync(sink.AsMemory(), timeout.Token);
+                if (r.MessageType == WebSocketMessageType.Close)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", timeout.Token);
+                    break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The client went away; nothing to clean up.
+        }
+    }
+
+    public void Dispose()
+    {
+        try { _listener.Stop(); } catch (Exception) { }
+        _listener.Close();
+    }
+}
