@@ -7,8 +7,9 @@
 -- calls server methods by name, hands server calls to handlers by method name, reconnects after
 -- a drop with a growing delay, and shuts down cleanly.
 --
--- The game calls session:Update() once a frame (heartbeats and reconnects are timed there, on the
--- engine's unscaled clock).
+-- The game calls session:Update() once a frame. Heartbeats and reconnects are timed there on the
+-- engine's unscaled clock; the silence check uses the wall clock, since the server runs in real
+-- time whatever the engine's clock does.
 --
 --   local Session = require 'net.session'
 --   local s = Session.new{ url = "ws://127.0.0.1:18091/game", schema = blob, account = "alice" }
@@ -19,6 +20,7 @@
 -- Events (all optional fields of session.events): onOpen(session), onHandshake(session, peerId),
 -- onLogin(session, code, role), onPong(session, peerId), onError(session, message),
 -- onClose(session, code, reason), onReconnectScheduled(session, delaySeconds, attempt).
+-- onError's message is the transport's text, "bad frame", "frame too large" or "server silent".
 
 local CS = Vorn.CSTypeTool
 
@@ -31,6 +33,12 @@ Session.DEFAULTS = {
   clientService = "DProto.ClientProtocol",
   serverId = 1,
   heartbeatSeconds = 5,
+  -- No pong (or other frame) for this many wall-clock seconds while open: the connection is
+  -- taken as dead.
+  silenceSeconds = 16,
+  -- Bytes received without a single complete frame: the server is sending a frame too large to
+  -- trust (or a broken length); the connection is dropped instead of buffering without end.
+  maxPendingBytes = 4 * 1024 * 1024,
   reconnect = true,
   reconnectFirstSeconds = 1,
   reconnectMaxSeconds = 30,
@@ -42,6 +50,10 @@ local nextPeerId = 0
 
 local function now()
   return CS.Time_GetUnscaledTime()
+end
+
+local function wallSeconds()
+  return Vorn.Tick.GetRealTime() / 1000
 end
 
 local function log(self, text)
@@ -70,6 +82,7 @@ function Session.new(opts)
   self.state = "idle"
   self.attempts = 0
   self.peerId = 0
+  self.pendingBytes = 0
 
   self.protocol = Vorn.KwProtocol.new()
   assert(self.protocol:Load(self.schema), "the schema blob did not load")
@@ -110,9 +123,13 @@ function Session:Connect()
   self.ws = ws
   CS.Util_AddWebSocketOpenEvent(ws, function() if self.ws == ws then self:_onOpen() end end)
   CS.Util_AddWebSocketMsgEvent(ws, function(_, e)
-    if self.ws ~= ws then return end
+    if self.ws ~= ws or self.state == "closing" then return end
     local data = CS.MessageEventArgs_GetRawData(e)
+    self.pendingBytes = self.pendingBytes + #data
     self.dispatcher:DispatchData(self.peerId, data, #data)
+    if self.pendingBytes > self.maxPendingBytes and self.state ~= "closing" then
+      self:_drop("frame too large", "no complete frame in " .. self.pendingBytes .. " bytes")
+    end
   end)
   CS.Util_AddWebSocketErrorEvent(ws, function(_, e)
     if self.ws ~= ws then return end
@@ -170,6 +187,11 @@ end
 function Session:Update()
   local t = now()
   if self.state == "open" then
+    local wall = wallSeconds()
+    if wall - (self.lastHeard or wall) >= self.silenceSeconds then
+      self:_drop("server silent", string.format("nothing from the server for %.0f s", wall - self.lastHeard))
+      return
+    end
     if t - (self.lastHeartbeat or 0) >= self.heartbeatSeconds then self:Heartbeat() end
   elseif self.state == "waiting" and self.reconnectAt and t >= self.reconnectAt then
     self.reconnectAt = nil
@@ -187,6 +209,7 @@ function Session:_send(serverId, bytes)
 end
 
 function Session:_onOpen()
+  self.pendingBytes = 0
   nextPeerId = nextPeerId + 1
   self.peerId = nextPeerId
   self.dispatcher:Clear()
@@ -197,6 +220,8 @@ function Session:_onOpen()
 end
 
 function Session:_onPong(peerId, handshake)
+  self.pendingBytes = 0
+  self.lastHeard = wallSeconds()
   if handshake then
     self.state = "open"
     self.attempts = 0
@@ -216,8 +241,13 @@ end
 function Session:_onFrameError(peerId)
   if self.frameFailedFor == peerId then return end
   self.frameFailedFor = peerId
-  warn(self, "bad frame from the server (peer " .. tostring(peerId) .. "); dropping the connection")
-  fire(self, "onError", "bad frame")
+  self:_drop("bad frame", "bad frame from the server (peer " .. tostring(peerId) .. ")")
+end
+
+-- Ends a connection that can no longer be trusted; the close event then schedules the reconnect.
+function Session:_drop(reason, detail)
+  warn(self, detail .. "; dropping the connection")
+  fire(self, "onError", reason)
   self.dispatcher:Clear()
   self.state = "closing"
   if self.ws then CS.WebSocket_CloseAsync(self.ws) end
@@ -242,6 +272,8 @@ function Session:_onClose(code, reason)
 end
 
 function Session:_dispatch(index, ...)
+  self.pendingBytes = 0
+  self.lastHeard = wallSeconds()
   local name = self.methodNames[index]
   if name == "OnLogin" then
     local code, role = ...

@@ -95,8 +95,8 @@ public sealed unsafe partial class ClientDispatcher
         ScriptCall.SetRef(L, ref slot, 2);
     }
 
-    /// <summary>DispatchData(peer_id, data, length): takes min(length, #data) bytes (none for a
-    /// negative length) and handles every complete frame.</summary>
+    /// <summary>DispatchData(peer_id, data, length): takes the first <c>length</c> bytes of data and
+    /// handles every complete frame; a length below 0 or above #data is refused with an error line.</summary>
     [UnmanagedCallersOnly]
     private static int LuaDispatchData(IntPtr L)
     {
@@ -108,9 +108,14 @@ public sealed unsafe partial class ClientDispatcher
             CodecAsserts.Assert(LuaApi.lua_type(L, 3) is LuaApi.TSTRING or LuaApi.TNUMBER, "DispatchData: data is not a string");
             CodecAsserts.Assert(LuaNumbers.ToInt64(L, 4, out long length), "DispatchData: length is not a number");
             ReadOnlySpan<byte> data = LuaApi.StringSpan(L, 3);
-            if (length < 0) length = 0;
-            if (length < data.Length) data = data[..(int)length];
-            self.DispatchData(L, peer, data);
+            if (length < 0 || length > data.Length)
+            {
+                // no bytes are invented and none are guessed: the call is refused as a whole
+                CodecLog.Error("ClientDispatcher.DispatchData: length " + length + " is outside the data's " + data.Length + " bytes");
+                LuaApi.lua_settop(L, top);
+                return 0;
+            }
+            self.DispatchData(L, peer, data[..(int)length]);
             LuaApi.lua_settop(L, top);
             return 0;
         }

@@ -19,6 +19,10 @@ public sealed class GameServerOptions
     /// <summary>The service whose methods the server calls on the clients.</summary>
     public string ClientService { get; set; } = "DProto.ClientProtocol";
 
+    /// <summary>Frames that may wait for one client; a client that falls further behind (it does
+    /// not read) is dropped.</summary>
+    public int MaxQueuedFrames { get; set; } = 10_000;
+
     /// <summary>Largest WebSocket message accepted from a client.</summary>
     public int MaxMessageSize { get; set; } = 1 << 20;
 }

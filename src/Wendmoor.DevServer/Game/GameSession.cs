@@ -10,11 +10,15 @@ public sealed class GameSession
     private static readonly byte[] s_CloseMarker = new byte[0];
     private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly uint _staticKey;
+    private readonly int _maxQueued;
+    private int _queued;
+    private int _overflowed;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
 
-    public GameSession(long id, WebSocket socket, uint staticKey)
+    public GameSession(long id, WebSocket socket, uint staticKey, int maxQueuedFrames = 10_000)
     {
+        _maxQueued = maxQueuedFrames;
         Id = id;
         Socket = socket;
         _staticKey = staticKey;
@@ -32,7 +36,21 @@ public sealed class GameSession
     public long RoleId => Role?.Get("id", 0L) ?? 0;
     public string RoleName => Role?.Get("name", "") ?? "";
 
-    public void SendFrame(byte[] frame) => _outbox.Writer.TryWrite(frame);
+    /// <summary>True once the client fell so far behind that its connection is being closed.</summary>
+    public bool Overflowed => Volatile.Read(ref _overflowed) != 0;
+
+    /// <summary>Queues a frame. A client that lets more than the queue limit pile up (it does not
+    /// read) is dropped at once instead of growing the queue without end.</summary>
+    public void SendFrame(byte[] frame)
+    {
+        if (Overflowed) return;
+        if (Interlocked.Increment(ref _queued) > _maxQueued)
+        {
+            if (Interlocked.Exchange(ref _overflowed, 1) == 0) Socket.Abort();
+            return;
+        }
+        _outbox.Writer.TryWrite(frame);
+    }
 
     /// <summary>Calls a client method: the message is framed under a fresh dynamic key.</summary>
     public void Call(RpcMethodInfo method, params object?[] args) => SendMessage(RpcMessageCodec.Encode(method, args));
@@ -63,6 +81,7 @@ public sealed class GameSession
                     return;
                 }
                 await Socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop);
+                Interlocked.Decrement(ref _queued);
             }
         }
         catch (Exception)

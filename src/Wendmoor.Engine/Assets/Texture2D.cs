@@ -94,6 +94,7 @@ public class Texture2D : Texture
             int need = (_width + block - 1) / block * ((_height + block - 1) / block) * 16;
             Require(data, need);
             _compressed = data[..need].ToArray();
+            _decoded = null;
             _pixels = null;
             _dirty = true;
             return;
@@ -148,7 +149,7 @@ public class Texture2D : Texture
 
     public Color32 GetPixel32(int x, int y)
     {
-        var p = ReadablePixels();
+        var p = PixelsToRead();
         x = Math.Clamp(x, 0, _width - 1);
         y = Math.Clamp(y, 0, _height - 1);
         int i = ((_height - 1 - y) * _width + x) * 4;
@@ -169,7 +170,7 @@ public class Texture2D : Texture
     /// <summary>All pixels, rows from the bottom.</summary>
     public Color32[] GetPixels32()
     {
-        var p = ReadablePixels();
+        var p = PixelsToRead();
         var result = new Color32[_width * _height];
         for (int y = 0; y < _height; y++)
         {
@@ -242,10 +243,25 @@ public class Texture2D : Texture
         return true;
     }
 
-    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, ReadablePixels());
+    public byte[] EncodeToPNG() => ImageCodec.EncodePng(_width, _height, PixelsToRead());
 
     private byte[] ReadablePixels() =>
-        _readable && _pixels != null ? _pixels : throw new InvalidOperationException($"texture '{name}' is not readable");
+        _readable && _pixels != null ? _pixels
+        : _compressed != null ? throw new InvalidOperationException($"texture '{name}' is ASTC-compressed; its pixels can be read but not written")
+        : throw new InvalidOperationException($"texture '{name}' is not readable");
+
+    private byte[]? _decoded;
+
+    /// <summary>The pixels for reading: an ASTC texture is decoded once on first read.</summary>
+    private byte[] PixelsToRead()
+    {
+        if (_readable && _pixels == null && _compressed != null)
+        {
+            int block = AstcBlockSize(format);
+            return _decoded ??= AstcDecoder.Decode(_width, _height, block, block, _compressed);
+        }
+        return ReadablePixels();
+    }
 
     private void SetContent(int w, int h, byte[] rgba)
     {
@@ -254,6 +270,7 @@ public class Texture2D : Texture
         _height = h;
         _pixels = rgba;
         _compressed = null;
+        _decoded = null;
         _dirty = true;
         if (resized) ReleaseDevice();
     }
@@ -279,7 +296,7 @@ public class Texture2D : Texture
             _dirty = false;
         }
         ApplySampling(renderer, _deviceId);
-        if (!_readable) _pixels = _compressed = null;
+        if (!_readable) _pixels = _compressed = _decoded = null;
         return _deviceId;
     }
 

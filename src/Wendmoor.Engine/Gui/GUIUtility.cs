@@ -4,6 +4,19 @@ namespace Wendmoor.Engine;
 /// scroll bar) and which takes typed keys (<see cref="keyboardControl"/>, a text area); 0 = none.</summary>
 public static class GUIUtility
 {
+    private static string s_copyBuffer = "";
+
+    /// <summary>The system clipboard: setting it copies the text there (and keeps it for reading back).</summary>
+    public static string systemCopyBuffer
+    {
+        get => s_copyBuffer;
+        set
+        {
+            s_copyBuffer = value ?? "";
+            EngineHost.CurrentOrNull?.Backend.SetClipboard(s_copyBuffer);
+        }
+    }
+
     public static int hotControl { get; set; }
     public static int keyboardControl { get; set; }
 

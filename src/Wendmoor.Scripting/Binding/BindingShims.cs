@@ -2,9 +2,11 @@ namespace Wendmoor.Scripting.Binding;
 
 /// <summary>
 /// The Lua half of the class view, loaded once per environment. C functions of the binder never
-/// raise: a failing call returns the error marker and the message, and these small Lua functions
-/// turn that into <c>error(message, 2)</c>, so the error points at the script line that made the
-/// call. Fixed-arity wrappers are used where a member has one signature (cheaper than varargs).
+/// raise: a failing call leaves its message with the binder and returns the error marker alone,
+/// and these small Lua functions turn that into <c>error(message, 2)</c> (the message fetched by
+/// <c>T()</c>), so the error points at the script line that made the call. One result keeps the
+/// common call on Lua's fast return path; fixed-arity wrappers avoid varargs where a member has
+/// one signature.
 /// </summary>
 internal static class BindingShims
 {
@@ -12,17 +14,17 @@ internal static class BindingShims
     public const int MaxFixedArity = 6;
 
     public const string Source = @"
-local M, error = ...
+local M, T, error = ...
 local S = {}
-S.wrap0 = function(f) return function() local r, e = f() if r == M then error(e, 2) end return r end end
-S.wrap1 = function(f) return function(a) local r, e = f(a) if r == M then error(e, 2) end return r end end
-S.wrap2 = function(f) return function(a, b) local r, e = f(a, b) if r == M then error(e, 2) end return r end end
-S.wrap3 = function(f) return function(a, b, c) local r, e = f(a, b, c) if r == M then error(e, 2) end return r end end
-S.wrap4 = function(f) return function(a, b, c, d) local r, e = f(a, b, c, d) if r == M then error(e, 2) end return r end end
-S.wrap5 = function(f) return function(a, b, c, d, g) local r, e = f(a, b, c, d, g) if r == M then error(e, 2) end return r end end
-S.wrap6 = function(f) return function(a, b, c, d, g, h) local r, e = f(a, b, c, d, g, h) if r == M then error(e, 2) end return r end end
+S.wrap0 = function(f) return function() local r = f() if r == M then error(T(), 2) end return r end end
+S.wrap1 = function(f) return function(a) local r = f(a) if r == M then error(T(), 2) end return r end end
+S.wrap2 = function(f) return function(a, b) local r = f(a, b) if r == M then error(T(), 2) end return r end end
+S.wrap3 = function(f) return function(a, b, c) local r = f(a, b, c) if r == M then error(T(), 2) end return r end end
+S.wrap4 = function(f) return function(a, b, c, d) local r = f(a, b, c, d) if r == M then error(T(), 2) end return r end end
+S.wrap5 = function(f) return function(a, b, c, d, g) local r = f(a, b, c, d, g) if r == M then error(T(), 2) end return r end end
+S.wrap6 = function(f) return function(a, b, c, d, g, h) local r = f(a, b, c, d, g, h) if r == M then error(T(), 2) end return r end end
 local function check(r, ...)
-  if r == M then error((...), 3) end
+  if r == M then error(T(), 2) end
   return r, ...
 end
 S.wrapn = function(f) return function(...) return check(f(...)) end end
@@ -31,35 +33,33 @@ S.index = function(cache, get)
   return function(o, k)
     local m = cache[k]
     if m ~= nil then return m end
-    local v, e = get(o, k)
-    if v == M then error(e, 2) end
+    local v = get(o, k)
+    if v == M then error(T(), 2) end
     return v
   end
 end
 S.newindex = function(set)
   return function(o, k, v)
-    local r, e = set(o, k, v)
-    if r == M then error(e, 2) end
+    if set(o, k, v) == M then error(T(), 2) end
   end
 end
 -- Class and namespace tables: found members are stored in the table itself.
 S.classindex = function(get)
   return function(t, k)
-    local v, e = get(k)
-    if v == M then error(e, 2) end
+    local v = get(k)
+    if v == M then error(T(), 2) end
     return v
   end
 end
 S.classnewindex = function(set)
   return function(t, k, v)
-    local r, e = set(k, v)
-    if r == M then error(e, 2) end
+    if set(k, v) == M then error(T(), 2) end
   end
 end
 S.call = function(ctor)
   return function(t, ...)
-    local r, e = ctor(...)
-    if r == M then error(e, 2) end
+    local r = ctor(...)
+    if r == M then error(T(), 2) end
     return r
   end
 end

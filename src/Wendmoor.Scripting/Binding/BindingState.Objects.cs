@@ -152,11 +152,10 @@ internal sealed partial class BindingState
         // __index = shims.index(cache, get)
         BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, _indexRef);
         BindApi.lua_pushvalue(l, cache);
-        BindApi.lua_pushinteger(l, view.Id);
-        BindApi.lua_pushinteger(l, Index);
+        BindApi.lua_pushinteger(l, PackId(view.Id));
         BindApi.lua_pushvalue(l, keys);
         BindApi.lua_pushvalue(l, cache);
-        BindApi.lua_pushcclosure(l, &Dispatch.InstanceGet, 4);
+        BindApi.lua_pushcclosure(l, &Dispatch.InstanceGet, 3);
         if (BindApi.lua_pcall(l, 2, 1, 0) != 0) { BindApi.lua_pop(l, 1); BindApi.lua_pushnil(l); }
         SetField(l, mt, "__index");
 

@@ -43,6 +43,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     /// <summary>Where errors of script callbacks invoked from C# are reported.</summary>
     public Action<string> ErrorLog { get; set; } = LuaBinder.DefaultErrorLog;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static BindingState? At(int index)
     {
         var all = s_all;
@@ -106,8 +107,10 @@ internal sealed partial class BindingState : ILuaObjectBridge
         if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
         l.RawGetInteger(LuaRegistry.Index, _markerRef);
+        BindApi.lua_pushinteger(L, PackId(0));
+        BindApi.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
-        if (l.PCall(2, 1, 0) != LuaStatus.OK)
+        if (l.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
         int shims = l.GetTop();
         int Field(string name)
@@ -131,20 +134,22 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
     // ---- pushing the binder's functions ----
 
-    /// <summary>Pushes a C closure over <paramref name="fn"/> with upvalues (id, state index, and
+    /// <summary>The first upvalue of every binder closure: the member (or view, or namespace) id
+    /// in the low 32 bits, this state's index in the high 32 bits, so one read finds both.</summary>
+    public long PackId(int id) => (long)Index << 32 | (uint)id;
+
+    /// <summary>Pushes a C closure over <paramref name="fn"/> with upvalues (packed id, then
     /// <paramref name="extraUpvalues"/> values taken from the stack top), wrapped by the shim
     /// <paramref name="shimRef"/>.</summary>
     private unsafe void PushWrapped(IntPtr l, int shimRef, delegate* unmanaged<IntPtr, int> fn, int id, int extraUpvalues)
     {
-        // Stack: ..., extra upvalues. Build: ..., factory, id, index, extras → closure.
+        // Stack: ..., extra upvalues. Build: ..., factory, packed id, extras → closure.
         int extrasStart = BindApi.lua_gettop(l) - extraUpvalues + 1;
         BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, shimRef);
         BindApi.lua_insert(l, extrasStart);
-        BindApi.lua_pushinteger(l, id);
+        BindApi.lua_pushinteger(l, PackId(id));
         BindApi.lua_insert(l, extrasStart + 1);
-        BindApi.lua_pushinteger(l, Index);
-        BindApi.lua_insert(l, extrasStart + 2);
-        BindApi.lua_pushcclosure(l, fn, 2 + extraUpvalues);
+        BindApi.lua_pushcclosure(l, fn, 1 + extraUpvalues);
         if (BindApi.lua_pcall(l, 1, 1, 0) != 0)
         {
             BindApi.lua_pop(l, 1);
@@ -160,13 +165,17 @@ internal sealed partial class BindingState : ILuaObjectBridge
         PushWrapped(l, shim, &Dispatch.Call, callable.Id, 0);
     }
 
-    /// <summary>Pushes the error marker and <paramref name="message"/>; returns 2 (the C result count).</summary>
+    /// <summary>Keeps <paramref name="message"/> for the shim to raise and pushes the error marker;
+    /// returns 1 (the C result count).</summary>
     public int Raise(IntPtr l, string message)
     {
+        PendingError = message;
         BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, _markerRef);
-        BindApi.PushString(l, message);
-        return 2;
+        return 1;
     }
+
+    /// <summary>The message of the failure the shim is about to raise.</summary>
+    public string? PendingError { get; set; }
 
     // ---- namespaces ----
 

@@ -12,33 +12,40 @@ namespace Wendmoor.Scripting.Binding;
 /// </summary>
 internal static unsafe class Dispatch
 {
-    private static int Up(IntPtr L, int i) => (int)BindApi.lua_tointegerx(L, BindApi.UpValueIndex(i), null);
+    // Upvalue 1 of every closure: id in the low half, state index in the high half.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static long Packed(IntPtr L) => BindApi.lua_tointegerx(L, BindApi.UpValueIndex(1), null);
+    private static int IdOf(long packed) => (int)packed;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static BindingState? StateOf(long packed) => BindingState.At((int)(packed >> 32));
 
-    /// <summary>Methods, constructors and metamethods: upvalues (callable id, state index).</summary>
+    /// <summary>Methods, constructors and metamethods: upvalue (callable id, state index).</summary>
     [UnmanagedCallersOnly]
     public static int Call(IntPtr L)
     {
-        LuaCallable? c = null;
-        BindingState? s = null;
-        try
-        {
-            c = LuaCallable.At(Up(L, 1));
-            s = BindingState.At(Up(L, 2));
-            if (c == null || s == null) return Fail(L, s, null, new InvalidOperationException("the script view of this member is gone"));
-            return c.Invoke(L, s);
-        }
-        catch (Exception e) { return Fail(L, s, c, e); }
+        // The look-ups cannot throw, so they stay out of the protected region (kept small so the
+        // JIT inlines them).
+        long packed = Packed(L);
+        var s = StateOf(packed);
+        var entry = LuaCallable.EntryAt(IdOf(packed));
+        if (entry == null || s == null) return Gone(L, s);
+        try { return entry(L, s); }
+        catch (Exception e) { return Fail(L, s, LuaCallable.At(IdOf(packed)), e); }
     }
 
-    /// <summary><c>object.key</c>: upvalues (view id, state index, key table, method cache).</summary>
+    private static int Gone(IntPtr L, BindingState? s) =>
+        Fail(L, s, null, new InvalidOperationException("the script view of this member is gone"));
+
+    /// <summary><c>object.key</c>: upvalues (packed id, key table, method cache).</summary>
     [UnmanagedCallersOnly]
     public static int InstanceGet(IntPtr L)
     {
         BindingState? s = null;
         try
         {
-            var view = TypeView.At(Up(L, 1))!;
-            s = BindingState.At(Up(L, 2))!;
+            long packed = Packed(L);
+            var view = TypeView.At(IdOf(packed))!;
+            s = StateOf(packed)!;
             int kt = BindApi.lua_type(L, 2);
             if (kt == BindApi.TSTRING)
             {
@@ -51,7 +58,7 @@ internal static unsafe class Dispatch
                             s.PushCallable(L, slot.Group);
                             BindApi.lua_pushvalue(L, 2);
                             BindApi.lua_pushvalue(L, -2);
-                            BindApi.lua_rawset(L, BindApi.UpValueIndex(4));
+                            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
                             return 1;
                         case MemberKind.Property:
                         case MemberKind.Field:
@@ -79,15 +86,16 @@ internal static unsafe class Dispatch
         catch (Exception e) { return Fail(L, s, null, e); }
     }
 
-    /// <summary><c>object.key = value</c>: upvalues (view id, state index, key table).</summary>
+    /// <summary><c>object.key = value</c>: upvalues (packed id, key table).</summary>
     [UnmanagedCallersOnly]
     public static int InstanceSet(IntPtr L)
     {
         BindingState? s = null;
         try
         {
-            var view = TypeView.At(Up(L, 1))!;
-            s = BindingState.At(Up(L, 2))!;
+            long packed = Packed(L);
+            var view = TypeView.At(IdOf(packed))!;
+            s = StateOf(packed)!;
             BindApi.lua_settop(L, 3);
             if (BindApi.lua_type(L, 2) == BindApi.TSTRING)
             {
@@ -102,15 +110,16 @@ internal static unsafe class Dispatch
         catch (Exception e) { return Fail(L, s, null, e); }
     }
 
-    /// <summary><c>Class.key</c>: upvalues (view id, state index, key table, class table).</summary>
+    /// <summary><c>Class.key</c>: upvalues (packed id, key table, class table).</summary>
     [UnmanagedCallersOnly]
     public static int StaticGet(IntPtr L)
     {
         BindingState? s = null;
         try
         {
-            var view = TypeView.At(Up(L, 1))!;
-            s = BindingState.At(Up(L, 2))!;
+            long packed = Packed(L);
+            var view = TypeView.At(IdOf(packed))!;
+            s = StateOf(packed)!;
             BindApi.lua_settop(L, 1);
             var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
@@ -134,21 +143,22 @@ internal static unsafe class Dispatch
             // Members that never change are kept in the class table itself.
             BindApi.lua_pushvalue(L, 1);
             BindApi.lua_pushvalue(L, -2);
-            BindApi.lua_rawset(L, BindApi.UpValueIndex(4));
+            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
             return 1;
         }
         catch (Exception e) { return Fail(L, s, null, e); }
     }
 
-    /// <summary><c>Class.key = value</c>: upvalues (view id, state index, key table).</summary>
+    /// <summary><c>Class.key = value</c>: upvalues (packed id, key table).</summary>
     [UnmanagedCallersOnly]
     public static int StaticSet(IntPtr L)
     {
         BindingState? s = null;
         try
         {
-            var view = TypeView.At(Up(L, 1))!;
-            s = BindingState.At(Up(L, 2))!;
+            long packed = Packed(L);
+            var view = TypeView.At(IdOf(packed))!;
+            s = StateOf(packed)!;
             BindApi.lua_settop(L, 2);
             var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
@@ -158,17 +168,18 @@ internal static unsafe class Dispatch
         catch (Exception e) { return Fail(L, s, null, e); }
     }
 
-    /// <summary><c>Namespace.Name</c>: upvalues (namespace id, state index, namespace table).</summary>
+    /// <summary><c>Namespace.Name</c>: upvalues (packed id, namespace table).</summary>
     [UnmanagedCallersOnly]
     public static int NamespaceGet(IntPtr L)
     {
         BindingState? s = null;
         try
         {
-            s = BindingState.At(Up(L, 2))!;
+            long packed = Packed(L);
+            s = StateOf(packed)!;
             BindApi.lua_settop(L, 1);
             var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
-            var type = name == null ? null : s.FindType(Up(L, 1), name);
+            var type = name == null ? null : s.FindType(IdOf(packed), name);
             if (type == null)
             {
                 BindApi.lua_pushnil(L);
@@ -177,7 +188,7 @@ internal static unsafe class Dispatch
             s.PushClassTable(L, type);
             BindApi.lua_pushvalue(L, 1);
             BindApi.lua_pushvalue(L, -2);
-            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
+            BindApi.lua_rawset(L, BindApi.UpValueIndex(2));
             return 1;
         }
         catch (Exception e) { return Fail(L, s, null, e); }
@@ -188,7 +199,7 @@ internal static unsafe class Dispatch
     private static MemberSlot? FindSlot(IntPtr L, MemberTable table, int keyIndex)
     {
         BindApi.lua_pushvalue(L, keyIndex);
-        int found = BindApi.lua_rawget(L, BindApi.UpValueIndex(3));
+        int found = BindApi.lua_rawget(L, BindApi.UpValueIndex(2));
         int ok;
         long i = BindApi.lua_tointegerx(L, -1, &ok);
         BindApi.lua_pop(L, 1);
@@ -220,14 +231,32 @@ internal static unsafe class Dispatch
         }
     }
 
+    /// <summary>The shims' <c>T()</c>: the message of the failure just returned.</summary>
+    [UnmanagedCallersOnly]
+    public static int TakeError(IntPtr L)
+    {
+        try
+        {
+            var s = StateOf(Packed(L));
+            string message = s?.PendingError ?? "a bound C# call failed";
+            if (s != null) s.PendingError = null;
+            BindApi.PushString(L, message);
+        }
+        catch
+        {
+            BindApi.lua_pushnil(L);
+        }
+        return 1;
+    }
+
     private static int Fail(IntPtr L, BindingState? s, LuaCallable? c, Exception e)
     {
         string message = e is BindArgumentException arg
             ? (c != null ? c.ArgumentMessage(arg) : arg.Message)
             : LuaCFunctions.ExceptionText(e);
         if (s != null) return s.Raise(L, message);
+        // No state: the marker alone still fails the call; T() reports it generically.
         BindApi.lua_getfield(L, BindApi.REGISTRYINDEX, LuaErrors.MarkerKey);
-        BindApi.PushString(L, message);
-        return 2;
+        return 1;
     }
 }

@@ -10,13 +10,16 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static long Int64(IntPtr L, int idx)
     {
-        int ok;
-        long v = BindApi.lua_tointegerx(L, idx, &ok);
-        return ok != 0 ? v : Int64Slow(L, idx);
+        // A non-zero result means the value converted; zero needs a second look.
+        long v = BindApi.lua_tointegerx(L, idx, null);
+        return v != 0 ? v : Int64Zero(L, idx);
     }
 
-    private static long Int64Slow(IntPtr L, int idx)
+    private static long Int64Zero(IntPtr L, int idx)
     {
+        int ok;
+        long v = BindApi.lua_tointegerx(L, idx, &ok);
+        if (ok != 0) return v;
         if (BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
         double d = BindApi.lua_tonumberx(L, idx, null);
         if (double.IsNaN(d)) throw Bad(L, idx, "number with an integer value");
@@ -26,10 +29,8 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr L, int idx)
     {
-        int ok;
-        double v = BindApi.lua_tonumberx(L, idx, &ok);
-        if (ok == 0 || BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
-        return v;
+        if (BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
+        return BindApi.lua_tonumberx(L, idx, null);
     }
 
     public static bool Bool(IntPtr L, int idx) => BindApi.lua_toboolean(L, idx) != 0;

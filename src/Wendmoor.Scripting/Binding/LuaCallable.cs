@@ -10,6 +10,7 @@ internal abstract class LuaCallable
 {
     private static readonly object s_lock = new();
     private static LuaCallable[] s_items = new LuaCallable[256];
+    private static LuaWrapper[] s_entries = new LuaWrapper[256];
     private static int s_count;
 
     protected LuaCallable(string name)
@@ -21,9 +22,13 @@ internal abstract class LuaCallable
             {
                 var grown = new LuaCallable[s_items.Length * 2];
                 Array.Copy(s_items, grown, s_count);
+                var grownEntries = new LuaWrapper[s_items.Length * 2];
+                Array.Copy(s_entries, grownEntries, s_count);
+                s_entries = grownEntries;
                 s_items = grown;
             }
             Id = s_count;
+            s_entries[s_count] = Invoke;
             s_items[s_count++] = this;
         }
     }
@@ -48,6 +53,21 @@ internal abstract class LuaCallable
         var items = s_items;
         return (uint)id < (uint)items.Length ? items[id] : null;
     }
+
+    /// <summary>What a call of callable <paramref name="id"/> runs: <see cref="Invoke"/>, or once
+    /// compiled, the wrapper itself (one delegate call from the C entry point to the member).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static LuaWrapper? EntryAt(int id)
+    {
+        var entries = s_entries;
+        return (uint)id < (uint)entries.Length ? entries[id] : null;
+    }
+
+    /// <summary>Lets calls go straight to <paramref name="wrapper"/> from now on.</summary>
+    protected void SetEntry(LuaWrapper wrapper)
+    {
+        lock (s_lock) s_entries[Id] = wrapper;
+    }
 }
 
 /// <summary>A callable whose body is one compiled wrapper.</summary>
@@ -65,7 +85,15 @@ internal sealed class WrapperCallable : LuaCallable
 
     public override int FixedArity => _arity;
 
-    public override int Invoke(IntPtr L, BindingState s) => (_wrapper ??= _compile())(L, s);
+    public override int Invoke(IntPtr L, BindingState s)
+    {
+        if (_wrapper == null)
+        {
+            _wrapper = _compile();
+            SetEntry(_wrapper);
+        }
+        return _wrapper(L, s);
+    }
 }
 
 /// <summary>A callable written by hand (object metamethods shared by every class).</summary>

@@ -29,7 +29,12 @@ internal sealed class MethodGroup : LuaCallable
 
     public override int Invoke(IntPtr L, BindingState s)
     {
-        if (_overloads.Length == 1) return _overloads[0].Wrapper(L, s);
+        if (_overloads.Length == 1)
+        {
+            var wrapper = _overloads[0].Wrapper;
+            SetEntry(wrapper);
+            return wrapper(L, s);
+        }
         int top = BindApi.lua_gettop(L);
         if (_isInstance && !_owner.IsInstanceOfType(s.ObjectAt(L, 1)))
             throw new BindArgumentException(1, TypePlan.NameOf(_owner) + " object (call methods with ':')", BindApi.TypeName(BindApi.lua_type(L, 1)));

@@ -105,8 +105,10 @@ public class ClientDispatcherTests
         f.Handshake();
         byte[] one = RpcFrames.Data(3, Echo);
         f.Set("ONE", one);
-        f.Run("feed(ONE, -5); feed(ONE, 3); feed(ONE:sub(4), 1000)");
+        f.Run("feed(ONE, -5); feed(ONE:sub(1, 3), 4); feed(ONE, 3); feed(ONE:sub(4))");
         Assert.Equal(1L, f.Eval("#got"));
+        Assert.Contains("ClientDispatcher.DispatchData: length -5 is outside the data's 13 bytes", f.Errors);
+        Assert.Contains("ClientDispatcher.DispatchData: length 4 is outside the data's 3 bytes", f.Errors);
         f.Run("D:SetRPCUnpacker(nil); feed(ONE)");
         Assert.Contains("CommonDispatcher::Dispatch: this.m_pUnpacker == nullptr", f.Errors);
         Assert.Equal(2L, f.Eval("#errs"));

@@ -6,8 +6,9 @@ using System.Net.WebSockets;
 namespace Wendmoor.Desktop.Tests.Net;
 
 /// <summary>A WebSocket server that answers like a game server with a proper handshake and then
-/// sends one bad frame: "truncated" (a data body of 2 bytes), "length" (a length field that cuts
-/// a message short, so the next frame starts inside it) or "garbage" (random bytes).</summary>
+/// misbehaves: "truncated" (a data body of 2 bytes), "length" (a length field that cuts a message
+/// short, so the next frame starts inside it), "garbage" (random bytes), "huge" (a frame that
+/// claims 2 GiB and keeps coming) or "silent" (never answers a heartbeat).</summary>
 public sealed class RogueGameServer : IDisposable
 {
     private readonly HttpListener _listener = new();
@@ -71,7 +72,19 @@ public sealed class RogueGameServer : IDisposable
             using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(20));
             byte[] handshake = { 4, 0, 0, 0, 0, 1, 0x34, 0x12 };
             await socket.SendAsync(handshake, WebSocketMessageType.Binary, true, timeout.Token);
-            await socket.SendAsync(BadFrame(mode), WebSocketMessageType.Binary, true, timeout.Token);
+            if (mode == "huge")
+            {
+                var header = new byte[4];
+                BinaryPrimitives.WriteUInt32LittleEndian(header, int.MaxValue);
+                await socket.SendAsync(header, WebSocketMessageType.Binary, true, timeout.Token);
+                var block = new byte[1 << 20];
+                for (int i = 0; i < 6 && socket.State == WebSocketState.Open; i++)
+                    await socket.SendAsync(block, WebSocketMessageType.Binary, true, timeout.Token);
+            }
+            else if (mode != "silent")
+            {
+                await socket.SendAsync(BadFrame(mode), WebSocketMessageType.Binary, true, timeout.Token);
+            }
             var sink = new byte[4096];
             while (socket.State == WebSocketState.Open)
             {

@@ -109,11 +109,13 @@ local script = coroutine.create(function()
   c:Close()
 
   -- Bad frames from the server side go to the error callback; the session drops the connection.
-  for _, mode in ipairs({ "truncated", "length", "garbage" }) do
-    local r = new { name = "rogue-" .. mode, url = ROGUE_URL .. mode, reconnect = false }
+  -- A frame that never ends and a server that stops answering end the connection too.
+  local expected = { truncated = "bad frame", length = "bad frame", garbage = "bad frame", huge = "frame too large", silent = "server silent" }
+  for _, mode in ipairs({ "truncated", "length", "garbage", "huge", "silent" }) do
+    local r = new { name = "rogue-" .. mode, url = ROGUE_URL .. mode, reconnect = false, silenceSeconds = 1 }
     r:Connect()
     waitFor(function() return r.state == "closed" end, "the " .. mode .. " connection to end")
-    check(#r.seen.handshakes == 1 and r.seen.errors[1] == "bad frame", mode .. ": the bad frame is reported through the error callback")
+    check(#r.seen.handshakes == 1 and r.seen.errors[1] == expected[mode], mode .. ": reported as " .. expected[mode] .. " and dropped")
   end
 
   -- Clean shutdown: close events, no reconnect.

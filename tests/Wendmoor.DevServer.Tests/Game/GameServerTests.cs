@@ -195,6 +195,28 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_client_that_does_not_read_is_dropped_when_its_queue_is_full()
+    {
+        await using var small = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = TestSchema.Blob, MaxQueuedFrames = 50 });
+        await using var c = await TestGameClient.ConnectAsync(small.Url, _schema);
+        await using var other = await TestGameClient.ConnectAsync(small.Url, _schema);
+        await Login(c, "slow");
+        // 200,000 answers of about 520 bytes each are far more than the socket buffers hold.
+        string text = new('x', 500);
+        for (int batch = 0; batch < 400 && small.Server.SessionCount == 2; batch++)
+        {
+            var frames = new List<byte>();
+            for (int i = 0; i < 500; i++) frames.AddRange(c.Frame(c.Message("Probe", (long)i, text)));
+            try { await c.SendRawAsync(frames.ToArray()); }
+            catch (WebSocketException) { break; }
+        }
+        for (int i = 0; i < 200 && small.Server.SessionCount == 2; i++) await Task.Delay(25);
+        Assert.Equal(1, small.Server.SessionCount);
+        await other.HeartbeatAsync();
+        Assert.Equal("pong", (await other.NextCallAsync()).Method);
+    }
+
+    [Fact]
     public async Task Frames_split_across_messages_and_joined_in_one_are_both_read()
     {
         await using var c = await Connect();

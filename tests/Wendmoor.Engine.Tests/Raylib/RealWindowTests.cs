@@ -242,10 +242,16 @@ public sealed class RealWindowTests
     }
 
     [DisplayFact]
-    public void Astc_textures_of_every_square_block_size_are_drawn()
+    public void Astc_textures_of_every_square_block_size_are_drawn() => DrawAstc(onCpu: false);
+
+    [DisplayFact]
+    public void Astc_textures_decoded_on_the_cpu_are_drawn_the_same() => DrawAstc(onCpu: true);
+
+    private static void DrawAstc(bool onCpu)
     {
         var backend = new RaylibBackend();
         Assert.True(backend.Open(new WindowSettings { Width = 600, Height = 100, TargetFps = 0 }), backend.FailureReason);
+        if (onCpu) backend.RaylibRenderer.DecodeAstcOnCpu();
         var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-astc-{Environment.ProcessId}.png");
         var blocks = new[] { (4, TextureFormat.ASTC_4x4), (5, TextureFormat.ASTC_5x5), (6, TextureFormat.ASTC_6x6),
             (8, TextureFormat.ASTC_8x8), (10, TextureFormat.ASTC_10x10), (12, TextureFormat.ASTC_12x12) };

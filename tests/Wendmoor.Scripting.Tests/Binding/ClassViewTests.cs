@@ -142,5 +142,8 @@ public class ClassViewTests
         using var b = new BoundEnv();
         var e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\n\nBindFixtures.Deep.Calc.Fail('broken')", "script.lua"));
         Assert.Equal("[string \"script.lua\"]:3: broken", e.Message);
+        // Overloaded members go through the variable-argument wrapper: same position.
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Calc.Add({}, 1)", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Calc.Add'", e.Message);
     }
 }

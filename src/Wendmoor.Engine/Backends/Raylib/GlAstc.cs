@@ -18,6 +18,7 @@ internal static unsafe partial class GlAstc
     private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
     private static delegate* unmanaged<uint, int, uint, int, int, int, int, void*, void> s_compressedTexImage2D;
     private static delegate* unmanaged<uint> s_getError;
+    private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr GetProcAddress(string name);
@@ -41,11 +42,24 @@ internal static unsafe partial class GlAstc
             s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)GetProcAddress("glTexParameteri");
             s_compressedTexImage2D = (delegate* unmanaged<uint, int, uint, int, int, int, int, void*, void>)GetProcAddress("glCompressedTexImage2D");
             s_getError = (delegate* unmanaged<uint>)GetProcAddress("glGetError");
+            s_getTexImage = (delegate* unmanaged<uint, int, uint, uint, void*, void>)GetProcAddress("glGetTexImage");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
         s_available = s_genTextures != null && s_deleteTextures != null && s_bindTexture != null && s_texParameteri != null
             && s_compressedTexImage2D != null && s_getError != null;
         return s_available;
+    }
+
+    /// <summary>The driver's decoding of texture <paramref name="id"/>: RGBA32, rows in upload order.
+    /// False when the driver cannot read textures back.</summary>
+    public static bool ReadBack(uint id, Span<byte> rgba)
+    {
+        if (!Load() || s_getTexImage == null) return false;
+        while (s_getError() != 0) { }
+        s_bindTexture(Texture2D, id);
+        fixed (byte* p = rgba) s_getTexImage(Texture2D, 0, 0x1908 /* RGBA */, 0x1401 /* UNSIGNED_BYTE */, p);
+        s_bindTexture(Texture2D, 0);
+        return s_getError() == 0;
     }
 
     /// <summary>A GL texture holding the blocks, or 0 (with the reason) when the driver cannot take them.

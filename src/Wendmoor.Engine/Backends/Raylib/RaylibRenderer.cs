@@ -75,26 +75,38 @@ public sealed unsafe class RaylibRenderer : IRenderer
         return id;
     }
 
-    private bool _astcRefusalLogged;
+    private bool _astcOnCpu;
 
-    /// <summary>ASTC blocks go to the driver as they are (no decoding on the CPU); 0, with one
-    /// error line, when the driver does not take them.</summary>
+    /// <summary>ASTC blocks go to the driver as they are; a driver that does not take them gets
+    /// the texture decoded on the CPU instead (said once in the log).</summary>
     public int CreateCompressedTexture(int width, int height, int astcBlock, ReadOnlySpan<byte> blocks)
     {
         if (width <= 0 || height <= 0) return 0;
-        // Drawing already queued must not see the texture binding change under it.
-        Rlgl.DrawRenderBatchActive();
-        uint gl = GlAstc.Upload(width, height, astcBlock, blocks, out var error);
-        if (gl == 0)
+        if (!_astcOnCpu)
         {
-            if (!_astcRefusalLogged) Debug.LogError($"an ASTC texture cannot be shown: {error}");
-            _astcRefusalLogged = true;
-            return 0;
+            // Drawing already queued must not see the texture binding change under it.
+            Rlgl.DrawRenderBatchActive();
+            uint gl = GlAstc.Upload(width, height, astcBlock, blocks, out var error);
+            if (gl != 0)
+            {
+                int id = _nextTexture++;
+                _textures[id] = new RlTexture { Id = gl, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.CompressedAstc4X4Rgba };
+                return id;
+            }
+            _astcOnCpu = true;
+            Debug.Log($"ASTC textures are decoded on the CPU ({error})");
         }
-        int id = _nextTexture++;
-        _textures[id] = new RlTexture { Id = gl, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.CompressedAstc4X4Rgba };
-        return id;
+        int need = (width + astcBlock - 1) / astcBlock * ((height + astcBlock - 1) / astcBlock) * 16;
+        if (blocks.Length < need) return 0;
+        return CreateTexture(width, height, AstcDecoder.Decode(width, height, astcBlock, astcBlock, blocks));
     }
+
+    /// <summary>Makes every later ASTC texture take the CPU decoding path (tests of that path).</summary>
+    internal void DecodeAstcOnCpu() => _astcOnCpu = true;
+
+    /// <summary>The driver's decoding of an ASTC texture made by <see cref="CreateCompressedTexture"/>.</summary>
+    internal bool ReadTexture(int texture, Span<byte> rgba) =>
+        _textures.TryGetValue(texture, out var t) && GlAstc.ReadBack(t.Id, rgba);
 
     public void UpdateTexture(int texture, ReadOnlySpan<byte> rgba)
     {
