@@ -17,7 +17,7 @@ end
 
 function OnApplicationFocus(focus) end
 function OnApplicationPause(pause) end
-function OnApplicationQuit() end
+function OnApplicationQuit() require("net.client").stop() end
 function OnApplicationDestroy() end
 
 local E = Wendmoor.Engine

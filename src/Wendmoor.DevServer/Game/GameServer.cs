@@ -14,6 +14,7 @@ namespace Wendmoor.DevServer.Game;
 public sealed class GameServer
 {
     private readonly ConcurrentDictionary<long, GameSession> _sessions = new();
+    private readonly CancellationTokenSource _stopping = new();
     private readonly ILogger _log;
     private long _nextSession;
 
@@ -56,12 +57,24 @@ public sealed class GameServer
         foreach (var s in _sessions.Values) s.Close(WebSocketCloseStatus.EndpointUnavailable, reason);
     }
 
+    /// <summary>Closes every connection and waits up to <paramref name="grace"/> for the clients to
+    /// answer; connections still open then are dropped. Call before the web host stops, which
+    /// would otherwise wait for the connections to end on their own.</summary>
+    public async Task StopAsync(TimeSpan grace)
+    {
+        CloseAll("server stopping");
+        var until = DateTime.UtcNow + grace;
+        while (!_sessions.IsEmpty && DateTime.UtcNow < until) await Task.Delay(20);
+        _stopping.Cancel();
+        while (!_sessions.IsEmpty && DateTime.UtcNow < until + TimeSpan.FromSeconds(2)) await Task.Delay(20);
+    }
+
     /// <summary>Runs one accepted connection until it ends.</summary>
     public async Task RunSessionAsync(WebSocket socket, CancellationToken aborted)
     {
         var session = new GameSession(Interlocked.Increment(ref _nextSession), socket, Options.NetworkEncryptKey, Options.MaxQueuedFrames);
         _sessions[session.Id] = session;
-        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted);
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stopping.Token);
         var sender = Task.Run(() => session.SendLoopAsync(stop.Token));
         session.SendFrame(ServerFrames.Handshake(session.PacketKey));
         _log.LogInformation("game server: connection {Id} opened", session.Id);

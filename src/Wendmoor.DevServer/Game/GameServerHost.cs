@@ -40,7 +40,7 @@ public sealed class GameServerHost : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        Server.CloseAll("server stopping");
+        await Server.StopAsync(TimeSpan.FromSeconds(2));
         await _app.StopAsync();
         await _app.DisposeAsync();
     }

@@ -123,6 +123,7 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Game != null) await Game.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         if (_tempVoice != null)
