@@ -124,8 +124,14 @@ internal static unsafe class Dispatch
             var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
             {
-                BindApi.lua_pushnil(L);
-                return 1;
+                // Class.Method(obj, ...) reaches instance methods with the object passed first.
+                var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
+                if (name != null && view.Instance.Find(name) is { Kind: MemberKind.Method } method) slot = method;
+                else
+                {
+                    BindApi.lua_pushnil(L);
+                    return 1;
+                }
             }
             switch (slot.Kind)
             {
