@@ -145,5 +145,14 @@ public class ClassViewTests
         // Overloaded members go through the variable-argument wrapper: same position.
         e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Calc.Add({}, 1)", "script.lua"));
         Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Calc.Add'", e.Message);
+        // Property reads go through the member look-up helper; writes and class members do not.
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("local p = BindFixtures.Deep.PartlyHidden()\nlocal x = p.Throws", "script.lua"));
+        Assert.Equal("[string \"script.lua\"]:2: getter failed", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("local p = BindFixtures.Deep.PartlyHidden()\n\np.Shown = 'x'", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:3: bad value for 'PartlyHidden.Shown'", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("BindFixtures.Deep.Store.Nope = 1", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:1: Store has no static member 'Nope'", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Dog(1, 2, 3)", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Dog' takes (number, number, number)", e.Message);
     }
 }
