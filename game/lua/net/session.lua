@@ -156,6 +156,7 @@ function Session:Call(method, ...)
     warn(self, "call " .. method .. " dropped: the connection is " .. self.state)
     return false
   end
+  self.lastSendOk = false
   fn(self.rpc, nil, ...)
   return self.lastSendOk == true
 end

@@ -150,9 +150,13 @@ public sealed class KwMessageCodec : IKwProtocolFieldCodec
     public override bool DecodePacked(IntPtr L, KwSimpleReader input) => throw CodecAsserts.Failed("don't be here");
     public override bool HasDefaualValue() => false;
 
+    // The reader the defaults are decoded from, one per thread (EmptyInput is the shared one).
+    [ThreadStatic] private static KwSimpleReader? s_Empty;
+
     public override void DefaultValue(IntPtr L)
     {
-        EmptyInput.Reset(Array.Empty<byte>(), 0, 0);
-        m_Node.DoDecode(L, EmptyInput, false);
+        KwSimpleReader empty = s_Empty ??= new KwSimpleReader(Array.Empty<byte>());
+        empty.Reset(Array.Empty<byte>(), 0, 0);
+        m_Node.DoDecode(L, empty, false);
     }
 }

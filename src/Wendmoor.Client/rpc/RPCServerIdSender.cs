@@ -38,8 +38,12 @@ public sealed partial class RPCServerIdSender
     private uint m_PeerId;
     private uint m_PacketIndex;
 
-    /// <summary>The frame buffer shared by all senders (each send completes before the next).</summary>
-    private static readonly MemoryStream CommonMS = new(HeaderSize + 65536);
+    /// <summary>The frame buffer shared by all senders of a thread (each send completes, callback
+    /// included, before the next can start; the callback gets a copy). Per thread, so script hosts
+    /// on different threads, as in tests, never share one.</summary>
+    [ThreadStatic] private static MemoryStream? s_CommonMS;
+
+    private static MemoryStream CommonMS => s_CommonMS ??= new MemoryStream(HeaderSize + 65536);
 
     public void SetPeerId(uint peer_id)
     {

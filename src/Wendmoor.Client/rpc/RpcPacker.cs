@@ -148,9 +148,9 @@ public sealed partial class RpcPacker
         }
         char valueLetter = info.Name[0];
         KwProtocolMessageNode? node = null;
-        if (RpcLetters.Has(flags, KwRPCMethod.FieldType.MapToObject))
+        if (RpcLetters.Has(flags, KwRPCMethod.FieldType.MapToObject)) valueLetter = RpcLetters.Object;
+        if (valueLetter == RpcLetters.Object)
         {
-            valueLetter = RpcLetters.Object;
             node = Resolve(info);
             if (node == null)
             {

@@ -168,9 +168,9 @@ public sealed partial class RpcUnpacker
             return false;
         }
         char valueLetter = info.Name[0];
-        if (RpcLetters.Has(flags, KwRPCMethod.FieldType.MapToObject))
+        if (RpcLetters.Has(flags, KwRPCMethod.FieldType.MapToObject)) valueLetter = RpcLetters.Object;
+        if (valueLetter == RpcLetters.Object)
         {
-            valueLetter = RpcLetters.Object;
             if (Resolve(info) == null)
             {
                 CodecLog.Error("node could not found in protocol " + info.Name);

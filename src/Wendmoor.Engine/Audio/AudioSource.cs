@@ -52,7 +52,11 @@ public sealed class AudioSource : Component
     }
 
     public AudioSourceState state { get; private set; }
-    public bool isPlaying => state == AudioSourceState.Playing;
+
+    /// <summary>True while the clip or a one-shot is heard (not while paused).</summary>
+    public bool isPlaying => state == AudioSourceState.Playing || _oneShots.Count > 0 && state != AudioSourceState.Paused;
+
+    private bool _mainPaused;
 
     /// <summary>Position in seconds; setting it moves the playback (clamped to the clip).</summary>
     public float time
@@ -85,26 +89,31 @@ public sealed class AudioSource : Component
             return;
         }
         var mixer = AudioMixer.Current;
+        if (state == AudioSourceState.Paused)
+            foreach (var v in _oneShots) mixer?.Add(v);
         if (state != AudioSourceState.Stopped) _main.Position = 0;
         _main.Clip = _clip;
         state = AudioSourceState.Playing;
         mixer?.Add(_main);
     }
 
+    /// <summary>Holds the clip and the one-shots where they are.</summary>
     public void Pause()
     {
-        if (state != AudioSourceState.Playing) return;
+        if (!isPlaying) return;
+        _mainPaused = state == AudioSourceState.Playing;
         state = AudioSourceState.Paused;
-        AudioMixer.Current?.Remove(_main);
-        foreach (var v in _oneShots) AudioMixer.Current?.Remove(v);
+        var mixer = AudioMixer.Current;
+        mixer?.Remove(_main);
+        foreach (var v in _oneShots) mixer?.Remove(v);
     }
 
     public void UnPause()
     {
         if (state != AudioSourceState.Paused) return;
-        state = AudioSourceState.Playing;
+        state = _mainPaused ? AudioSourceState.Playing : AudioSourceState.Stopped;
         var mixer = AudioMixer.Current;
-        mixer?.Add(_main);
+        if (_mainPaused) mixer?.Add(_main);
         foreach (var v in _oneShots) mixer?.Add(v);
     }
 
@@ -137,14 +146,12 @@ public sealed class AudioSource : Component
         if (state != AudioSourceState.Paused) AudioMixer.Current?.Add(v);
     }
 
-    /// <summary>True while the main clip or a one-shot still plays.</summary>
-    internal bool AnyVoicePlaying => isPlaying || _oneShots.Count > 0 && state != AudioSourceState.Paused;
-
     internal void OnVoiceEnded(AudioVoice v)
     {
         if (v.OneShot)
         {
             _oneShots.Remove(v);
+            if (state == AudioSourceState.Paused && !_mainPaused && _oneShots.Count == 0) state = AudioSourceState.Stopped;
             return;
         }
         _main.Position = 0;

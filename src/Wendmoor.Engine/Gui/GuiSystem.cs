@@ -250,22 +250,20 @@ internal static class GuiSystem
         if (s_ctx != null) return s_ctx;
         long key;
         RectF container;
-        string owner;
         if (s_window != null)
         {
             key = (uint)s_window.id;
             container = s_window.Content;
-            owner = $"window {s_window.id}";
         }
         else if (s_component != null)
         {
             key = (1L << 32) | (uint)s_component.InstanceId;
             container = s_screen;
-            owner = $"{s_component.name} ({s_component.GetType().Name})";
         }
         else return null;
         if (!s_contexts.TryGetValue(key, out var ctx))
         {
+            string owner = s_window != null ? $"window {s_window.id}" : $"{s_component!.name} ({s_component.GetType().Name})";
             ctx = new GuiLayoutContext(owner, ++s_nextOrdinal);
             s_contexts[key] = ctx;
         }

@@ -17,6 +17,7 @@ internal sealed class GuiText
 
     private readonly Dictionary<long, float> _advances = new();
     private readonly Dictionary<string, Lines> _wrapped = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lines> _wrappedSecond = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lines> _plain = new(StringComparer.Ordinal);
     private readonly List<string> _stale = new();
     private static readonly string[] s_charStrings = MakeCharStrings();
@@ -38,6 +39,7 @@ internal sealed class GuiText
             _renderer = renderer;
             _advances.Clear();
             _wrapped.Clear();
+            _wrappedSecond.Clear();
             _plain.Clear();
         }
         _frame = frame;
@@ -47,6 +49,7 @@ internal sealed class GuiText
     public void EndFrame()
     {
         Prune(_wrapped);
+        Prune(_wrappedSecond);
         Prune(_plain);
     }
 
@@ -101,19 +104,39 @@ internal sealed class GuiText
     }
 
     /// <summary>The text's lines broken to fit <paramref name="maxWidth"/> (at spaces where it can,
-    /// inside a word that is wider than the whole line).</summary>
+    /// inside a word that is wider than the whole line). Two widths are kept per text, so a text
+    /// laid out with and without a scroll bar beside it is not broken again every frame.</summary>
     public Lines Wrapped(string text, int fontSize, float maxWidth)
     {
         maxWidth = MathF.Max(1, MathF.Floor(maxWidth));
-        if (_wrapped.TryGetValue(text, out var lines) && lines.fontSize == fontSize && lines.wrapWidth == maxWidth)
+        if (_wrapped.TryGetValue(text, out var first))
         {
-            lines.lastFrame = _frame;
+            if (Matches(first, fontSize, maxWidth)) return Touch(first);
+            if (_wrappedSecond.TryGetValue(text, out var second) && Matches(second, fontSize, maxWidth)) return Touch(second);
+            // Replace the one used longer ago; the other stays.
+            if (second != null && second.lastFrame < first.lastFrame)
+            {
+                Fill(second, text, fontSize, maxWidth);
+                return second;
+            }
+            var lines = second ?? new Lines();
+            _wrappedSecond[text] = first;
+            _wrapped[text] = lines;
+            Fill(lines, text, fontSize, maxWidth);
             return lines;
         }
-        lines ??= new Lines();
-        Fill(lines, text, fontSize, maxWidth);
-        _wrapped[text] = lines;
-        return lines;
+        var fresh = new Lines();
+        Fill(fresh, text, fontSize, maxWidth);
+        _wrapped[text] = fresh;
+        return fresh;
+    }
+
+    private static bool Matches(Lines l, int fontSize, float maxWidth) => l.fontSize == fontSize && l.wrapWidth == maxWidth;
+
+    private Lines Touch(Lines l)
+    {
+        l.lastFrame = _frame;
+        return l;
     }
 
     private void Fill(Lines lines, string text, int fontSize, float maxWidth)

@@ -231,6 +231,11 @@ public sealed class WebSocket : IDisposable
             Host.Post(() => _owner.Opened(this));
             _sendLoop = Task.Run(SendLoopAsync);
             await ReceiveLoopAsync().ConfigureAwait(false);
+            // The connection has ended (its close or error is posted): release the socket once the
+            // sender is done with it.
+            await Task.WhenAny(_sendLoop, Task.Delay(TimeSpan.FromSeconds(Math.Max(1, _owner.CloseTimeoutSeconds)))).ConfigureAwait(false);
+            Interlocked.Exchange(ref _ended, 1);
+            _socket.Dispose();
         }
 
         private static bool TryParse(string url, out Uri uri, out string? problem)

@@ -104,4 +104,25 @@ public class RegistryTests
         Assert.Contains("has no codec", Assert.Throws<Wendmoor.Scripting.LuaScriptException>(() => f.Run("U.M.Encode({a = 1})")).Message);
         Assert.Equal(true, f.Eval("U.M.Encode({b = 1}) == '\\x10\\x01'"));
     }
+
+    [Fact]
+    public void Hand_written_descriptors_that_name_no_kind_or_value_type_fail_their_argument()
+    {
+        using var f = new CodecFixture(load: false);
+        f.Env.SetGlobal("B", Blob(f, @"{Rpcs = {Bad = {Version = 1, Infos = {
+            {Index = 0, Name = 'Letter', Descriptor = 'Q', Type = '0'},
+            {Index = 1, Name = 'NoValue', Descriptor = 's', Type = '4', Extensions = {''}},
+            {Index = 2, Name = 'NoNode', Descriptor = 's', Type = '4', Extensions = {'Onope'}}}}}}"));
+        f.Run(@"p = Vorn.KwProtocol.new(); assert(p:Load(B))
+          pk = Vorn.RpcPacker.new(p, 'Bad'); sent = {}; pk:SetCallback(function(c, b) sent[#sent + 1] = b end)
+          local m = pk:GetObject(); m:Letter(0, 1); m:NoValue(0, {a = 1}); m:NoNode(0, {a = 1})
+          un = Vorn.RpcUnpacker.new(p, 'Bad'); calls = 0; un:SetObject({dispatch = function() calls = calls + 1 end})
+          r = {un:Dispatch(0, '\0\1'), un:Dispatch(0, '\1\0\0'), un:Dispatch(0, '\2\1\0\1k\1')}");
+        Assert.Equal(true, f.Eval("#sent == 3 and sent[1] == '\\0' and sent[2] == '\\1' and sent[3] == '\\2'"));
+        Assert.Equal(true, f.Eval("r[1] == false and r[2] == false and r[3] == false and calls == 0"));
+        foreach (string line in new[] { "RpcPacker: invalid param type Q", "ProcessMap: no value type for map key type s",
+            "SerialMap error: could not load protocol node Onope", "Dispatch error on dispatch message, param invalid: Q",
+            "DeserialMap: Invalid value type for s", "node could not found in protocol Onope" })
+            Assert.Contains(line, f.Errors);
+    }
 }

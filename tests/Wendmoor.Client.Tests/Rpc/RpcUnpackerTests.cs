@@ -76,4 +76,39 @@ check('Nums', false, 0.0, 0.0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, {})
         Assert.Equal(true, f.Eval("o[1].id == 0 and #o[1].tags == 0 and o[2].id == nil and o[2].tags == nil and o[2].name == 'b'"));
         Assert.Empty(f.Errors);
     }
+
+    [Fact]
+    public void Random_arguments_of_every_kind_round_trip()
+    {
+        using var f = new RpcFixture();
+        f.Run(@"
+math.randomseed(17)
+P:SetCallback(function(ctx, bytes) assert(U:Dispatch(ctx, bytes), 'dispatch failed') end)
+local pieces = {'a', 'Z', '9', ' ', '\195\169', '\228\184\173', '\240\159\152\128', '\0'}
+local function text() local t = {} for i = 1, math.random(0, 8) do t[i] = pieces[math.random(#pieces)] end return table.concat(t) end
+local function raw() local t = {} for i = 1, math.random(0, 8) do t[i] = string.char(math.random(0, 255)) end return table.concat(t) end
+local function i32() return math.random(-2147483648, 2147483647) end
+local function u32() return math.random(0, 4294967295) end
+local function i64() return math.random(0) end
+local function list(make, max) local t = {} for i = 1, math.random(0, max or 5) do t[i] = make() end return t end
+local function item() return {id = i32(), name = text(), tags = list(i32)} end
+local function map(key, value) local t = {} for i = 1, math.random(0, 4) do t[key()] = value() end return t end
+local function check(name, ...)
+  local want = table.pack(...)
+  M[name](M, 'c', ...)
+  local g = got[#got]
+  assert(g.n == want.n, name .. ' argument count')
+  for i = 1, want.n do assert(same(want[i], g.args[i]), name .. ' argument ' .. i) end
+end
+for round = 1, 200 do
+  check('Echo', i32(), text())
+  check('Arr', list(i32, 20))
+  check('Map', map(text, i32))
+  check('Strs', list(text), list(item, 3), raw())
+  check('MapObj', map(i32, item), list(function() return map(text, text) end, 3))
+  check('Nums', math.random(2) == 1, (math.random() - 0.5) * 10 ^ math.random(-300, 300), math.random(-1000, 1000) / 4,
+    u32(), i32(), u32(), i32(), i64(), i64(), i64(), i64(), i64(), math.random(0, 1), list(function() return math.random() end))
+end");
+        Assert.Empty(f.Errors);
+    }
 }

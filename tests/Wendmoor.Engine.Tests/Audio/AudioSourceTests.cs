@@ -139,6 +139,27 @@ public class AudioSourceTests
         Assert.Equal(0, AudioMixer.Current!.VoiceCount);
     }
 
+    [Fact]
+    public void One_shots_count_as_playing_and_pause_with_the_source()
+    {
+        using var t = new TestHost();
+        var s = Source(Tone(1f));
+        s.PlayOneShot(Tone(0.5f));
+        Assert.True(s.isPlaying);
+        Assert.Equal(AudioSourceState.Stopped, s.state);
+        t.Frames(6);
+        s.Pause();
+        Assert.False(s.isPlaying);
+        t.Frames(60);
+        s.UnPause();
+        Assert.True(s.isPlaying);
+        Assert.Equal(AudioSourceState.Stopped, s.state);
+        t.Frames(20);
+        Assert.True(s.isPlaying);
+        t.Frames(6);
+        Assert.False(s.isPlaying);
+    }
+
     private sealed class RecordingDevice : IAudioDevice
     {
         public readonly List<float> Samples = new();
