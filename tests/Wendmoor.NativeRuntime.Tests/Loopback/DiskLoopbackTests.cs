@@ -143,7 +143,7 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         var load = disk.NewOutcome();
         Native.DiskManager_LoadAllExt(0, 1, load.Success, load.Error, load.OnProgress);
         var run = Native.ExtRun!;
-        disk.Pump(() => load.Progress.Count > 0);
+        disk.Pump(() => load.Progress.Any(p => p.Cur > 0));
         Assert.StartsWith(disk.Content.Platform + "/" + last.File, disk.Server.Records.CdnRequests.First(r => r.Contains("pkg/", StringComparison.Ordinal)));
         Native.DiskManager_StopLoadAllExt(0);
         Assert.True(SpinWait.SpinUntil(() => run.Completion.IsCompleted, TimeSpan.FromSeconds(30)));
@@ -209,7 +209,7 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         Native.DiskManager_AddFirstDownloadPath(entry);
         var load = disk.NewOutcome();
         Native.DiskManager_LoadAllExt(0, 1, load.Success, load.Error, load.OnProgress);
-        disk.Pump(() => load.Progress.Count > 0);
+        disk.Pump(() => load.Progress.Any(p => p.Cur > 0));
 
         var open = disk.NewOutcome();
         Native.DiskManager_AsyncOpenFile(9, entry, (h, p, o, n) => open.Successes++, open.Error);
