@@ -90,11 +90,15 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         Assert.Empty(open.Errors);
         var bytes = ReadRange(range!.Value.Path, range.Value.Offset, range.Value.Size);
         Assert.Equal(File.ReadAllBytes(Path.Combine(c.DiskFolder, bundleName)), bytes);
-        using (var reader = new BundleReader(new MemoryStream(bytes), ownsStream: true))
+        // The way the client reads a bundle: the engine's bundle reader over a DiskFileStream of the range.
+        var stream = new GameLib.DiskFileStream(range.Value.Path);
+        stream.OpenFile(bundleName, (int)range.Value.Offset, (int)range.Value.Size);
+        using (var reader = new BundleReader(stream, ownsStream: true))
         {
             Assert.Equal("assets/textures/scene.ab", reader.Name);
             Assert.Equal(["assets/textures/common.ab"], reader.Dependencies);
-            Assert.NotNull(reader.Find("assets/textures/scene/ground.png"));
+            using var fromBytes = new BundleReader(new MemoryStream(bytes), ownsStream: true);
+            Assert.Equal(fromBytes.ReadBytes("assets/textures/scene/ground.png"), reader.ReadBytes("assets/textures/scene/ground.png"));
         }
 
         // The index opens whole, as bytes valid during the callback.
