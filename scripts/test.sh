@@ -11,3 +11,12 @@ if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
 else
   "${run[@]}"
 fi
+
+# The sound-device test needs a sound output. Without a sound card, the device library's own null
+# output (which keeps real time) stands in when the ALSA library is hidden from it; that takes root
+# and a private mount namespace. Elsewhere set WENDMOOR_AUDIO_TESTS=1 on a machine with sound.
+alsa=$(ls /usr/lib/*/libasound.so.2.0.0 2>/dev/null | head -n 1 || true)
+if [ "$(id -u)" = 0 ] && [ -n "$alsa" ] && command -v xvfb-run >/dev/null 2>&1 && unshare -m true 2>/dev/null; then
+  WENDMOOR_AUDIO_TESTS=1 unshare -m sh -c "mount --bind /dev/null '$alsa' && exec xvfb-run -a -s '-screen 0 640x480x24 -noreset' \
+    dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q --filter FullyQualifiedName~Sound_plays_through"
+fi

@@ -13,7 +13,7 @@ public static partial class Native
     public static void DiskManager_AsyncOpenFile(IntPtr handle, string name, NativeOpenRangeCallback on_open, NativeErrorCallback on_error,
         NativeProgressCallback? on_progress = null, int decrypt = 0)
     {
-        OpenEntry(handle, name, on_progress, on_error, (disk, entry, generation) =>
+        OpenEntry("DiskManager_AsyncOpenFile", handle, name, on_progress, on_error, (disk, entry, generation) =>
             PostForDisk(disk, generation, () => on_open(handle, entry.FilePath, (ulong)entry.Offset, (ulong)entry.Size)));
     }
 
@@ -24,7 +24,7 @@ public static partial class Native
     public static unsafe void DiskManager_AsyncOpenFileStream(IntPtr handle, string name, NativeOpenBytesCallback on_open, NativeErrorCallback on_error,
         NativeProgressCallback? on_progress = null, int decrypt = 1)
     {
-        OpenEntry(handle, name, on_progress, on_error, (disk, entry, generation) =>
+        OpenEntry("DiskManager_AsyncOpenFileStream", handle, name, on_progress, on_error, (disk, entry, generation) =>
         {
             var read = decrypt != 0 || !entry.Encrypted ? entry : entry with { Encrypted = false };
             var bytes = disk.ReadAll(read, MaxWholeEntrySize);
@@ -49,12 +49,12 @@ public static partial class Native
         });
     }
 
-    private static void OpenEntry(IntPtr handle, string name, NativeProgressCallback? on_progress, NativeErrorCallback on_error,
+    private static void OpenEntry(string operation, IntPtr handle, string name, NativeProgressCallback? on_progress, NativeErrorCallback on_error,
         Action<PackageDisk, DiskEntry, int> found)
     {
         var generation = s_queue.Generation;
         PackageDisk? disk;
-        lock (s_lock) disk = CurrentDisk("DiskManager_AsyncOpenFile");
+        lock (s_lock) disk = CurrentDisk(operation);
         if (disk == null)
         {
             s_queue.Post(generation, () => on_error(handle, "the disk is not set up"));

@@ -138,8 +138,14 @@ internal static class HttpFetcher
                 return ("the server refused the resume range", 0);
             }
             if (!resp.IsSuccessStatusCode) return ($"HTTP {(int)resp.StatusCode}", have);
-            var append = have > 0 && resp.StatusCode == HttpStatusCode.PartialContent
-                         && resp.Content.Headers.ContentRange?.From == have;
+            if (resp.StatusCode == HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From != have)
+            {
+                // Not the bytes asked for: start the file again rather than splice them in.
+                File.Delete(part);
+                progress(-have);
+                return ("the server answered another range than the one asked for", 0);
+            }
+            var append = have > 0 && resp.StatusCode == HttpStatusCode.PartialContent;
             if (!append && have > 0)
             {
                 progress(-have);

@@ -1,66 +1,31 @@
 namespace Wendmoor.Scripting.Binding;
 
 /// <summary>
-/// The Lua half of the class view, loaded once per environment. C functions of the binder never
-/// raise: a failing call leaves its message with the binder and returns the error marker alone,
-/// and these small Lua functions turn that into <c>error(message, 2)</c> (the message fetched by
-/// <c>T()</c>), so the error points at the script line that made the call. One result keeps the
-/// common call on Lua's fast return path; fixed-arity wrappers avoid varargs where a member has
-/// one signature.
+/// The Lua half of the class view, loaded once per environment.
+///
+/// Bound C functions are called by scripts directly and never raise an error themselves (a long
+/// jump out of a managed frame is not allowed). A failing call keeps its message with the binder,
+/// leaves one of the <c>raiser</c> values below on its stack marked to be closed
+/// (<c>lua_toclose</c>) and returns normally. Lua closes that slot after the C function has
+/// returned, and the raiser's <c>__close</c> raises the message there, with the position of the
+/// script line that made the call. The successful call pays nothing for this.
 /// </summary>
 internal static class BindingShims
 {
-    /// <summary>Wrappers with this many fixed arguments exist (0 up to this value).</summary>
-    public const int MaxFixedArity = 6;
-
     public const string Source = @"
-local M, T, error = ...
+local T, error, setmetatable = ...
 local S = {}
-S.wrap0 = function(f) return function() local r = f() if r == M then error(T(), 2) end return r end end
-S.wrap1 = function(f) return function(a) local r = f(a) if r == M then error(T(), 2) end return r end end
-S.wrap2 = function(f) return function(a, b) local r = f(a, b) if r == M then error(T(), 2) end return r end end
-S.wrap3 = function(f) return function(a, b, c) local r = f(a, b, c) if r == M then error(T(), 2) end return r end end
-S.wrap4 = function(f) return function(a, b, c, d) local r = f(a, b, c, d) if r == M then error(T(), 2) end return r end end
-S.wrap5 = function(f) return function(a, b, c, d, g) local r = f(a, b, c, d, g) if r == M then error(T(), 2) end return r end end
-S.wrap6 = function(f) return function(a, b, c, d, g, h) local r = f(a, b, c, d, g, h) if r == M then error(T(), 2) end return r end end
-local function check(r, ...)
-  if r == M then error(T(), 2) end
-  return r, ...
-end
-S.wrapn = function(f) return function(...) return check(f(...)) end end
+-- Raisers: level 3 is the caller of a C function that scripts (or the VM) called directly,
+-- level 4 the caller of a C function called from one of the Lua helpers here.
+S.raise3 = setmetatable({}, { __close = function() error(T(), 3) end })
+S.raise4 = setmetatable({}, { __close = function() error(T(), 4) end })
 -- Instance members: methods come from the cache once looked up; everything else asks C#.
 S.index = function(cache, get)
   return function(o, k)
     local m = cache[k]
     if m ~= nil then return m end
     local v = get(o, k)
-    if v == M then error(T(), 2) end
     return v
-  end
-end
-S.newindex = function(set)
-  return function(o, k, v)
-    if set(o, k, v) == M then error(T(), 2) end
-  end
-end
--- Class and namespace tables: found members are stored in the table itself.
-S.classindex = function(get)
-  return function(t, k)
-    local v = get(k)
-    if v == M then error(T(), 2) end
-    return v
-  end
-end
-S.classnewindex = function(set)
-  return function(t, k, v)
-    if set(k, v) == M then error(T(), 2) end
-  end
-end
-S.call = function(ctor)
-  return function(t, ...)
-    local r = ctor(...)
-    if r == M then error(T(), 2) end
-    return r
   end
 end
 -- Used when C# calls into a script table that implements an interface.

@@ -46,6 +46,12 @@ internal sealed partial class BindingState
         throw LuaArgs.Bad(l, idx, TypePlan.NameOf(type));
     }
 
+    // Nested tables convert recursively; each level needs a few stack slots.
+    private static void EnsureStack(IntPtr l)
+    {
+        if (BindApi.lua_checkstack(l, 4) == 0) throw new InvalidOperationException("tables nested too deeply to convert");
+    }
+
     private static object NarrowInteger(long v, Type type) => Type.GetTypeCode(type) switch
     {
         TypeCode.SByte => unchecked((sbyte)v),
@@ -92,6 +98,7 @@ internal sealed partial class BindingState
     private Array ArrayFrom(IntPtr l, int idx, Type element)
     {
         idx = BindApi.lua_absindex(l, idx);
+        EnsureStack(l);
         int n = checked((int)BindApi.lua_rawlen(l, idx));
         var result = Array.CreateInstance(element, n);
         for (int i = 0; i < n; i++)
@@ -107,6 +114,7 @@ internal sealed partial class BindingState
     private IList ListFrom(IntPtr l, int idx, TypePlan plan)
     {
         idx = BindApi.lua_absindex(l, idx);
+        EnsureStack(l);
         int n = checked((int)BindApi.lua_rawlen(l, idx));
         var list = (IList)Activator.CreateInstance(plan.ListType!, n)!;
         for (int i = 0; i < n; i++)
@@ -122,6 +130,7 @@ internal sealed partial class BindingState
     private IDictionary DictionaryFrom(IntPtr l, int idx, TypePlan plan)
     {
         idx = BindApi.lua_absindex(l, idx);
+        EnsureStack(l);
         var dict = (IDictionary)Activator.CreateInstance(plan.DictionaryType!)!;
         int top = BindApi.lua_gettop(l);
         BindApi.lua_pushnil(l);

@@ -160,7 +160,7 @@ internal sealed partial class BindingState
         SetField(l, mt, "__index");
 
         BindApi.lua_pushvalue(l, keys);
-        PushWrapped(l, _newIndexRef, &Dispatch.InstanceSet, view.Id, 1);
+        PushClosure(l, &Dispatch.InstanceSet, view.Id, 1);
         SetField(l, mt, "__newindex");
 
         PushCallable(l, ObjectCallables.ToStringCall);
@@ -246,15 +246,15 @@ internal sealed partial class BindingState
         int keys = BindApi.lua_gettop(l);
         BindApi.lua_pushvalue(l, keys);
         BindApi.lua_pushvalue(l, t);
-        PushWrapped(l, _classIndexRef, &Dispatch.StaticGet, view.Id, 2);
+        PushClosure(l, &Dispatch.StaticGet, view.Id, 2);
         SetField(l, mt, "__index");
         BindApi.lua_pushvalue(l, keys);
-        PushWrapped(l, _classNewIndexRef, &Dispatch.StaticSet, view.Id, 1);
+        PushClosure(l, &Dispatch.StaticSet, view.Id, 1);
         SetField(l, mt, "__newindex");
         BindApi.lua_settop(l, mt);
         if (view.Constructor != null)
         {
-            PushWrapped(l, _callRef, &Dispatch.Call, view.Constructor.Id, 0);
+            PushClosure(l, &Dispatch.Construct, view.Constructor.Id, 0);
             SetField(l, mt, "__call");
         }
         BindApi.PushString(l, "class " + TypePlan.NameOf(type));

@@ -24,9 +24,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     private readonly List<string> _namespaceNames = new();
     private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
 
-    private int _markerRef, _cacheRef, _shimsRef, _wrapnRef, _indexRef, _newIndexRef;
-    private int _classIndexRef, _classNewIndexRef, _callRef, _invokeRef, _getRef, _setRef;
-    private readonly int[] _wrapRefs = new int[BindingShims.MaxFixedArity + 1];
+    private int _cacheRef, _shimsRef, _indexRef, _invokeRef, _getRef, _setRef, _raise3Ref, _raise4Ref;
 
     private BindingState(LuaEnv env)
     {
@@ -97,19 +95,16 @@ internal sealed partial class BindingState : ILuaObjectBridge
     {
         var l = Env.L;
         int top = l.GetTop();
-        l.GetField((int)LuaRegistry.Index, LuaErrors.MarkerKey);
-        _markerRef = l.Ref(LuaRegistry.Index);
-
         // The weak slot → userdata table shared with hand-written classes.
         LuaObjects.PushCache(l);
         _cacheRef = l.Ref(LuaRegistry.Index);
 
         if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
-        l.RawGetInteger(LuaRegistry.Index, _markerRef);
         BindApi.lua_pushinteger(L, PackId(0));
         BindApi.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
+        l.GetGlobal("setmetatable");
         if (l.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
         int shims = l.GetTop();
@@ -118,13 +113,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
             l.GetField(shims, name);
             return l.Ref(LuaRegistry.Index);
         }
-        for (int i = 0; i <= BindingShims.MaxFixedArity; i++) _wrapRefs[i] = Field("wrap" + i);
-        _wrapnRef = Field("wrapn");
+        _raise3Ref = Field("raise3");
+        _raise4Ref = Field("raise4");
         _indexRef = Field("index");
-        _newIndexRef = Field("newindex");
-        _classIndexRef = Field("classindex");
-        _classNewIndexRef = Field("classnewindex");
-        _callRef = Field("call");
         _invokeRef = Field("invoke");
         _getRef = Field("get");
         _setRef = Field("set");
@@ -139,42 +130,30 @@ internal sealed partial class BindingState : ILuaObjectBridge
     public long PackId(int id) => (long)Index << 32 | (uint)id;
 
     /// <summary>Pushes a C closure over <paramref name="fn"/> with upvalues (packed id, then
-    /// <paramref name="extraUpvalues"/> values taken from the stack top), wrapped by the shim
-    /// <paramref name="shimRef"/>.</summary>
-    private unsafe void PushWrapped(IntPtr l, int shimRef, delegate* unmanaged<IntPtr, int> fn, int id, int extraUpvalues)
+    /// <paramref name="extraUpvalues"/> values taken from the stack top).</summary>
+    private unsafe void PushClosure(IntPtr l, delegate* unmanaged<IntPtr, int> fn, int id, int extraUpvalues)
     {
-        // Stack: ..., extra upvalues. Build: ..., factory, packed id, extras → closure.
-        int extrasStart = BindApi.lua_gettop(l) - extraUpvalues + 1;
-        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, shimRef);
-        BindApi.lua_insert(l, extrasStart);
         BindApi.lua_pushinteger(l, PackId(id));
-        BindApi.lua_insert(l, extrasStart + 1);
+        BindApi.lua_insert(l, BindApi.lua_gettop(l) - extraUpvalues);
         BindApi.lua_pushcclosure(l, fn, 1 + extraUpvalues);
-        if (BindApi.lua_pcall(l, 1, 1, 0) != 0)
-        {
-            BindApi.lua_pop(l, 1);
-            BindApi.lua_pushnil(l);
-        }
     }
 
-    /// <summary>Pushes the script function for a bound method or constructor.</summary>
-    public unsafe void PushCallable(IntPtr l, LuaCallable callable)
-    {
-        int arity = callable.FixedArity;
-        int shim = arity >= 0 && arity <= BindingShims.MaxFixedArity ? _wrapRefs[arity] : _wrapnRef;
-        PushWrapped(l, shim, &Dispatch.Call, callable.Id, 0);
-    }
+    /// <summary>Pushes the script function for a bound method or metamethod.</summary>
+    public unsafe void PushCallable(IntPtr l, LuaCallable callable) => PushClosure(l, &Dispatch.Call, callable.Id, 0);
 
-    /// <summary>Keeps <paramref name="message"/> for the shim to raise and pushes the error marker;
-    /// returns 1 (the C result count).</summary>
-    public int Raise(IntPtr l, string message)
+    /// <summary>Fails the running C function: keeps <paramref name="message"/> and leaves the raiser
+    /// on the stack marked to be closed, so Lua raises the message once the function has returned.
+    /// <paramref name="viaHelper"/> is true for C functions called from the Lua helpers, so the
+    /// error still names the script line. Returns the C result count.</summary>
+    public int Raise(IntPtr l, string message, bool viaHelper = false)
     {
         PendingError = message;
-        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, _markerRef);
-        return 1;
+        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
+        BindApi.lua_toclose(l, BindApi.lua_gettop(l));
+        return 0;
     }
 
-    /// <summary>The message of the failure the shim is about to raise.</summary>
+    /// <summary>The message of the failure about to be raised.</summary>
     public string? PendingError { get; set; }
 
     // ---- namespaces ----
@@ -235,7 +214,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
         {
             BindApi.lua_createtable(L, 0, 1);
             BindApi.lua_pushvalue(L, table);
-            PushWrapped(L, _classIndexRef, &Dispatch.NamespaceGet, id, 1);
+            PushClosure(L, &Dispatch.NamespaceGet, id, 1);
             SetField(L, -2, "__index");
             BindApi.lua_setmetatable(L, table);
         }

@@ -5,10 +5,10 @@ namespace Wendmoor.Scripting.Binding;
 
 /// <summary>
 /// The C entry points of every bound member. Each is an <c>UnmanagedCallersOnly</c> function (no
-/// marshalling stub); its closure's upvalues say which member (a process-wide id) and which
+/// marshalling stub); its closure's first upvalue says which member (a process-wide id) and which
 /// environment (a state index) it belongs to. Nothing here raises a Lua error: any exception,
-/// including a bad argument, is caught and returned as the error marker and its message, which the
-/// Lua shim around the function raises after this frame has returned.
+/// including a bad argument, is caught and handed to <see cref="BindingState.Raise"/>, which has
+/// Lua raise it after this frame has returned.
 /// </summary>
 internal static unsafe class Dispatch
 {
@@ -35,6 +35,20 @@ internal static unsafe class Dispatch
 
     private static int Gone(IntPtr L, BindingState? s) =>
         Fail(L, s, null, new InvalidOperationException("the script view of this member is gone"));
+
+    /// <summary>Calling a class table: the table itself (argument 1) is dropped, then the
+    /// constructor set runs. Upvalue (constructor id, state index).</summary>
+    [UnmanagedCallersOnly]
+    public static int Construct(IntPtr L)
+    {
+        long packed = Packed(L);
+        var s = StateOf(packed);
+        var entry = LuaCallable.EntryAt(IdOf(packed));
+        if (entry == null || s == null) return Gone(L, s);
+        BindApi.lua_remove(L, 1);
+        try { return entry(L, s); }
+        catch (Exception e) { return Fail(L, s, LuaCallable.At(IdOf(packed)), e); }
+    }
 
     /// <summary><c>object.key</c>: upvalues (packed id, key table, method cache).</summary>
     [UnmanagedCallersOnly]
@@ -83,7 +97,7 @@ internal static unsafe class Dispatch
             BindApi.lua_pushnil(L);
             return 1;
         }
-        catch (Exception e) { return Fail(L, s, null, e); }
+        catch (Exception e) { return Fail(L, s, null, e, viaHelper: true); }
     }
 
     /// <summary><c>object.key = value</c>: upvalues (packed id, key table).</summary>
@@ -120,12 +134,19 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 1);
+            BindApi.lua_settop(L, 2);
+            BindApi.lua_remove(L, 1); // the class or namespace table: the key is now at 1
             var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
             {
-                BindApi.lua_pushnil(L);
-                return 1;
+                // Class.Method(obj, ...) reaches instance methods with the object passed first.
+                var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
+                if (name != null && view.Instance.Find(name) is { Kind: MemberKind.Method } method) slot = method;
+                else
+                {
+                    BindApi.lua_pushnil(L);
+                    return 1;
+                }
             }
             switch (slot.Kind)
             {
@@ -159,7 +180,8 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 2);
+            BindApi.lua_settop(L, 3);
+            BindApi.lua_remove(L, 1); // the class table: key at 1, value at 2
             var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
                 throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{BindApi.ToManagedString(L, 1)}'");
@@ -177,7 +199,8 @@ internal static unsafe class Dispatch
         {
             long packed = Packed(L);
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 1);
+            BindApi.lua_settop(L, 2);
+            BindApi.lua_remove(L, 1); // the class or namespace table: the key is now at 1
             var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
             var type = name == null ? null : s.FindType(IdOf(packed), name);
             if (type == null)
@@ -231,7 +254,7 @@ internal static unsafe class Dispatch
         }
     }
 
-    /// <summary>The shims' <c>T()</c>: the message of the failure just returned.</summary>
+    /// <summary>The raisers' <c>T()</c>: the message of the failure just returned.</summary>
     [UnmanagedCallersOnly]
     public static int TakeError(IntPtr L)
     {
@@ -249,14 +272,14 @@ internal static unsafe class Dispatch
         return 1;
     }
 
-    private static int Fail(IntPtr L, BindingState? s, LuaCallable? c, Exception e)
+    private static int Fail(IntPtr L, BindingState? s, LuaCallable? c, Exception e, bool viaHelper = false)
     {
         string message = e is BindArgumentException arg
             ? (c != null ? c.ArgumentMessage(arg) : arg.Message)
             : LuaCFunctions.ExceptionText(e);
-        if (s != null) return s.Raise(L, message);
-        // No state: the marker alone still fails the call; T() reports it generically.
-        BindApi.lua_getfield(L, BindApi.REGISTRYINDEX, LuaErrors.MarkerKey);
+        if (s != null) return s.Raise(L, message, viaHelper);
+        // Only a closure outliving its state gets here, and a closed state runs no code.
+        BindApi.lua_pushnil(L);
         return 1;
     }
 }

@@ -38,10 +38,6 @@ internal abstract class LuaCallable
     /// <summary>Name used in error messages ("Type.Member").</summary>
     public string Name { get; }
 
-    /// <summary>Number of Lua arguments when it is always the same (a fixed-arity shim is used),
-    /// otherwise -1.</summary>
-    public virtual int FixedArity => -1;
-
     public abstract int Invoke(IntPtr L, BindingState s);
 
     /// <summary>The message for an argument that does not fit.</summary>
@@ -75,15 +71,8 @@ internal sealed class WrapperCallable : LuaCallable
 {
     private readonly Func<LuaWrapper> _compile;
     private LuaWrapper? _wrapper;
-    private readonly int _arity;
 
-    public WrapperCallable(string name, int arity, Func<LuaWrapper> compile) : base(name)
-    {
-        _arity = arity;
-        _compile = compile;
-    }
-
-    public override int FixedArity => _arity;
+    public WrapperCallable(string name, Func<LuaWrapper> compile) : base(name) => _compile = compile;
 
     public override int Invoke(IntPtr L, BindingState s)
     {
@@ -100,15 +89,8 @@ internal sealed class WrapperCallable : LuaCallable
 internal sealed class CodeCallable : LuaCallable
 {
     private readonly LuaWrapper _body;
-    private readonly int _arity;
 
-    public CodeCallable(string name, int arity, LuaWrapper body) : base(name)
-    {
-        _arity = arity;
-        _body = body;
-    }
-
-    public override int FixedArity => _arity;
+    public CodeCallable(string name, LuaWrapper body) : base(name) => _body = body;
 
     public override int Invoke(IntPtr L, BindingState s) => _body(L, s);
 }

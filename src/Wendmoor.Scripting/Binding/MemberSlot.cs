@@ -78,8 +78,8 @@ internal sealed class MemberSlot
                 canRead = true;
                 canWrite = !f.IsInitOnly && !f.IsLiteral;
             }
-            if (canRead) _getter = new WrapperCallable(FullName, -1, () => WrapperCompiler.CompileGetter(m, Owner, IsStatic));
-            if (canWrite) _setter = new WrapperCallable(FullName, -1, () => WrapperCompiler.CompileSetter(m, Owner, IsStatic));
+            if (canRead) _getter = new WrapperCallable(FullName, () => WrapperCompiler.CompileGetter(m, Owner, IsStatic));
+            if (canWrite) _setter = new WrapperCallable(FullName, () => WrapperCompiler.CompileSetter(m, Owner, IsStatic));
             _accessorsMade = true;
         }
     }

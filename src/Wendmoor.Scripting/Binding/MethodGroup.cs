@@ -15,15 +15,7 @@ internal sealed class MethodGroup : LuaCallable
         _owner = owner;
         _overloads = overloads.ToArray();
         _isInstance = _overloads.Length > 0 && _overloads[0].IsInstance;
-        if (_overloads.Length == 1)
-        {
-            var o = _overloads[0];
-            if (!o.HasParamsArray && o.Required == o.LuaParameters.Length && o.OutCount == 0)
-                FixedArity = o.LuaParameters.Length + (o.IsInstance ? 1 : 0);
-        }
     }
-
-    public override int FixedArity { get; } = -1;
 
     public IReadOnlyList<Overload> Overloads => _overloads;
 

@@ -6,19 +6,19 @@ namespace Wendmoor.Scripting.Binding;
 /// so two copies of a struct compare equal) and <c>pairs</c> over collections.</summary>
 internal static class ObjectCallables
 {
-    public static readonly LuaCallable ToStringCall = new CodeCallable("tostring", 1, static (L, s) =>
+    public static readonly LuaCallable ToStringCall = new CodeCallable("tostring", static (L, s) =>
     {
         LuaPush.String(L, s.ObjectAt(L, 1)?.ToString() ?? "null");
         return 1;
     });
 
-    public static readonly LuaCallable EqualsCall = new CodeCallable("==", 2, static (L, s) =>
+    public static readonly LuaCallable EqualsCall = new CodeCallable("==", static (L, s) =>
     {
         LuaPush.Bool(L, Equals(s.ObjectAt(L, 1), s.ObjectAt(L, 2)));
         return 1;
     });
 
-    private static readonly LuaCallable NextCall = new CodeCallable("next", -1, static (L, s) =>
+    private static readonly LuaCallable NextCall = new CodeCallable("next", static (L, s) =>
     {
         if (s.ObjectAt(L, 1) is not PairsCursor cursor) throw LuaArgs.Bad(L, 1, "collection cursor");
         if (!cursor.MoveNext(out var key, out var value))
@@ -33,7 +33,7 @@ internal static class ObjectCallables
 
     /// <summary><c>pairs(collection)</c>: dictionaries give key and value, other collections the
     /// 0-based position and the item.</summary>
-    public static readonly LuaCallable PairsCall = new CodeCallable("pairs", -1, static (L, s) =>
+    public static readonly LuaCallable PairsCall = new CodeCallable("pairs", static (L, s) =>
     {
         if (s.ObjectAt(L, 1) is not IEnumerable items) throw LuaArgs.Bad(L, 1, "collection");
         s.PushCallable(L, NextCall);

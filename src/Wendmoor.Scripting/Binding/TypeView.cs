@@ -80,7 +80,7 @@ internal sealed class TypeView
         {
             if (_indexGet != null || (_indexer == null && !Type.IsArray)) return _indexGet;
             lock (s_lock)
-                return _indexGet ??= new WrapperCallable(TypePlan.NameOf(Type) + "[]", -1,
+                return _indexGet ??= new WrapperCallable(TypePlan.NameOf(Type) + "[]",
                     () => WrapperCompiler.CompileIndexGet(Type, _indexer, _tryGetValue));
         }
     }
@@ -91,7 +91,7 @@ internal sealed class TypeView
         {
             if (_indexSet != null || (_indexer is not { SetMethod.IsPublic: true } && !Type.IsArray)) return _indexSet;
             lock (s_lock)
-                return _indexSet ??= new WrapperCallable(TypePlan.NameOf(Type) + "[]", -1,
+                return _indexSet ??= new WrapperCallable(TypePlan.NameOf(Type) + "[]",
                     () => WrapperCompiler.CompileIndexSet(Type, _indexer));
         }
     }
@@ -176,7 +176,7 @@ internal sealed class TypeView
     {
         string name = TypePlan.NameOf(type);
         if (typeof(Delegate).IsAssignableFrom(type) && type != typeof(Delegate) && type != typeof(MulticastDelegate))
-            return new CodeCallable(name, 1, (L, s) =>
+            return new CodeCallable(name, (L, s) =>
             {
                 s.PushObject(L, s.DelegateFor(L, 1, type) ?? throw LuaArgs.Bad(L, 1, "function"));
                 return 1;

@@ -285,6 +285,39 @@ public sealed class RealWindowTests
     }
 
     [DisplayFact]
+    public void A_bent_line_with_a_colour_ramp_is_drawn_as_a_solid_strip()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 300, Height = 300, TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-line-{Environment.ProcessId}.png");
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = new Color32(0, 0, 0);
+            cam.SetPixelPerfect();
+            var line = new GameObject("line").AddComponent<LineRenderer>();
+            line.SetPositions(new[] { new Vector3(-1, -1, 0), new Vector3(0, 1, 0), new Vector3(1, -1, 0) });
+            line.startWidth = line.endWidth = 0.2f;
+            line.startColor = new Color(1, 0, 0, 1);
+            line.endColor = new Color(0, 0, 1, 1);
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+        }
+        var img = Decode(shot);
+        // Along the first leg it is red, along the second blue; the apex is filled, the middle below it empty.
+        var onFirst = At(img, 75, 200);
+        var onSecond = At(img, 225, 200);
+        Assert.True(onFirst.r > 150 && onFirst.b < 110, $"first leg {onFirst}");
+        Assert.True(onSecond.b > 150 && onSecond.r < 110, $"second leg {onSecond}");
+        Assert.True(At(img, 150, 56).r + At(img, 150, 56).b > 150, $"apex {At(img, 150, 56)}");
+        Near(new Color32(0, 0, 0), At(img, 150, 200));
+        if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
+    }
+
+    [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {
         for (int i = 0; i < 2; i++)

@@ -15,8 +15,8 @@ public class ClassViewTests
             d.Tricks = 3
             d.Name = d.Name .. '!'
             return d:Describe(), d.Name, d.Tricks, d.Legs, D.Dog.MaxTricks, plain.Name, d.Mood, D.Mood.Angry,
-                   D.Dog.Collar().Color, d.NoSuchMember, tostring(d) == 'BindFixtures.Deep.Dog'");
-        Assert.Equal(new object?[] { "rex! says woof", "rex!", 3L, 4L, 10L, "", 1L, 5L, "red", null, true }, r);
+                   D.Dog.Collar().Color, d.NoSuchMember, tostring(d) == 'BindFixtures.Deep.Dog', D.Dog.Describe(d)");
+        Assert.Equal(new object?[] { "rex! says woof", "rex!", 3L, 4L, 10L, "", 1L, 5L, "red", null, true, "rex! says woof" }, r);
         Assert.Equal(0, b.Env.L.GetTop());
     }
 
@@ -145,5 +145,14 @@ public class ClassViewTests
         // Overloaded members go through the variable-argument wrapper: same position.
         e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Calc.Add({}, 1)", "script.lua"));
         Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Calc.Add'", e.Message);
+        // Property reads go through the member look-up helper; writes and class members do not.
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("local p = BindFixtures.Deep.PartlyHidden()\nlocal x = p.Throws", "script.lua"));
+        Assert.Equal("[string \"script.lua\"]:2: getter failed", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("local p = BindFixtures.Deep.PartlyHidden()\n\np.Shown = 'x'", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:3: bad value for 'PartlyHidden.Shown'", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("BindFixtures.Deep.Store.Nope = 1", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:1: Store has no static member 'Nope'", e.Message);
+        e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Dog(1, 2, 3)", "script.lua"));
+        Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Dog' takes (number, number, number)", e.Message);
     }
 }

@@ -126,6 +126,7 @@ namespace BindFixtures.Deep
     {
         public int Shown = 1;
         [ScriptHidden] public int Hidden = 2;
+        public int Throws => throw new InvalidOperationException("getter failed");
     }
 }
 
