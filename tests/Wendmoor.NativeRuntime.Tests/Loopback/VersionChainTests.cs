@@ -38,10 +38,8 @@ public sealed class VersionChainTests : IDisposable
     [InlineData(false)]
     public async Task The_reply_leads_to_a_mounted_downloaded_disk_and_a_readable_index(bool announce)
     {
-        var game = new SampleContent();
-        try
         {
-            var content = ContentBuilder.Build(new ContentBuildOptions { GameFolder = game.GameFolder, OutputFolder = Path.Combine(_root, "content"), CompressIndex = true });
+            var content = ContentBuilder.Build(new ContentBuildOptions { GameFolder = SampleContent.FindGameFolder(), OutputFolder = Path.Combine(_root, "content"), CompressIndex = true });
             await using var server = await DevServerHost.StartAsync(new DevServerOptions
             {
                 Url = "http://127.0.0.1:0", CdnFolder = content.CdnFolder, CompressIndex = true, AnnouncedVersion = announce ? null : 0,
@@ -86,10 +84,6 @@ public sealed class VersionChainTests : IDisposable
             var root = NrbfDecoder.DecodeClassRecord(gz);
             Assert.Contains("AssetGroupDefine", root.TypeName.FullName);
             Assert.True(((SZArrayRecord<SerializationRecord>)root.GetArrayRecord("<AssetBundles>k__BackingField")!).Length > 0);
-        }
-        finally
-        {
-            game.Dispose();
         }
     }
 }
