@@ -156,3 +156,26 @@ public class ClassViewTests
         Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Dog' takes (number, number, number)", e.Message);
     }
 }
+
+public class HandWrittenInteropTests
+{
+    [Fact]
+    public void Objects_pushed_by_hand_written_code_get_the_class_view_unless_their_class_has_its_own()
+    {
+        using var b = new BoundEnv();
+        var L = b.Env.L;
+        // A hand-written class: its own metatable with its own __index.
+        LuaObjects.PushMetatable(L, typeof(BindFixtures.Deep.Animal).FullName!);
+        L.NewTable();
+        LuaCFunctions.SetFunction(L, -1, "Hand", static _ => 0);
+        L.SetField(-2, "__index");
+        L.Pop(1);
+
+        LuaObjects.Push(L, new BindFixtures.Deep.Dog("rex"), typeof(BindFixtures.Deep.Dog).FullName!);
+        L.SetGlobal("dog");
+        LuaObjects.Push(L, new BindFixtures.Deep.Animal { Name = "cat" }, typeof(BindFixtures.Deep.Animal).FullName!);
+        L.SetGlobal("animal");
+        var r = b.Run("return dog:Describe(), animal.Hand ~= nil, animal.Name, D.Calc.Kind(animal)");
+        Assert.Equal(new object?[] { "rex says woof", true, null, "animal" }, r);
+    }
+}
