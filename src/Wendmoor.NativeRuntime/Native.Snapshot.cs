@@ -96,6 +96,10 @@ public static partial class Native
             File.Move(local + ".tmp", local, overwrite: true);
             if (signature != null) await File.WriteAllTextAsync(localSig, signature).ConfigureAwait(false);
         }
+        var listed = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in document.Packages) listed.Add(p.File);
+        var (pruned, prunedBytes) = disk.Verified.Prune(listed);
+        if (pruned > 0) Wendmoor.Engine.Debug.Log($"disk: removed {pruned} packages of earlier versions ({prunedBytes} bytes)");
         var mounted = new MountedSnapshot(name, document);
         foreach (var p in document.Packages)
         {

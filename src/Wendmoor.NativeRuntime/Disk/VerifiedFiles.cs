@@ -61,6 +61,43 @@ internal sealed class VerifiedFiles
         return actual == sha256;
     }
 
+    /// <summary>Deletes the recorded package files that <paramref name="keep"/> does not name:
+    /// downloads of earlier versions. Only files this record knows are touched, never loose files
+    /// or anything outside the disk folder. Returns how many files and bytes went.</summary>
+    public (int Files, long Bytes) Prune(IReadOnlySet<string> keep)
+    {
+        var files = 0;
+        var bytes = 0L;
+        lock (_lock)
+        {
+            var drop = new List<string>();
+            foreach (var file in _records.Keys)
+                if (!keep.Contains(file)) drop.Add(file);
+            if (drop.Count == 0) return (0, 0);
+            foreach (var file in drop)
+            {
+                var path = DiskPath.Resolve(_disk, file);
+                try
+                {
+                    if (path != null && File.Exists(path))
+                    {
+                        var length = new FileInfo(path).Length;
+                        File.Delete(path);
+                        files++;
+                        bytes += length;
+                    }
+                    _records.Remove(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Debug.LogWarning($"disk: {file} of an earlier version could not be removed: {e.Message}");
+                }
+            }
+            Save();
+        }
+        return (files, bytes);
+    }
+
     public void Record(string file, long size, long ticks, string sha256)
     {
         lock (_lock)

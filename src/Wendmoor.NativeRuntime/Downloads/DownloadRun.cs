@@ -105,6 +105,7 @@ internal sealed class DownloadRun
 
     private void Report(long delta, Action<ulong, ulong>? progress)
     {
+        if (delta == 0) return;
         Counter.Add(delta);
         if (progress == null || Interlocked.Exchange(ref _progressQueued, 1) == 1) return;
         _post(() =>

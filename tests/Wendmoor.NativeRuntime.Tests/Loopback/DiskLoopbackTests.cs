@@ -90,11 +90,15 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         Assert.Empty(open.Errors);
         var bytes = ReadRange(range!.Value.Path, range.Value.Offset, range.Value.Size);
         Assert.Equal(File.ReadAllBytes(Path.Combine(c.DiskFolder, bundleName)), bytes);
-        using (var reader = new BundleReader(new MemoryStream(bytes), ownsStream: true))
+        // The way the client reads a bundle: the engine's bundle reader over a DiskFileStream of the range.
+        var stream = new GameLib.DiskFileStream(range.Value.Path);
+        stream.OpenFile(bundleName, (int)range.Value.Offset, (int)range.Value.Size);
+        using (var reader = new BundleReader(stream, ownsStream: true))
         {
             Assert.Equal("assets/textures/scene.ab", reader.Name);
             Assert.Equal(["assets/textures/common.ab"], reader.Dependencies);
-            Assert.NotNull(reader.Find("assets/textures/scene/ground.png"));
+            using var fromBytes = new BundleReader(new MemoryStream(bytes), ownsStream: true);
+            Assert.Equal(fromBytes.ReadBytes("assets/textures/scene/ground.png"), reader.ReadBytes("assets/textures/scene/ground.png"));
         }
 
         // The index opens whole, as bytes valid during the callback.
@@ -143,7 +147,7 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         var load = disk.NewOutcome();
         Native.DiskManager_LoadAllExt(0, 1, load.Success, load.Error, load.OnProgress);
         var run = Native.ExtRun!;
-        disk.Pump(() => load.Progress.Count > 0);
+        disk.Pump(() => load.Progress.Any(p => p.Cur > 0));
         Assert.StartsWith(disk.Content.Platform + "/" + last.File, disk.Server.Records.CdnRequests.First(r => r.Contains("pkg/", StringComparison.Ordinal)));
         Native.DiskManager_StopLoadAllExt(0);
         Assert.True(SpinWait.SpinUntil(() => run.Completion.IsCompleted, TimeSpan.FromSeconds(30)));
@@ -209,7 +213,7 @@ public sealed class DiskLoopbackTests : IClassFixture<SampleContent>
         Native.DiskManager_AddFirstDownloadPath(entry);
         var load = disk.NewOutcome();
         Native.DiskManager_LoadAllExt(0, 1, load.Success, load.Error, load.OnProgress);
-        disk.Pump(() => load.Progress.Count > 0);
+        disk.Pump(() => load.Progress.Any(p => p.Cur > 0));
 
         var open = disk.NewOutcome();
         Native.DiskManager_AsyncOpenFile(9, entry, (h, p, o, n) => open.Successes++, open.Error);

@@ -75,6 +75,10 @@ public sealed class EncryptedDiskTests : IClassFixture<EncryptedSampleContent>
             }
             Native.Vorn_CloseFile(handle);
             Assert.Equal(plainBundle, buffer);
+            var stream = new GameLib.DiskFileStream(range.Value.Path);
+            stream.OpenFile(bundle, (int)range.Value.Offset, (int)range.Value.Size);
+            using (var reader = new Wendmoor.Engine.Bundles.BundleReader(stream, ownsStream: true))
+                Assert.Equal("assets/textures/common.ab", reader.Name);
 
             // The same disk set up with another key, or none: nothing sealed opens.
             foreach (var key in new[] { "another key", null })
