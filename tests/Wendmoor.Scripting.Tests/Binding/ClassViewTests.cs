@@ -73,6 +73,19 @@ public class ClassViewTests
     }
 
     [Fact]
+    public void Class_table_methods_are_plain_fields_scripts_may_replace_whether_read_before_or_not()
+    {
+        using var b = new BoundEnv();
+        var r = b.Run(@"
+            D.Calc.Half = function(v) return 'script ' .. v end      -- never read before
+            local before = D.Calc.Add(1, 2)
+            D.Calc.Add = function() return 'patched' end            -- read before
+            return D.Calc.Half(4), before, D.Calc.Add(1, 2)");
+        Assert.Equal(new object?[] { "script 4", 3L, "patched" }, r);
+        Assert.Equal(2.0, BindFixtures.Deep.Calc.Half(4));
+    }
+
+    [Fact]
     public void Static_fields_and_properties_read_and_write()
     {
         using var b = new BoundEnv();
