@@ -9,7 +9,7 @@ public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 
 /// <see cref="Sprite.DefaultPixelsPerUnit"/> pixels to a unit, so an orthographic size of
 /// screen height / 200 shows sprites pixel for pixel. Screen points have the origin at the
 /// bottom left and z = distance in front of the camera.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> s_cameras = new();
 

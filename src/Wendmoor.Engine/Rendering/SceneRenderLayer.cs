@@ -72,8 +72,8 @@ internal sealed class SceneRenderLayer : IRenderLayer
         {
             if (!r.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var p = System.Numerics.Vector3.Transform(r.transform.position, camToLocal);
-            r.SortDepth = p.Z;
+            var world = r.transform.position;
+            r.SortDepth = cam.SortDepthOf(world, System.Numerics.Vector3.Transform(world, camToLocal));
             s_visible.Add(r);
         }
         s_visible.Sort(s_byDrawOrder);
