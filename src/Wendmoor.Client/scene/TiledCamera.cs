@@ -26,6 +26,8 @@ public sealed class TiledCamera : Component
     public int rtHeight;
     public bool isRtMode;
 
+    private RtLayer? _rtLayer;
+
     protected override void Start()
     {
         cachedCamera = GetComponent<Camera>();
@@ -73,6 +75,11 @@ public sealed class TiledCamera : Component
         holder.texture = texture;
         if (IsAlive(main)) main!.enabled = false;
         isRtMode = true;
+        if (_rtLayer == null && EngineHost.CurrentOrNull is { } host)
+        {
+            _rtLayer = new RtLayer(this);
+            host.AddRenderLayer(_rtLayer);
+        }
         RenderRt();
     }
 
@@ -84,6 +91,30 @@ public sealed class TiledCamera : Component
         renderTexture = null;
         if (IsAlive(main)) main!.enabled = true;
         isRtMode = false;
+        RemoveRtLayer();
+    }
+
+    private void RemoveRtLayer()
+    {
+        if (_rtLayer == null) return;
+        EngineHost.CurrentOrNull?.RemoveRenderLayer(_rtLayer);
+        _rtLayer = null;
+    }
+
+    /// <summary>Draws the scene into the render target every frame after all updates, ahead of
+    /// the scene cameras and the UI that shows the target.</summary>
+    private sealed class RtLayer : IRenderLayer
+    {
+        private readonly TiledCamera _owner;
+
+        public RtLayer(TiledCamera owner) => _owner = owner;
+
+        public int Order => -1;
+
+        public void Render(IRenderer renderer)
+        {
+            if (_owner.isRtMode) _owner.RenderRt();
+        }
     }
 
     private bool CreateTexture()
@@ -99,11 +130,6 @@ public sealed class TiledCamera : Component
         renderTexture = rt;
         texture = new TextureWrapper(rt, () => RenderTexture.ReleaseTemporary(rt));
         return true;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (isRtMode) RenderRt();
     }
 
     /// <summary>One drawing of the main camera into the render target, cleared to transparent first.</summary>
@@ -164,6 +190,7 @@ public sealed class TiledCamera : Component
 
     protected override void OnDestroy()
     {
+        RemoveRtLayer();
         if (inst != this) return;
         main = null;
         inst = null;
