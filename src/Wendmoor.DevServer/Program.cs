@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
 using Wendmoor.DevServer.Hosting;
@@ -105,9 +106,11 @@ public static class Program
             if (host.Game != null) Console.WriteLine($"game server at {host.GameUrl}");
             Console.WriteLine("press Ctrl+C to stop");
             using var stop = new ManualResetEventSlim();
-            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Set(); };
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Set();
+            // Ctrl+C, SIGINT and SIGTERM stop the services and let Main return normally.
+            using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; stop.Set(); });
+            using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Set(); });
             stop.Wait();
+            Console.WriteLine("dev services stopped");
         }
         return 0;
     }

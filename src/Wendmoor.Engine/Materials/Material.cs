@@ -21,6 +21,7 @@ public sealed class Material : EngineObject
         renderQueue = source.renderQueue;
         _properties.CopyFrom(source._properties);
         _keywords.UnionWith(source._keywords);
+        _keywordKey = source._keywordKey;
     }
 
     public string shader { get; set; }
@@ -52,8 +53,50 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) =>
         _properties.HasFloat(name) || _properties.HasColor(name) || _properties.HasVector(name) || _properties.HasTexture(name);
 
-    public void EnableKeyword(string keyword) => _keywords.Add(keyword);
-    public void DisableKeyword(string keyword) => _keywords.Remove(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        if (_keywords.Add(keyword)) _keywordKey = null;
+    }
+
+    public void DisableKeyword(string keyword)
+    {
+        if (_keywords.Remove(keyword)) _keywordKey = null;
+    }
+
+    private string? _keywordKey;
+    private Shader? _resolved;
+    private string? _resolvedName;
+    private int _resolvedVersion = -1;
+
+    /// <summary>The enabled keywords in a fixed order, one string (the shader variant's key).</summary>
+    internal string KeywordKey
+    {
+        get
+        {
+            if (_keywordKey != null) return _keywordKey;
+            var list = new List<string>(_keywords);
+            list.Sort(StringComparer.Ordinal);
+            return _keywordKey = string.Join(" ", list);
+        }
+    }
+
+    internal MaterialProperties Properties => _properties;
+
+    /// <summary>The shader named by <see cref="shader"/>, looked up again only when the name or the
+    /// set of shaders changes.</summary>
+    internal Shader? ResolvedShader
+    {
+        get
+        {
+            if (!ReferenceEquals(_resolvedName, shader) || _resolvedVersion != Shader.Version)
+            {
+                _resolvedName = shader;
+                _resolvedVersion = Shader.Version;
+                _resolved = Shader.Find(shader);
+            }
+            return _resolved;
+        }
+    }
     public bool IsKeywordEnabled(string keyword) => _keywords.Contains(keyword);
     public string[] shaderKeywords => _keywords.ToArray();
 }

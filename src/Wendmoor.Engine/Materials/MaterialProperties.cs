@@ -29,6 +29,22 @@ public class MaterialProperties
     public bool HasVector(string name) => _vectors.ContainsKey(name);
     public bool HasTexture(string name) => _textures.ContainsKey(name);
 
+    /// <summary>Hands every property to <paramref name="shader"/> as a uniform of the same name:
+    /// floats as float, colours and vectors as vec4, textures as sampler2D (except "_MainTex", which
+    /// is the draw's own texture).</summary>
+    internal void ApplyTo(IRenderer renderer, int shader)
+    {
+        foreach (var (k, v) in _floats) renderer.SetShaderFloat(shader, k, v);
+        foreach (var (k, c) in _colors) renderer.SetShaderVector(shader, k, new Vector4(c.r, c.g, c.b, c.a));
+        foreach (var (k, v) in _vectors) renderer.SetShaderVector(shader, k, v);
+        foreach (var (k, t) in _textures)
+        {
+            if (k == "_MainTex" || !EngineObject.IsAlive(t)) continue;
+            int id = t!.GetDeviceTexture(renderer);
+            if (id != 0) renderer.SetShaderTexture(shader, k, id);
+        }
+    }
+
     public void Clear()
     {
         _floats.Clear();

@@ -65,7 +65,9 @@ public sealed class MeshRenderer : Renderer
             var vc = colors.Length == verts.Length ? Multiply(colors[i], c) : c;
             _vertices[i] = new RenderVertex(p, i < uv.Length ? new Vector2(uv[i].X, 1f - uv[i].Y) : Vector2.Zero, vc);
         }
-        ctx.renderer.DrawTriangles(tex, _vertices.AsSpan(0, verts.Length), tris);
+        int program = ShaderBinding.Begin(ctx.renderer, _shared, _block);
+        try { ctx.renderer.DrawTriangles(tex, _vertices.AsSpan(0, verts.Length), tris); }
+        finally { ShaderBinding.End(ctx.renderer, program); }
     }
 
     private static Color32 Multiply(Color32 a, Color32 b) =>

@@ -4,6 +4,12 @@ namespace Wendmoor.Engine;
 
 public enum CameraClearFlags { Skybox = 1, SolidColor = 2, Depth = 3, Nothing = 4 }
 
+/// <summary>How renderers of the same layer and order are put back to front: by depth along the
+/// view (<see cref="Default"/>, <see cref="Orthographic"/>), by distance from the camera
+/// (<see cref="Perspective"/>), or by position along <see cref="Camera.transparencySortAxis"/>
+/// (<see cref="CustomAxis"/>: larger values are drawn first).</summary>
+public enum TransparencySortMode { Default = 0, Perspective = 1, Orthographic = 2, CustomAxis = 3 }
+
 /// <summary>A scene camera looking along its transform's +Z axis (x right, y up). Orthographic
 /// cameras show 2 × <see cref="orthographicSize"/> world units vertically; a sprite is
 /// <see cref="Sprite.DefaultPixelsPerUnit"/> pixels to a unit, so an orthographic size of
@@ -28,6 +34,8 @@ public sealed partial class Camera : Component
     public Color backgroundColor { get; set; } = new(0.19215687f, 0.3019608f, 0.4745098f, 0f);
     public CameraClearFlags clearFlags { get; set; } = CameraClearFlags.SolidColor;
     public int cullingMask { get; set; } = -1;
+    public TransparencySortMode transparencySortMode { get; set; }
+    public Vector3 transparencySortAxis { get; set; } = Vector3.UnitZ;
     public bool allowMSAA { get; set; } = true;
     public bool allowHDR { get; set; }
 

@@ -52,6 +52,19 @@ public interface IRenderer
 
     /// <summary>Copies the target's pixels, RGBA rows top to bottom; false when it cannot.</summary>
     bool ReadRenderTarget(int target, Span<byte> rgba) => false;
+
+    /// <summary>Compiles a GLSL 330 fragment program (see <see cref="Shader"/> for what it receives);
+    /// 0 when it does not compile or the device has no programs.</summary>
+    int CreateShader(string fragmentSource) => 0;
+    void DestroyShader(int shader) { }
+
+    /// <summary>Draws with <paramref name="shader"/> until <see cref="EndShader"/>; set its uniforms
+    /// after this call (they hold for the draws up to the end).</summary>
+    void BeginShader(int shader) { }
+    void EndShader() { }
+    void SetShaderFloat(int shader, string name, float value) { }
+    void SetShaderVector(int shader, string name, Vector4 value) { }
+    void SetShaderTexture(int shader, string name, int texture) { }
 }
 
 /// <summary>One vertex of <see cref="IRenderer.DrawTriangles"/>: screen position (top-left origin),

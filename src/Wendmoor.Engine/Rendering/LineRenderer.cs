@@ -159,7 +159,9 @@ public sealed class LineRenderer : Renderer
             idx[o] = a; idx[o + 1] = a + 1; idx[o + 2] = a + 2;
             idx[o + 3] = a + 2; idx[o + 4] = a + 1; idx[o + 5] = a + 3;
         }
-        ctx.Submit(tex, points * 2, (points - 1) * 6);
+        int program = ShaderBinding.Begin(ctx.renderer, _shared, _block);
+        try { ctx.Submit(tex, points * 2, (points - 1) * 6); }
+        finally { ShaderBinding.End(ctx.renderer, program); }
     }
 
     /// <summary>The unit offset across the line at point <paramref name="i"/>, on screen; at inner

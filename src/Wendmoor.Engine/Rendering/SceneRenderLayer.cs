@@ -68,12 +68,20 @@ internal sealed class SceneRenderLayer : IRenderLayer
         s_context.Begin(cam, renderer, pr, targetHeight);
         s_visible.Clear();
         var camToLocal = cam.transform.worldToLocalMatrix;
+        var mode = cam.transparencySortMode;
+        var axis = cam.transparencySortAxis;
+        var camPos = cam.transform.position;
         foreach (var r in s_renderers)
         {
             if (!r.isActiveAndEnabled) continue;
             if ((cam.cullingMask & (1 << (r.gameObject.layer & 31))) == 0) continue;
-            var world = r.transform.position;
-            r.SortDepth = cam.SortDepthOf(world, System.Numerics.Vector3.Transform(world, camToLocal));
+            var pos = r.transform.position;
+            r.SortDepth = mode switch
+            {
+                TransparencySortMode.CustomAxis => System.Numerics.Vector3.Dot(pos, axis),
+                TransparencySortMode.Perspective => System.Numerics.Vector3.Distance(pos, camPos),
+                _ => System.Numerics.Vector3.Transform(pos, camToLocal).Z,
+            };
             s_visible.Add(r);
         }
         s_visible.Sort(s_byDrawOrder);

@@ -130,12 +130,18 @@ internal sealed partial class BindingState
         string className = type.FullName ?? type.Name;
         if (BindApi.lua_getfield(l, BindApi.REGISTRYINDEX, LuaObjects.MetatableName(className)) == BindApi.TTABLE)
         {
+            // A hand-written class's metatable (it has its own __index): use it as it is. A bare
+            // one (made when such an object was pushed by name only) gets the class view below.
+            BindApi.lua_getfield(l, -1, "__index");
+            bool handWritten = BindApi.lua_type(l, -1) != BindApi.TNIL;
             BindApi.lua_settop(l, top);
-            // Someone else's (or made before under this name): use what is there.
-            BindApi.lua_getfield(l, BindApi.REGISTRYINDEX, LuaObjects.MetatableName(className));
-            r = BindApi.luaL_ref(l, BindApi.REGISTRYINDEX);
-            _metatables[type] = r;
-            return r;
+            if (handWritten)
+            {
+                BindApi.lua_getfield(l, BindApi.REGISTRYINDEX, LuaObjects.MetatableName(className));
+                r = BindApi.luaL_ref(l, BindApi.REGISTRYINDEX);
+                _metatables[type] = r;
+                return r;
+            }
         }
         BindApi.lua_settop(l, top);
         var view = TypeView.Get(type);

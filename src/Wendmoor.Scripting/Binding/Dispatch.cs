@@ -181,10 +181,17 @@ internal static unsafe class Dispatch
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
             BindApi.lua_settop(L, 3);
-            BindApi.lua_remove(L, 1); // the class table: key at 1, value at 2
-            var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
+            var slot = BindApi.lua_type(L, 2) == BindApi.TSTRING ? FindSlot(L, view.Static, 2) : null;
             if (slot == null)
-                throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{BindApi.ToManagedString(L, 1)}'");
+                throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{BindApi.ToManagedString(L, 2)}'");
+            if (slot.Kind is MemberKind.Method or MemberKind.Constant or MemberKind.NestedType)
+            {
+                // These are plain fields of the class table once read; a script may replace them
+                // there (what C# sees does not change), the same before the first read as after.
+                BindApi.lua_rawset(L, 1);
+                return 0;
+            }
+            BindApi.lua_remove(L, 1); // the class table: key at 1, value at 2
             return Assign(L, s, slot, null, 2);
         }
         catch (Exception e) { return Fail(L, s, null, e); }

@@ -17,6 +17,13 @@ public static class LuaBinder
     /// own log (<see cref="SetErrorLog"/>). The host points it at the engine log.</summary>
     public static Action<string> DefaultErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
 
+    /// <summary>When set, every script callback whose delegates were all collected is reported to
+    /// <see cref="TraceLog"/> as it is released (a debugging aid for leaked or early-released handlers).</summary>
+    public static bool TraceReleasedCallbacks { get; set; }
+
+    /// <summary>Where <see cref="TraceReleasedCallbacks"/> reports; called on the finaliser thread.</summary>
+    public static Action<string> TraceLog { get; set; } = static message => Console.WriteLine(message);
+
     /// <summary>Shows the public types of <paramref name="assemblies"/> in <paramref name="env"/>.
     /// Binding the same assembly again does nothing.</summary>
     public static void Bind(LuaEnv env, params Assembly[] assemblies)

@@ -65,6 +65,15 @@ internal sealed class LuaCallback : LuaReference
 
     public void Fail(Exception e) => State.ReportError("script callback error: " + LuaCFunctions.ExceptionText(e));
 
+    ~LuaCallback()
+    {
+        // Runs on the finaliser thread before the base class queues the reference's release.
+        if (!LuaBinder.TraceReleasedCallbacks) return;
+        string types = _first == null ? "none" : _first.GetType().Name + (_others == null ? "" : ", " + string.Join(", ", _others.Keys.Select(t => t.Name)));
+        try { LuaBinder.TraceLog($"script callback released (registry reference {Reference}, delegates: {types})"); }
+        catch { /* a failing log sink must not take the finaliser thread down */ }
+    }
+
     public static void End(IntPtr L, int top)
     {
         if (L != IntPtr.Zero) BindApi.lua_settop(L, top);

@@ -32,6 +32,12 @@ public static class LuaObjects
     {
         if (obj == null) { L.PushNil(); return; }
         var data = LuaStateData.Of(L) ?? throw new InvalidOperationException("the Lua state has no binding data");
+        // An object of a class with no hand-written metatable yet: the class binder shows it whole.
+        if (data.Env.ObjectBridge is { } bridge && className == obj.GetType().FullName && !HasMetatable(L, className))
+        {
+            bridge.Push(L, obj);
+            return;
+        }
         PushCache(L);
         if (data.Objects.TryGetSlot(obj, out int existing))
         {
@@ -49,6 +55,13 @@ public static class LuaObjects
         L.PushCopy(-1);
         L.RawSetInteger(-3, slot);
         L.Remove(-2);
+    }
+
+    private static bool HasMetatable(Lua L, string className)
+    {
+        bool found = L.GetField((int)LuaRegistry.Index, MetatableName(className)) == LuaType.Table;
+        L.Pop(1);
+        return found;
     }
 
     private static unsafe void WriteUserData(Lua L, int slot)

@@ -318,6 +318,47 @@ public sealed class RealWindowTests
     }
 
     [DisplayFact]
+    public void Materials_draw_through_their_shader_programs_and_a_broken_one_draws_plain()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 400, Height = 200, TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-shader-{Environment.ProcessId}.png");
+        var errors = new List<string>();
+        Application.LogCallback onLog = (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            Application.logMessageReceived += onLog;
+            var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+            camGo.transform.position = new Vector3(0, 0, -10);
+            var cam = camGo.AddComponent<Camera>();
+            cam.backgroundColor = new Color32(0, 0, 0);
+            cam.SetPixelPerfect();
+            Shader.Register("Test/Tint", Materials.ShaderTests.TintSource);
+            Shader.Register("Test/Broken", "#version 330\nthis is not glsl");
+            var tint = new Material("Test/Tint");
+            tint.SetColor("_Tint", new Color(0, 0.5f, 1, 1));
+            var grey = new Material(tint);
+            grey.EnableKeyword("GRAYED");
+            var broken = new Material("Test/Broken") { color = new Color(1, 1, 0, 1) };
+            Materials.ShaderTests.Quad(tint, new Vector3(-1.2f, 0, 0));
+            Materials.ShaderTests.Quad(grey, new Vector3(0, 0, 0));
+            Materials.ShaderTests.Quad(broken, new Vector3(1.2f, 0, 0));
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+        }
+        Application.logMessageReceived -= onLog;
+        var img = Decode(shot);
+        Near(new Color32(0, 128, 255), At(img, 80, 100));
+        int g = (int)Math.Round((0.5 * 0.587 + 0.114) * 255);
+        Near(new Color32((byte)g, (byte)g, (byte)g), At(img, 200, 100));
+        Near(new Color32(255, 255, 0), At(img, 320, 100));
+        Near(new Color32(0, 0, 0), At(img, 200, 20));
+        Assert.Single(errors, e => e.Contains("Test/Broken"));
+        File.Delete(shot);
+    }
+
+    [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {
         for (int i = 0; i < 2; i++)

@@ -121,4 +121,25 @@ public sealed class SceneRenderingTests
         Assert.Equal(new RectF(225 - 48, 400 - 40, 48, 20), lines[0].Bounds);
         Assert.Equal(225 - 24, lines[1].Bounds.x);
     }
+
+    [Fact]
+    public void A_custom_sort_axis_draws_larger_positions_along_it_first()
+    {
+        using var t = new TestHost();
+        var cam = MakeCamera();
+        cam.transparencySortMode = TransparencySortMode.CustomAxis;
+        cam.transparencySortAxis = new Vector3(0, 1, -1);
+        // Along (0, 1, -1): high 1, a 0.5, b 0, low -1.
+        var placed = new (float x, Vector3 pos)[] { (-1, new(-1, -1, 0)), (1, new(1, 1, 0)), (0.5f, new(0.5f, 0, -0.5f)), (0, new(0, 0, 0)) };
+        foreach (var (_, pos) in placed)
+        {
+            var sr = new GameObject("s").AddComponent<SpriteRenderer>();
+            sr.sprite = Sprite.Create(new Texture2D(4, 4));
+            sr.transform.position = pos;
+        }
+        t.Frames(1);
+        var xs = t.Backend.HeadlessRenderer.Commands.Where(c => c.Kind == DrawKind.Triangles)
+            .Select(c => (c.Bounds.x + c.Bounds.width / 2 - 225) / 100).ToArray();
+        Assert.Equal(new float[] { 1, 0.5f, 0, -1 }, xs);
+    }
 }

@@ -14,12 +14,18 @@ public class SampleContent : IDisposable
 
     protected SampleContent(string? key)
     {
-        var dir = AppContext.BaseDirectory;
-        while (dir != null && !File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir);
-        GameFolder = Path.Combine(dir ?? throw new InvalidOperationException("repository root not found"), "game");
+        GameFolder = FindGameFolder();
         Root = Path.Combine(Path.GetTempPath(), "wendmoor-e2e-" + Guid.NewGuid().ToString("N"));
         Key = key;
         Result = ContentBuilder.Build(new ContentBuildOptions { GameFolder = GameFolder, OutputFolder = Path.Combine(Root, "content"), EncryptionKey = key });
+    }
+
+    /// <summary>The sample game's sources: game/ of the repository this test was built from.</summary>
+    public static string FindGameFolder()
+    {
+        var dir = AppContext.BaseDirectory;
+        while (dir != null && !File.Exists(Path.Combine(dir, "Wendmoor.sln"))) dir = Path.GetDirectoryName(dir);
+        return Path.Combine(dir ?? throw new InvalidOperationException("repository root not found"), "game");
     }
 
     public string GameFolder { get; }

@@ -132,3 +132,38 @@ public class CallbackTests
 
 [CollectionDefinition("static fixture state", DisableParallelization = true)]
 public class StaticFixtureState { }
+
+[Collection("static fixture state")]
+public class CallbackReleaseTests
+{
+    [Fact]
+    public void Released_callbacks_free_their_reference_and_can_be_traced()
+    {
+        using var b = new BoundEnv();
+        var traced = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        LuaBinder.TraceLog = traced.Enqueue;
+        LuaBinder.TraceReleasedCallbacks = true;
+        try
+        {
+            MakeGarbageHandlers(b, 50);
+            for (int i = 0; i < 10 && traced.Count < 50; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+            b.Env.Tick(); // releases the references queued by the finaliser
+            Assert.Equal(50, traced.Count);
+            Assert.Contains("Func`3", traced.First());
+        }
+        finally
+        {
+            LuaBinder.TraceReleasedCallbacks = false;
+            LuaBinder.TraceLog = Console.WriteLine;
+        }
+        Assert.Equal(6L, b.One("return D.Calc.Apply(function(a, b) return a * b end, 2, 3)"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void MakeGarbageHandlers(BoundEnv b, int n) =>
+        b.Run($"for i = 1, {n} do D.Calc.Apply(function(a, b) return a + b + i end, 1, 2) end");
+}

@@ -73,6 +73,19 @@ public class ClassViewTests
     }
 
     [Fact]
+    public void Class_table_methods_are_plain_fields_scripts_may_replace_whether_read_before_or_not()
+    {
+        using var b = new BoundEnv();
+        var r = b.Run(@"
+            D.Calc.Half = function(v) return 'script ' .. v end      -- never read before
+            local before = D.Calc.Add(1, 2)
+            D.Calc.Add = function() return 'patched' end            -- read before
+            return D.Calc.Half(4), before, D.Calc.Add(1, 2)");
+        Assert.Equal(new object?[] { "script 4", 3L, "patched" }, r);
+        Assert.Equal(2.0, BindFixtures.Deep.Calc.Half(4));
+    }
+
+    [Fact]
     public void Static_fields_and_properties_read_and_write()
     {
         using var b = new BoundEnv();
@@ -154,5 +167,28 @@ public class ClassViewTests
         Assert.StartsWith("[string \"script.lua\"]:1: Store has no static member 'Nope'", e.Message);
         e = Assert.Throws<LuaScriptException>(() => b.Env.DoString("\nBindFixtures.Deep.Dog(1, 2, 3)", "script.lua"));
         Assert.StartsWith("[string \"script.lua\"]:2: no overload of 'Dog' takes (number, number, number)", e.Message);
+    }
+}
+
+public class HandWrittenInteropTests
+{
+    [Fact]
+    public void Objects_pushed_by_hand_written_code_get_the_class_view_unless_their_class_has_its_own()
+    {
+        using var b = new BoundEnv();
+        var L = b.Env.L;
+        // A hand-written class: its own metatable with its own __index.
+        LuaObjects.PushMetatable(L, typeof(BindFixtures.Deep.Animal).FullName!);
+        L.NewTable();
+        LuaCFunctions.SetFunction(L, -1, "Hand", static _ => 0);
+        L.SetField(-2, "__index");
+        L.Pop(1);
+
+        LuaObjects.Push(L, new BindFixtures.Deep.Dog("rex"), typeof(BindFixtures.Deep.Dog).FullName!);
+        L.SetGlobal("dog");
+        LuaObjects.Push(L, new BindFixtures.Deep.Animal { Name = "cat" }, typeof(BindFixtures.Deep.Animal).FullName!);
+        L.SetGlobal("animal");
+        var r = b.Run("return dog:Describe(), animal.Hand ~= nil, animal.Name, D.Calc.Kind(animal)");
+        Assert.Equal(new object?[] { "rex says woof", true, null, "animal" }, r);
     }
 }

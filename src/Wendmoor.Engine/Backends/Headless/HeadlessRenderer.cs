@@ -19,6 +19,33 @@ public sealed class HeadlessRenderer : IRenderer
     /// <summary>Draws of the current frame, in order.</summary>
     public List<DrawCommand> Commands { get; } = new();
 
+    private int _nextShader = 1;
+    private readonly HashSet<int> _shaders = new();
+
+    /// <summary>The shader program drawing goes through now (0 = none).</summary>
+    public int CurrentShader { get; private set; }
+
+    /// <summary>The last value given to each uniform, by shader and name (floats as x).</summary>
+    public Dictionary<(int shader, string name), System.Numerics.Vector4> Uniforms { get; } = new();
+
+    /// <summary>Fragment sources given to <see cref="CreateShader"/>, by program id.</summary>
+    public Dictionary<int, string> ShaderSources { get; } = new();
+
+    public int CreateShader(string fragmentSource)
+    {
+        int id = _nextShader++;
+        _shaders.Add(id);
+        ShaderSources[id] = fragmentSource;
+        return id;
+    }
+
+    public void DestroyShader(int shader) => _shaders.Remove(shader);
+    public void BeginShader(int shader) => CurrentShader = _shaders.Contains(shader) ? shader : 0;
+    public void EndShader() => CurrentShader = 0;
+    public void SetShaderFloat(int shader, string name, float value) => Uniforms[(shader, name)] = new(value, 0, 0, 0);
+    public void SetShaderVector(int shader, string name, System.Numerics.Vector4 value) => Uniforms[(shader, name)] = value;
+    public void SetShaderTexture(int shader, string name, int texture) => Uniforms[(shader, name)] = new(texture, 0, 0, 0);
+
     /// <summary>The render target drawing goes to now (0 = screen).</summary>
     public int CurrentTarget { get; private set; }
 
@@ -133,7 +160,7 @@ public sealed class HeadlessRenderer : IRenderer
     private void Record(DrawKind kind, int texture, RectF bounds, Color32 color, string? text, int triangles = 0)
     {
         if (kind != DrawKind.Clear) DrawCalls++;
-        Commands.Add(new DrawCommand(kind, texture, bounds, color, text, CurrentTarget, triangles));
+        Commands.Add(new DrawCommand(kind, texture, bounds, color, text, CurrentTarget, triangles) { Shader = CurrentShader });
     }
 }
 
@@ -141,4 +168,8 @@ public enum DrawKind { Clear, Texture, Rect, RectLines, Line, Text, Triangles }
 
 /// <summary>One recorded draw: what, with which texture or font, where on screen (bounds, top-left
 /// origin), in which colour, and into which render target (0 = screen).</summary>
-public readonly record struct DrawCommand(DrawKind Kind, int Texture, RectF Bounds, Color32 Color, string? Text, int Target, int Triangles);
+public readonly record struct DrawCommand(DrawKind Kind, int Texture, RectF Bounds, Color32 Color, string? Text, int Target, int Triangles)
+{
+    /// <summary>The shader program the draw went through (0 = none).</summary>
+    public int Shader { get; init; }
+}

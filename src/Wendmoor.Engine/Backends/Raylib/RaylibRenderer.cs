@@ -299,9 +299,79 @@ public sealed unsafe class RaylibRenderer : IRenderer
         finally { Raylib_cs.Raylib.UnloadImage(image); }
     }
 
+    private readonly Dictionary<int, (Raylib_cs.Shader shader, Dictionary<string, int> locations)> _shaders = new();
+    private int _nextShader = 1;
+    private int _boundShader;
+
+    public int CreateShader(string fragmentSource)
+    {
+        var shader = Raylib_cs.Raylib.LoadShaderFromMemory(null, fragmentSource);
+        // A program that does not compile comes back as the default one.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault() || !Raylib_cs.Raylib.IsShaderValid(shader)) return 0;
+        int id = _nextShader++;
+        _shaders[id] = (shader, new Dictionary<string, int>(StringComparer.Ordinal));
+        return id;
+    }
+
+    public void DestroyShader(int shader)
+    {
+        if (_boundShader == shader) EndShader();
+        if (_shaders.Remove(shader, out var s)) Raylib_cs.Raylib.UnloadShader(s.shader);
+    }
+
+    public void BeginShader(int shader)
+    {
+        if (!_shaders.TryGetValue(shader, out var s)) return;
+        // Draws queued under other uniforms go out first: uniforms hold for a whole batch.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.BeginShaderMode(s.shader);
+        _boundShader = shader;
+    }
+
+    public void EndShader()
+    {
+        if (_boundShader == 0) return;
+        Raylib_cs.Raylib.EndShaderMode();
+        _boundShader = 0;
+    }
+
+    private int Location(int shader, string name, out Raylib_cs.Shader program)
+    {
+        program = default;
+        if (!_shaders.TryGetValue(shader, out var s)) return -1;
+        program = s.shader;
+        if (!s.locations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib_cs.Raylib.GetShaderLocation(s.shader, name);
+            s.locations[name] = loc;
+        }
+        return loc;
+    }
+
+    public void SetShaderFloat(int shader, string name, float value)
+    {
+        int loc = Location(shader, name, out var program);
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Float);
+    }
+
+    public void SetShaderVector(int shader, string name, Vector4 value)
+    {
+        int loc = Location(shader, name, out var program);
+        if (loc >= 0) Raylib_cs.Raylib.SetShaderValue(program, loc, value, ShaderUniformDataType.Vec4);
+    }
+
+    public void SetShaderTexture(int shader, string name, int texture)
+    {
+        int loc = Location(shader, name, out var program);
+        if (loc >= 0 && _textures.TryGetValue(texture, out var tex)) Raylib_cs.Raylib.SetShaderValueTexture(program, loc, tex);
+    }
+
     /// <summary>Frees every texture and font (before the window closes).</summary>
     internal void ReleaseAll()
     {
+        EndShader();
+        foreach (var sh in _shaders.Values) Raylib_cs.Raylib.UnloadShader(sh.shader);
+        _shaders.Clear();
         EndRenderTarget();
         foreach (var t in _targets.Values)
         {
