@@ -70,6 +70,9 @@ local function walkerAtlas()
 end
 
 function demo.build(camera)
+  -- The main 2D scene camera: scripts reach it as GameLib.TiledCamera.main, and sprites lower on
+  -- the screen draw over those above them.
+  if camera.gameObject:GetComponent(G.TiledCamera) == nil then camera.gameObject:AddComponent(G.TiledCamera) end
   local root = E.GameObject("DemoSceneRoot")
   local ground = root:AddComponent(E.SpriteRenderer)
   local tex = paintGround()

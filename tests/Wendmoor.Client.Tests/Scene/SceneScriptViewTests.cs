@@ -56,6 +56,7 @@ public sealed class SceneScriptViewTests : IDisposable
         var sprite = walker.GetComponent<SpriteRenderer>()!;
 
         _host.Frames(20); // a third of a second at 8 frames a second: two frames on
+        Assert.Same(GameObject.Find("Main Camera")!.GetComponent<Camera>(), TiledCamera.main);
         Assert.True(player.isPlaying);
         Assert.Matches(@"^walker_walk_[1-4]\(Clone\)$", sprite.sprite!.name);
         Assert.Equal(2, player.spriteIndex);
