@@ -183,6 +183,42 @@ public sealed class SpritePinchZoomMove2DTests : IDisposable
     }
 
     [Fact]
+    public void Moves_are_notified_per_distance_and_a_fling_ignores_the_time_scale_while_the_glide_follows_it()
+    {
+        _s.Init();
+        _s.Zoom.SetMoveCallback(0.3f, 50, () => _s.Events.Add($"move {_s.Position.X:0.##}"));
+        _s.Touch(TouchPhase.Began, 200);
+        _s.Touch(TouchPhase.Moved, 220, 400, 20);  // 0.2: not yet
+        _s.Touch(TouchPhase.Moved, 240, 400, 20);  // 0.4
+        _s.Touch(TouchPhase.Moved, 260, 400, 20);  // 0.6: only 0.2 past the last notice
+        _s.Touch(TouchPhase.Moved, 280, 400, 20);  // 0.8
+        Assert.Equal(new[] { "move 0.4", "move 0.8" }, _s.Events.Where(e => e.StartsWith("move", StringComparison.Ordinal)));
+
+        Time.timeScale = 0;
+        try
+        {
+            _s.Touch(TouchPhase.Moved, 320, 400, 40);
+            _s.Touch(TouchPhase.Ended, 320);
+            float x = _s.Position.X;
+            _s.Host.Frames(5);
+            Assert.True(_s.Position.X > x, "the fling runs on unscaled time");
+
+            _s.Zoom.StopInertiaMove();
+            _s.Zoom.MoveByDelta(-100, 0);
+            x = _s.Position.X;
+            _s.Host.Frames(5);
+            Assert.Equal(x, _s.Position.X);
+            Assert.True(_s.Zoom.isTargetDirty, "the glide waits for scaled time");
+        }
+        finally
+        {
+            Time.timeScale = 1;
+        }
+        _s.Host.Frames(30);
+        Assert.False(_s.Zoom.isTargetDirty);
+    }
+
+    [Fact]
     public void Grid_mode_keeps_the_view_centre_over_the_cells()
     {
         _s.Zoom.InitByGridInfo(1, 5, 2, 10, 10, 100); // cells of 1 unit, zoom 2
