@@ -89,7 +89,7 @@ internal sealed partial class BindingState
             BindApi.lua_pop(l, 1);
         }
         int mt = EnsureMetatable(l, obj.GetType());
-        int slot = slots.Add(obj);
+        int slot = byValue ? slots.AddValue(obj) : slots.Add(obj);
         var p = (int*)BindApi.lua_newuserdatauv(l, 8, 0);
         p[0] = LuaObjects.Tag;
         p[1] = slot;
@@ -149,6 +149,8 @@ internal sealed partial class BindingState
         int mt = BindApi.lua_gettop(l);
         BindApi.lua_pushboolean(l, 1);
         SetField(l, mt, "__wendmoor_bound");
+        PushClosure(l, &Dispatch.Collect, 0, 0);
+        SetField(l, mt, "__gc");
 
         PushKeys(l, view.Instance);
         int keys = BindApi.lua_gettop(l);
