@@ -111,14 +111,6 @@ internal sealed partial class BindingState
         return p[0] == LuaObjects.Tag ? Data.Objects.Get(p[1]) : null;
     }
 
-    /// <summary>Replaces the object of a userdata (a struct box after a mutation through a copy).</summary>
-    public unsafe void ReplaceAt(IntPtr l, int idx, object value)
-    {
-        if (BindApi.lua_type(l, idx) != BindApi.TUSERDATA || BindApi.lua_rawlen(l, idx) != 8) return;
-        var p = (int*)BindApi.lua_touserdata(l, idx);
-        if (p[0] == LuaObjects.Tag) Data.Objects.Replace(p[1], value);
-    }
-
     // ---- metatables and class tables ----
 
     /// <summary>Registry reference of the object metatable of <paramref name="type"/> in this state,

@@ -51,15 +51,6 @@ public sealed class ObjectSlots
 
     public object? Get(int slot) => (uint)slot < (uint)_slots.Count ? _slots[slot] : null;
 
-    /// <summary>Puts another object in a live slot (a struct box replaced after a change).</summary>
-    internal void Replace(int slot, object obj)
-    {
-        if (slot <= 0 || slot >= _slots.Count || _slots[slot] is not { } old) return;
-        if (_byObject.TryGetValue(old, out int current) && current == slot) _byObject.Remove(old);
-        _slots[slot] = obj;
-        _byObject[obj] = slot;
-    }
-
     internal void Free(int slot)
     {
         if (slot <= 0 || slot >= _slots.Count) return;
