@@ -4,6 +4,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 scripts/setup-display.sh
+scripts/setup-codecs.sh
 dotnet build Wendmoor.sln -c Release -warnaserror -nologo -v q
 run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q "$@")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then

@@ -90,7 +90,7 @@ public sealed class DesktopApp
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
             }
-            catch (Exception e) when (e is IOException or InvalidOperationException)
+            catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException)
             {
                 Console.Error.WriteLine($"warning: the dev services could not start on port {port}: {e.Message}");
             }

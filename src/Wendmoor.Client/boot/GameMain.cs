@@ -139,6 +139,7 @@ public partial class GameMain : Component
 
     protected override void OnApplicationQuit()
     {
+        SDKManager.Clear();
         if (isReady)
         {
             RunChunk("OnApplicationQuit()");

@@ -47,6 +47,10 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Attaches a component made elsewhere (templates fill its values first); its
+    /// creation call runs now.</summary>
+    internal Component AttachComponent(Component c) => AddComponent(c);
+
     private Component AddComponent(Component c)
     {
         c.Attach(this);
@@ -112,6 +116,9 @@ public sealed class GameObject : EngineObject
     }
 
     /// <summary>The first live object with this name, or null.</summary>
+    /// <summary>A new object of a ready-made shape (see <see cref="Primitives"/>).</summary>
+    public static GameObject CreatePrimitive(PrimitiveType type) => Primitives.Create(type);
+
     public static GameObject? Find(string name) => EngineHost.CurrentOrNull?.Scene.Find(name);
 
     public static void DontDestroyOnLoad(GameObject go) => go.transform.root.gameObject.KeepAcrossLoads = true;

@@ -15,7 +15,7 @@ public enum TransparencySortMode { Default = 0, Perspective = 1, Orthographic = 
 /// <see cref="Sprite.DefaultPixelsPerUnit"/> pixels to a unit, so an orthographic size of
 /// screen height / 200 shows sprites pixel for pixel. Screen points have the origin at the
 /// bottom left and z = distance in front of the camera.</summary>
-public sealed class Camera : Component
+public sealed partial class Camera : Component
 {
     private static readonly List<Camera> s_cameras = new();
 

@@ -3,7 +3,7 @@ namespace Wendmoor.Engine;
 /// <summary>An off-screen target that cameras draw into and renderers draw from; its pixels can be
 /// read back (<see cref="Texture2D.ReadPixels"/> with <see cref="active"/> set, or
 /// <see cref="ReadPixels"/>). Temporary targets come from a pool by size.</summary>
-public sealed class RenderTexture : Texture
+public sealed partial class RenderTexture : Texture
 {
     private static readonly List<RenderTexture> s_pool = new();
     private readonly int _width;
