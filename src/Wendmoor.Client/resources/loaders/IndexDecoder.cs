@@ -10,6 +10,7 @@ namespace GameLib.ResManager.Loader;
 /// records and nulls are accepted. Anything else throws <see cref="InvalidDataException"/>.</summary>
 public static class IndexDecoder
 {
+    private const string Prefix = "malformed resource index";
     private const string BundlesMember = "<AssetBundles>k__BackingField";
     private const string AssetsMember = "<Assets>k__BackingField";
     private const string NameMember = "<Name>k__BackingField";
@@ -24,12 +25,14 @@ public static class IndexDecoder
             using var z = new GZipStream(stream, CompressionMode.Decompress, leaveOpen: true);
             return Read(z, binder);
         }
-        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException && !IsOurs(e))
         {
             // The decoder's own failures (bad records, truncation, wrong member types, bad gzip).
-            throw new InvalidDataException("malformed resource index: " + e.Message, e);
+            throw new InvalidDataException(Prefix + ": " + e.Message, e);
         }
     }
+
+    private static bool IsOurs(Exception e) => e is InvalidDataException && e.Message.StartsWith(Prefix, StringComparison.Ordinal);
 
     private static GlobalRes Read(Stream stream, DeserializationBinder binder)
     {
