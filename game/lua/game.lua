@@ -84,6 +84,7 @@ local function move()
 end
 
 build()
+game.scene = require('scene_demo').build(game.camera)
 game.timer = Vorn.Tick(STEP_MS, move, "game.move")
 
 return game

@@ -50,9 +50,9 @@ public sealed class SampleGameWindowTests : IClassFixture<DesktopRun>
         var late = Shot(45);
         Assert.Equal((450, 800), (early.w, early.h));
 
-        // The camera's background fills the corners.
+        // The pan-and-zoom scene's meadow fills the view, corners included.
         var bg = At(early, 3, 3);
-        Assert.True(bg.b > bg.r && bg.b < 90, $"background {bg}");
+        Assert.True(bg.g > bg.r && bg.g > bg.b, $"ground {bg}");
 
         // The badge: a disc 96 pixels across (its orange inside the rim), centred on the screen's
         // middle row; 40 frames later it has moved to the right.

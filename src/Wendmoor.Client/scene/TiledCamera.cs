@@ -190,7 +190,11 @@ public sealed class TiledCamera : Component
 
     protected override void OnDestroy()
     {
+        // A camera that goes away in render-texture mode gives its temporary target back.
         RemoveRtLayer();
+        texture?.Dispose();
+        texture = null;
+        renderTexture = null;
         if (inst != this) return;
         main = null;
         inst = null;

@@ -26,6 +26,13 @@ public abstract class EngineObject
         else host.QueueDestroy(obj!);
     }
 
+    /// <summary>A new active, parentless copy of <paramref name="original"/> and its children, with
+    /// the components' authored values; references inside the copied tree point into the copy.</summary>
+    public static GameObject Instantiate(GameObject original) => ObjectTemplate.Capture(original).Instantiate();
+
+    /// <summary>A new active, parentless object tree built from <paramref name="template"/>.</summary>
+    public static GameObject Instantiate(ObjectTemplate template) => template.Instantiate();
+
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!IsAlive(obj)) return;

@@ -47,6 +47,10 @@ public sealed class GameObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Attaches a component made elsewhere (templates fill its values first); its
+    /// creation call runs now.</summary>
+    internal Component AttachComponent(Component c) => AddComponent(c);
+
     private Component AddComponent(Component c)
     {
         c.Attach(this);

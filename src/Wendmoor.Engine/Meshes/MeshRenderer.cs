@@ -22,6 +22,7 @@ public sealed class MeshRenderer : Renderer
         }
     }
 
+    [NotInTemplate]
     public Material? material
     {
         get

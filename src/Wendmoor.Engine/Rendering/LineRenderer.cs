@@ -91,6 +91,7 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>The renderer's own copy of the shared material, made on first use.</summary>
+    [NotInTemplate]
     public Material? material
     {
         get

@@ -110,4 +110,20 @@ public sealed class RecorderTests
         var r = env.DoString("return started, stopped, math.type(index)", "test");
         Assert.Equal(new object?[] { 0L, 0L, "integer" }, r);
     }
+
+    [Fact]
+    public void The_system_microphone_records_through_alsa()
+    {
+        // ALSA's "null" input opens on any machine with the library and hands over silence.
+        var mic = AlsaMicrophone.TryOpen("null");
+        if (mic == null) return; // no ALSA library here: nothing to record from
+        Assert.Null(AlsaMicrophone.TryOpen("no-such-input"));
+        using var v = new VoiceHost(microphone: false);
+        Microphone.Install(mic);
+        Assert.Equal(0, Record.StartRecord(10));
+        v.Frames(5);
+        Assert.True(Microphone.GetPosition(null) > 0);
+        Assert.Equal(0, Record.StopRecord(null));
+        Assert.False(Microphone.IsRecording(null));
+    }
 }

@@ -19,6 +19,7 @@ internal sealed class VoiceHost : IDisposable
         Host = new EngineHost(new HeadlessBackend(), new VirtualFrameClock(0.25));
         Application.logMessageReceived += (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
         Microphone.UninstallAll();
+        Rocorder.UseSystemMicrophone = false;
         if (microphone) Microphone.Install(new SineMicrophone());
         Server = DevServerHost.StartAsync(new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = Path.Combine(_dir, "cdn"), VoiceFolder = Path.Combine(_dir, "voice") }).GetAwaiter().GetResult();
         Main = new GameObject("GameMain").AddComponent<GameMain>();
@@ -63,6 +64,7 @@ internal sealed class VoiceHost : IDisposable
     {
         Record.recorder = null;
         Microphone.UninstallAll();
+        Rocorder.UseSystemMicrophone = true;
         Host.Dispose();
         Server.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }

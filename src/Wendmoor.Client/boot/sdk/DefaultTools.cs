@@ -9,6 +9,9 @@ public sealed class DefaultTools : OtherTools
 {
     public const float PulseSeconds = 0.5f;
 
+    // One wait serves every pulse: the task runner takes its end time when it is yielded.
+    private static readonly WaitForSecondsRealtime s_pulseWait = new(PulseSeconds);
+
     private Coroutine? _vibration;
 
     /// <summary>Vibration pulses given so far.</summary>
@@ -39,7 +42,7 @@ public sealed class DefaultTools : OtherTools
         {
             Handheld.Vibrate();
             vibrationPulses++;
-            yield return new WaitForSecondsRealtime(PulseSeconds);
+            yield return s_pulseWait;
         }
         _vibration = null;
     }

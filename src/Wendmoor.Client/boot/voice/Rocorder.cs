@@ -34,9 +34,27 @@ public sealed class Rocorder : IRecorder
         audio.playOnAwake = false;
     }
 
+    /// <summary>Whether the recorder looks for the system's own microphone (the ALSA "default"
+    /// input) when the engine has none installed. Off in tests that must not find one.</summary>
+    public static bool UseSystemMicrophone = true;
+
+    private bool _probed;
+
     public bool CanRecord()
     {
-        if (DeviceLength <= 0) DeviceLength = Microphone.devices.Length;
+        if (DeviceLength <= 0)
+        {
+            if (Microphone.devices.Length == 0 && UseSystemMicrophone && !_probed)
+            {
+                _probed = true;
+                if (AlsaMicrophone.TryOpen() is { } mic)
+                {
+                    Microphone.Install(mic);
+                    Debug.Log("Rocorder: recording from " + mic.Name);
+                }
+            }
+            DeviceLength = Microphone.devices.Length;
+        }
         return DeviceLength > 0;
     }
 

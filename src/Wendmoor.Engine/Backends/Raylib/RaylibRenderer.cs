@@ -158,8 +158,9 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint)
     {
         if (!_textures.TryGetValue(texture, out var tex)) return;
-        // Render-target textures are stored bottom row first: read them upside down.
-        if (_flipped.Contains(texture)) source = new RectF(source.x, tex.Height - source.y, source.width, -source.height);
+        // Render-target textures are stored bottom row first: read them upside down. Raylib takes a
+        // negative source height as "flip", counting the rectangle from its y up by that height.
+        if (_flipped.Contains(texture)) source = new RectF(source.x, tex.Height - source.y - source.height, source.width, -source.height);
         Raylib_cs.Raylib.DrawTexturePro(tex, new Rectangle(source.x, source.y, source.width, source.height),
             new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToRl(tint));
     }
