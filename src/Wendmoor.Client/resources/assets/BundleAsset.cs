@@ -2,7 +2,6 @@ using System.Collections;
 using GameLib.ResManager.Request;
 using UtilityTool;
 using Wendmoor.Engine;
-using Wendmoor.Engine.Bundles;
 
 namespace GameLib.ResManager.Res;
 
@@ -33,7 +32,7 @@ public class BundleAsset : BaseAsset
         if (ab == null) return null;
         if (type == typeof(TextAsset)) return ab.LoadAsset<TextAsset>(path);
         if (type == typeof(Texture2D) || type == typeof(Texture)) return ab.LoadAsset<Texture2D>(path);
-        if (type == typeof(GameObject)) return ab.LoadAsset<GameObject>(path);
+        if (type == typeof(ObjectTemplate) || type == typeof(GameObject)) return ab.LoadAsset<ObjectTemplate>(path);
         return null;
     }
 

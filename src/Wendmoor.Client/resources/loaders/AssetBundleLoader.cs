@@ -3,7 +3,6 @@ using GameLib.ResManager.Request;
 using GameLib.ResManager.Res;
 using UtilityTool;
 using Wendmoor.Engine;
-using Wendmoor.Engine.Bundles;
 using Wendmoor.NativeRuntime;
 
 namespace GameLib.ResManager.Loader;
