@@ -83,7 +83,9 @@ internal sealed class ResHost : IDisposable
         Res.s_NameIndex = 1;
         Res.s_Name2Index.Clear();
         Res.s_Index2Name.Clear();
+        foreach (var l in Res.s_BundleLoaders.Values) l.Discard();
         Res.s_BundleLoaders.Clear();
+        AssetBundle.UnloadAllAssetBundles(true);
         Res.s_ToRemoveBundleLoaders.Clear();
         Res.s_AssetLoaders.Clear();
         Res.s_LoadAssetId = 0;

@@ -58,7 +58,7 @@ public sealed class ResourceIndexTests : IDisposable
         // Null and empty dependency lists both close over the bundle alone.
         Assert.Equal(new[] { p + "d.ab" }, Res.GetBundleNameListByAsset("ui/d.png"));
         Assert.Equal(new[] { p + "e.ab" }, Res.GetBundleNameListByAsset("ui/e.png"));
-        Assert.Null(Res.s_AssetBundles[3].deps);
+        Assert.Null(Res.s_AssetBundles![3].deps);
         Assert.Empty(Res.s_AssetBundles[4].deps!);
 
         // Only the lower-casing look-ups find a mixed-case request.
