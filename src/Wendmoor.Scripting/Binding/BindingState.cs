@@ -143,8 +143,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
     public int Raise(IntPtr l, string message, bool viaHelper = false)
     {
         PendingError = message;
+        BindApi.lua_settop(l, 0); // drops arguments and partial results, and leaves room
         BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
-        BindApi.lua_toclose(l, BindApi.lua_gettop(l));
+        BindApi.lua_toclose(l, 1);
         return 0;
     }
 
