@@ -9,8 +9,9 @@ public sealed class AtlasShower : Component
     public SpriteAtlas? atlas;
     public SpriteRenderer? spRenderer;
 
-    /// <summary>The name of the sprite shown (or to show once the component starts).</summary>
-    public string CurSpriteName { get; private set; } = "";
+    /// <summary>The name of the sprite shown (or to show once the component starts). Templates may
+    /// author it; at run time <see cref="Show"/> writes it.</summary>
+    public string CurSpriteName { get; set; } = "";
 
     protected override void Start()
     {

@@ -89,7 +89,7 @@ internal sealed partial class BindingState
             BindApi.lua_pop(l, 1);
         }
         int mt = EnsureMetatable(l, obj.GetType());
-        int slot = slots.Add(obj);
+        int slot = byValue ? slots.AddValue(obj) : slots.Add(obj);
         var p = (int*)BindApi.lua_newuserdatauv(l, 8, 0);
         p[0] = LuaObjects.Tag;
         p[1] = slot;
@@ -109,14 +109,6 @@ internal sealed partial class BindingState
         if (BindApi.lua_type(l, idx) != BindApi.TUSERDATA || BindApi.lua_rawlen(l, idx) != 8) return null;
         var p = (int*)BindApi.lua_touserdata(l, idx);
         return p[0] == LuaObjects.Tag ? Data.Objects.Get(p[1]) : null;
-    }
-
-    /// <summary>Replaces the object of a userdata (a struct box after a mutation through a copy).</summary>
-    public unsafe void ReplaceAt(IntPtr l, int idx, object value)
-    {
-        if (BindApi.lua_type(l, idx) != BindApi.TUSERDATA || BindApi.lua_rawlen(l, idx) != 8) return;
-        var p = (int*)BindApi.lua_touserdata(l, idx);
-        if (p[0] == LuaObjects.Tag) Data.Objects.Replace(p[1], value);
     }
 
     // ---- metatables and class tables ----
@@ -149,6 +141,8 @@ internal sealed partial class BindingState
         int mt = BindApi.lua_gettop(l);
         BindApi.lua_pushboolean(l, 1);
         SetField(l, mt, "__wendmoor_bound");
+        PushClosure(l, &Dispatch.Collect, 0, 0);
+        SetField(l, mt, "__gc");
 
         PushKeys(l, view.Instance);
         int keys = BindApi.lua_gettop(l);

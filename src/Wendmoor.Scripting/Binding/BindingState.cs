@@ -13,9 +13,10 @@ namespace Wendmoor.Scripting.Binding;
 /// </summary>
 internal sealed partial class BindingState : ILuaObjectBridge
 {
+    // Indexes are never reused: a closure of a disposed state (its __gc during the close, say)
+    // must never find another state under its index.
     private static readonly object s_lock = new();
     private static BindingState?[] s_all = new BindingState?[16];
-    private static readonly Stack<int> s_freeIndexes = new();
     private static int s_used;
 
     private readonly Dictionary<Type, int> _metatables = new();
@@ -64,17 +65,12 @@ internal sealed partial class BindingState : ILuaObjectBridge
     {
         lock (s_lock)
         {
-            int i;
-            if (s_freeIndexes.Count > 0) i = s_freeIndexes.Pop();
-            else
+            int i = ++s_used; // index 0 stays unused
+            if (i >= s_all.Length)
             {
-                i = ++s_used; // index 0 stays unused
-                if (i >= s_all.Length)
-                {
-                    var grown = new BindingState?[s_all.Length * 2];
-                    Array.Copy(s_all, grown, s_all.Length);
-                    s_all = grown;
-                }
+                var grown = new BindingState?[s_all.Length * 2];
+                Array.Copy(s_all, grown, s_all.Length);
+                s_all = grown;
             }
             Index = i;
             s_all[i] = this;
@@ -87,7 +83,6 @@ internal sealed partial class BindingState : ILuaObjectBridge
         {
             if (Index == 0 || s_all[Index] != this) return;
             s_all[Index] = null;
-            s_freeIndexes.Push(Index);
         }
     }
 
@@ -148,8 +143,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
     public int Raise(IntPtr l, string message, bool viaHelper = false)
     {
         PendingError = message;
+        BindApi.lua_settop(l, 0); // drops arguments and partial results, and leaves room
         BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
-        BindApi.lua_toclose(l, BindApi.lua_gettop(l));
+        BindApi.lua_toclose(l, 1);
         return 0;
     }
 

@@ -261,6 +261,25 @@ internal static unsafe class Dispatch
         }
     }
 
+    /// <summary><c>__gc</c> of bound objects: frees the object's slot. Upvalue (0, state index).
+    /// During the state's close the state is already unregistered and its slots go all at once.</summary>
+    [UnmanagedCallersOnly]
+    public static int Collect(IntPtr L)
+    {
+        try
+        {
+            var s = StateOf(Packed(L));
+            if (s == null || BindApi.lua_type(L, 1) != BindApi.TUSERDATA || BindApi.lua_rawlen(L, 1) != 8) return 0;
+            var p = (int*)BindApi.lua_touserdata(L, 1);
+            if (p[0] == LuaObjects.Tag) s.Data.Objects.Free(p[1]);
+        }
+        catch
+        {
+            // Nothing may escape a finaliser; a slot left behind is only memory.
+        }
+        return 0;
+    }
+
     /// <summary>The raisers' <c>T()</c>: the message of the failure just returned.</summary>
     [UnmanagedCallersOnly]
     public static int TakeError(IntPtr L)

@@ -61,7 +61,13 @@ internal sealed class MemberSlot
 
     private void MakeAccessors()
     {
-        if (_accessorsMade) return;
+        if (!_accessorsMade) MakeAccessorsOnce();
+    }
+
+    // Apart from the check above so the closures below are not allocated on every read.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void MakeAccessorsOnce()
+    {
         lock (_lock)
         {
             if (_accessorsMade) return;

@@ -7,9 +7,10 @@ public sealed class ObjectSlots
     private readonly List<object?> _slots = new() { null };
     private readonly Stack<int> _free = new();
     private readonly Dictionary<object, int> _byObject = new(ReferenceEqualityComparer.Instance);
+    private int _live;
 
     /// <summary>Objects currently referenced from scripts.</summary>
-    public int Count => _byObject.Count;
+    public int Count => _live;
 
     /// <summary>Slots allocated, free ones included.</summary>
     public int Capacity => _slots.Count - 1;
@@ -28,21 +29,27 @@ public sealed class ObjectSlots
             _slots.Add(obj);
         }
         _byObject[obj] = slot;
+        _live++;
         return slot;
+    }
+
+    /// <summary>A slot for a value copy (a struct box): never looked up by object, so not indexed.</summary>
+    internal int AddValue(object box)
+    {
+        _live++;
+        if (_free.Count > 0)
+        {
+            int slot = _free.Pop();
+            _slots[slot] = box;
+            return slot;
+        }
+        _slots.Add(box);
+        return _slots.Count - 1;
     }
 
     internal bool TryGetSlot(object obj, out int slot) => _byObject.TryGetValue(obj, out slot);
 
     public object? Get(int slot) => (uint)slot < (uint)_slots.Count ? _slots[slot] : null;
-
-    /// <summary>Puts another object in a live slot (a struct box replaced after a change).</summary>
-    internal void Replace(int slot, object obj)
-    {
-        if (slot <= 0 || slot >= _slots.Count || _slots[slot] is not { } old) return;
-        if (_byObject.TryGetValue(old, out int current) && current == slot) _byObject.Remove(old);
-        _slots[slot] = obj;
-        _byObject[obj] = slot;
-    }
 
     internal void Free(int slot)
     {
@@ -52,6 +59,7 @@ public sealed class ObjectSlots
         if (_byObject.TryGetValue(obj, out int current) && current == slot) _byObject.Remove(obj);
         _slots[slot] = null;
         _free.Push(slot);
+        _live--;
     }
 
     internal void Clear()
@@ -60,5 +68,6 @@ public sealed class ObjectSlots
         _slots.Add(null);
         _free.Clear();
         _byObject.Clear();
+        _live = 0;
     }
 }

@@ -358,6 +358,44 @@ public sealed class RealWindowTests
         File.Delete(shot);
     }
 
+    private sealed class TwoLabels : Component
+    {
+        protected internal override void OnGUI()
+        {
+            GUI.Label(new Rect(0, 0, 200, 40), "ЖЖЖЖ");
+            GUI.Label(new Rect(0, 50, 200, 40), "????");
+        }
+    }
+
+    [DisplayFact]
+    public void Text_beyond_latin_gets_its_own_glyphs_in_the_default_font()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 200, Height = 100, TargetFps = 0 }), backend.FailureReason);
+        var shot = Path.Combine(Path.GetTempPath(), $"wendmoor-glyphs-{Environment.ProcessId}.png");
+        using (var host = new EngineHost(backend, new VirtualFrameClock(1.0 / 60)))
+        {
+            new GameObject("labels").AddComponent<TwoLabels>();
+            host.RunFrame();
+            host.RequestScreenshot(shot);
+            host.RunFrame();
+        }
+        var img = Decode(shot);
+        // The same place in each label: Cyrillic letters drawn as themselves differ from the
+        // question marks a missing glyph would show.
+        int lit = 0, differ = 0;
+        for (int y = 0; y < 40; y++)
+            for (int x = 0; x < 200; x++)
+            {
+                bool a = At(img, x, y).r > 128, b = At(img, x, y + 50).r > 128;
+                if (a) lit++;
+                if (a != b) differ++;
+            }
+        Assert.True(lit > 40, $"only {lit} lit pixels");
+        Assert.True(differ > 40, $"the letters look like question marks ({differ} pixels differ)");
+        if (Environment.GetEnvironmentVariable("WENDMOOR_KEEP_SHOTS") == null) File.Delete(shot);
+    }
+
     [DisplayFact]
     public void Window_reports_its_size_and_reopens_after_closing()
     {

@@ -44,6 +44,18 @@ public class ClassViewTests
         Store.Pet = null;
     }
 
+    [Fact]
+    public void Slots_of_collected_objects_and_struct_copies_are_freed()
+    {
+        using var b = new BoundEnv();
+        int before = b.Env.Data.Objects.Count;
+        b.Run("keep = D.Dog('kept') for i = 1, 200 do local d = D.Dog('x' .. i) local p = D.Point(i, i) + D.Point(1, 1) end");
+        b.Env.FullGc();
+        b.Env.FullGc();
+        Assert.Equal(before + 1, b.Env.Data.Objects.Count);
+        Assert.Equal("kept", b.One("return keep.Name"));
+    }
+
     [Theory]
     [InlineData("return D.Calc.Add(2, 3)", 5L)]
     [InlineData("return D.Calc.Add(1, 2, 3)", 6L)]

@@ -9,14 +9,6 @@ namespace Wendmoor.Engine.Backends.Raylib;
 /// <summary>Draws through Raylib into the open window (or the bound render target).</summary>
 public sealed unsafe class RaylibRenderer : IRenderer
 {
-    private static readonly string[] s_defaultFontFiles =
-    {
-        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
-        "/usr/share/fonts/TTF/DejaVuSans.ttf",
-        "C:/Windows/Fonts/arial.ttf",
-        "/System/Library/Fonts/Supplemental/Arial.ttf",
-    };
-
     private readonly Dictionary<int, RlTexture> _textures = new();
     private readonly Dictionary<int, RlFont> _fonts = new();
     private readonly List<RectF> _clips = new();
@@ -26,37 +18,12 @@ public sealed unsafe class RaylibRenderer : IRenderer
     private int _boundTarget;
     private int _nextTexture = 1;
     private int _nextFont = 1;
-    private RlFont _defaultFont;
-    private bool _ownsDefaultFont;
+    private readonly RaylibDefaultFont _defaultFont = new();
 
     public int TextureCount => _textures.Count;
 
-    /// <summary>Loads the default font (a system sans-serif when one exists, else Raylib's own);
-    /// needs the window to be open.</summary>
-    internal void LoadDefaultFont()
-    {
-        foreach (var file in s_defaultFontFiles)
-        {
-            if (!File.Exists(file)) continue;
-            var cps = LatinCodepoints();
-            var font = Raylib_cs.Raylib.LoadFontEx(file, 48, cps, cps.Length);
-            if (font.Texture.Id == 0) continue;
-            Raylib_cs.Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            _defaultFont = font;
-            _ownsDefaultFont = true;
-            return;
-        }
-        _defaultFont = Raylib_cs.Raylib.GetFontDefault();
-        Debug.LogWarning("no system font found; text uses the built-in bitmap font");
-    }
-
-    private static int[] LatinCodepoints()
-    {
-        var cps = new int[95 + 96];
-        for (int i = 0; i < 95; i++) cps[i] = 32 + i;
-        for (int i = 0; i < 96; i++) cps[95 + i] = 160 + i;
-        return cps;
-    }
+    /// <summary>Loads the default font (see <see cref="RaylibDefaultFont"/>); needs the window to be open.</summary>
+    internal void LoadDefaultFont() => _defaultFont.Load();
 
     public int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba)
     {
@@ -151,7 +118,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         if (_fonts.Remove(font, out var f)) Raylib_cs.Raylib.UnloadFont(f);
     }
 
-    private RlFont FontOf(int font) => font != 0 && _fonts.TryGetValue(font, out var f) ? f : _defaultFont;
+    private bool TryFont(int font, out RlFont f) => _fonts.TryGetValue(font, out f);
 
     public void Clear(Color32 color) => Raylib_cs.Raylib.ClearBackground(ToRl(color));
 
@@ -177,11 +144,15 @@ public sealed unsafe class RaylibRenderer : IRenderer
     public void DrawText(int font, string text, Vector2 position, float fontSize, float spacing, Color32 color)
     {
         if (string.IsNullOrEmpty(text)) return;
-        Raylib_cs.Raylib.DrawTextEx(FontOf(font), text, position, fontSize, spacing, ToRl(color));
+        if (font != 0 && TryFont(font, out var f)) Raylib_cs.Raylib.DrawTextEx(f, text, position, fontSize, spacing, ToRl(color));
+        else _defaultFont.Draw(text, position, fontSize, spacing, ToRl(color));
     }
 
-    public Vector2 MeasureText(int font, string text, float fontSize, float spacing) =>
-        string.IsNullOrEmpty(text) ? new Vector2(0, fontSize) : Raylib_cs.Raylib.MeasureTextEx(FontOf(font), text, fontSize, spacing);
+    public Vector2 MeasureText(int font, string text, float fontSize, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, fontSize);
+        return font != 0 && TryFont(font, out var f) ? Raylib_cs.Raylib.MeasureTextEx(f, text, fontSize, spacing) : _defaultFont.Measure(text, fontSize, spacing);
+    }
 
     public void PushClip(RectF rect)
     {
@@ -385,8 +356,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
         _textures.Clear();
         foreach (var f in _fonts.Values) Raylib_cs.Raylib.UnloadFont(f);
         _fonts.Clear();
-        if (_ownsDefaultFont) Raylib_cs.Raylib.UnloadFont(_defaultFont);
-        _ownsDefaultFont = false;
+        _defaultFont.Unload();
         _clips.Clear();
     }
 
