@@ -1,0 +1,109 @@
+using GameLib.ResManager.Loader;
+using GameLib.ResManager.Request;
+using UtilityTool;
+using Wendmoor.Engine;
+
+namespace GameLib.ResManager;
+
+// Bundles: one shared, reference-counted loader per lower-case bundle path.
+public static partial class ResManager
+{
+    public static Dictionary<string, AssetBundleLoader> s_BundleLoaders = new();
+    public static Dictionary<string, RemoveAbInfo> s_ToRemoveBundleLoaders = new();
+    public static List<string> s_ToRemoveBundleLists = new();
+
+    /// <summary>The bundle path of a bundle name: "public/abs/{platform}/{name}".</summary>
+    public static string BundlePath(string bundleName) =>
+        GameConfig.UseRemoteResource ? string.Format("public/abs/{0}/{1}", GameDefines.GetResPlatform(), bundleName) : bundleName;
+
+    public static void AsyncLoadBundle(string bundleName, IReqAssetbundle? request) => AsyncLoadBundlePath(BundlePath(bundleName), request);
+
+    /// <summary>Takes one reference on the bundle and delivers it to <paramref name="request"/>
+    /// (at once when it is loaded already). Every call that reaches a loader must be paired with
+    /// one <see cref="UnloadBundlePath"/>.</summary>
+    public static void AsyncLoadBundlePath(string bundlePath, IReqAssetbundle? request)
+    {
+        var key = bundlePath.ToLowerInvariant();
+        if (s_BundleLoaders.TryGetValue(key, out var loader))
+        {
+            if (loader.bundleAsset != null)
+            {
+                if (loader.Reference == 0) s_ToRemoveBundleLoaders.Remove(key);
+                loader.Reference++;
+                request?.OnLoadFinish(loader.bundleAsset);
+                return;
+            }
+            if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+        }
+        else
+        {
+            if (GetAssetBundleInfoByName(key) == null)
+            {
+                request?.OnLoadError("can not find abInfo:" + key);
+                return;
+            }
+            loader = new AssetBundleLoader(key);
+            s_BundleLoaders.Add(key, loader);
+            AsyncLoader.Inst.StartAsync(loader);
+        }
+        if (loader.Reference == 0) s_ToRemoveBundleLoaders.Remove(key);
+        var working = loader.IsWorking();
+        loader.Reference++;
+        if (working)
+        {
+            if (request != null) loader.LoadReq(request);
+            loader.Update();
+        }
+        else
+        {
+            request?.OnLoadError($"AsyncLoadBundlePath {key} not working");
+        }
+    }
+
+    public static void UnloadBundle(string assetBundleName) => UnloadBundlePath(BundlePath(assetBundleName));
+
+    /// <summary>Gives back one reference; the last one schedules the loader's discard.</summary>
+    public static void UnloadBundlePath(string bundlePath)
+    {
+        var key = bundlePath.ToLowerInvariant();
+        if (!s_BundleLoaders.TryGetValue(key, out var loader))
+        {
+            Debug.LogError($"UnloadBundlePath, loader not found {key}");
+            return;
+        }
+        if (loader.Reference <= 0) Debug.Assert(false, $"{key} unload reference error {loader.Reference}");
+        var was = loader.Reference--;
+        if (was != 1) return;
+        if (LoaderExpireTime != 0)
+        {
+            s_ToRemoveBundleLoaders[key] = new RemoveAbInfo { expireTime = Time.unscaledTime + LoaderExpireTime, loader = loader };
+            return;
+        }
+        loader.Discard();
+        s_BundleLoaders.Remove(key);
+    }
+
+    public static AssetBundleLoader? GetBundleLoader(string name) => name != null && s_BundleLoaders.TryGetValue(name, out var l) ? l : null;
+
+    public static AssetBundleLoader? GetAssetBundleLoaderByIndex(int index)
+    {
+        if (s_AssetBundles == null || index < 0 || index >= s_AssetBundles.Length) return null;
+        return GetBundleLoader(s_AssetBundles[index].name);
+    }
+
+    private static void ExpireBundles(float now)
+    {
+        s_ToRemoveBundleLists.Clear();
+        foreach (var (key, info) in s_ToRemoveBundleLoaders)
+            if (info.expireTime <= now) s_ToRemoveBundleLists.Add(key);
+        foreach (var key in s_ToRemoveBundleLists)
+        {
+            if (s_BundleLoaders.TryGetValue(key, out var loader))
+            {
+                loader.Discard();
+                s_BundleLoaders.Remove(key);
+            }
+            s_ToRemoveBundleLoaders.Remove(key);
+        }
+    }
+}

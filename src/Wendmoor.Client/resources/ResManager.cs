@@ -1,0 +1,135 @@
+using System.Collections;
+using GameLib.ResManager.Loader;
+using GameLib.ResManager.Request;
+using UtilityTool;
+using Wendmoor.Engine;
+
+namespace GameLib.ResManager;
+
+/// <summary>The single entry point for resources: one shared, reference-counted loader per
+/// resource key, discarded only after it has been unreferenced for <see cref="LoaderExpireTime"/>
+/// seconds, plus the resource index tables. Main thread only.</summary>
+public static partial class ResManager
+{
+    /// <summary>Seconds an unreferenced loader is kept before it is discarded; 0 discards at once.</summary>
+    public static float LoaderExpireTime = 30f;
+
+    /// <summary>Minimum seconds between two expiry passes.</summary>
+    public static float LoaderExpireInterval = 5f;
+
+    /// <summary>The manager's own validity flag: gates the expiry pass and validates the index request.</summary>
+    public static ResValidComponent s_ValidComponent = new();
+
+    public static float s_LastCheckExpireTime;
+
+    /// <summary>Index loads tried in a row by <see cref="Create"/> before the player is asked.</summary>
+    public const int IndexLoadTries = 4;
+
+    private static bool s_UpdateHooked;
+
+    /// <summary>The step task that loads the resource index. An index that cannot be opened or read
+    /// is tried again up to three more times, one frame apart; then the offline dialog asks the
+    /// player to retry (OK) or quit (cancel).</summary>
+    public static IEnumerator Create()
+    {
+        s_ValidComponent.isValid = true;
+        if (!s_UpdateHooked)
+        {
+            s_UpdateHooked = true;
+            GameMain.ResourceUpdate += Update;
+        }
+        if (!GameConfig.UseRemoteResource)
+        {
+            yield return null;
+            yield break;
+        }
+        var failures = 0;
+        while (true)
+        {
+            string? error = null;
+            StartIndexLoad(why => error = why);
+            while (!s_IsLoadedDep && error == null) yield return null;
+            if (s_IsLoadedDep) yield break;
+            failures++;
+            if (failures < IndexLoadTries)
+            {
+                yield return null;
+                continue;
+            }
+            failures = 0;
+            var main = GameMain.InstOrNull;
+            if (main == null)
+            {
+                yield return null;
+                continue;
+            }
+            var ask = main.showOfflineMsgView(error, -1);
+            var retry = true;
+            while (ask.MoveNext())
+            {
+                if (ask.Current is bool answer)
+                {
+                    retry = answer;
+                    break;
+                }
+                yield return ask.Current;
+            }
+            main.hideOfflineMsgView();
+            if (!retry)
+            {
+                Application.Quit();
+                yield break;
+            }
+        }
+    }
+
+    private static void StartIndexLoad(Action<string> onFail)
+    {
+        var loader = new AssetDependsLoader("All");
+        s_DependsLoader = loader;
+        loader.LoadReq(new ReqDepends
+        {
+            validObj = s_ValidComponent,
+            OnLoaded = onLoadDependAll,
+            OnLoadFail = why =>
+            {
+                onLoadDependError(why);
+                onFail(why);
+            },
+            OnLoadProgress = onLoadDependProgress,
+        });
+        AsyncLoader.Inst.StartAsync(loader);
+        loader.Update();
+    }
+
+    /// <summary>The expiry pass: discards the loaders whose delay ran out. Once a frame.</summary>
+    public static void Update()
+    {
+        if (!s_ValidComponent.isValid || LoaderExpireTime == 0) return;
+        var now = Time.unscaledTime;
+        if (now < s_LastCheckExpireTime + LoaderExpireInterval) return;
+        s_LastCheckExpireTime = now;
+        ExpireBundles(now);
+    }
+
+    /// <summary>Invalidates the manager and discards every loader it holds.</summary>
+    public static void Destroy()
+    {
+        s_ValidComponent.isValid = false;
+        foreach (var loader in s_AssetLoaders.Values) loader.Discard();
+        s_AssetLoaders.Clear();
+        foreach (var loader in s_BundleLoaders.Values) loader.Discard();
+        s_BundleLoaders.Clear();
+    }
+
+    /// <summary>Gives every failed loader a fresh retry budget.</summary>
+    public static void CleanBundlesErrorCount()
+    {
+        foreach (var loader in s_BundleLoaders.Values) loader.ClearErrorCount();
+    }
+
+    public static void PrintInfo()
+    {
+        Debug.Log($"ResManager s_BundleLoaders:{s_BundleLoaders.Count}  s_ToRemoveBundleLoaders:{s_ToRemoveBundleLoaders.Count}");
+    }
+}
