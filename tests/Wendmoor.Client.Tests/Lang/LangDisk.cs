@@ -50,11 +50,9 @@ internal sealed class LangDisk : IDisposable
     }
 
     private static string Description(string package, string lang) =>
-        $$"""
-        {"format": 1, "name": "{{package}}", "id": "id{{lang}}",
-         "components": {"Title": {"width": 200, "height": 50,
-           "children": [{"type": "text", "name": "label", "text": "Start", "width": 200, "height": 50}]}}}
-        """;
+        "{\"format\": 1, \"name\": \"" + package + "\", \"id\": \"id" + lang + "\", \"components\": {\"Title\": "
+        + "{\"width\": 200, \"height\": 50, \"children\": [{\"type\": \"text\", \"name\": \"label\", \"text\": \"Start\", "
+        + "\"width\": 200, \"height\": 50}]}}}";
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using GameLib;
 using UtilityTool;
 using Wendmoor.Client.Tests.Resources;
+using Wendmoor.Scripting;
 using Wendmoor.UI;
 using Res = GameLib.ResManager.ResManager;
 
@@ -144,5 +145,27 @@ public sealed class LangLoadTests : IDisposable
         Assert.Contains(_res.Errors, e => e.StartsWith("LangManager translation table Assets/Lang/en.txt is malformed", StringComparison.Ordinal));
         Assert.Equal("Start", m.GetTextMap("Start"));
         Assert.Empty(m.langTextMap);
+    }
+
+    [Fact]
+    public void Scripts_switch_the_language_with_a_finish_function_and_read_the_current_one()
+    {
+        var m = Start(new LangDisk(Tables));
+        var init = m.Run(null);
+        _res!.FramesUntil(() => init.IsDone);
+        using var env = new LuaEnv();
+        ScriptBindings.Install(env);
+        env.DoString(@"
+            finished = 0
+            local lm = GameLib.LangManager.Inst
+            lm:Load('en', function() finished = finished + 1 end)
+            state = lm.state");
+        Assert.Equal((long)LangState.LoadUIPackage, env.DoString("return state")[0]);
+        _res.FramesUntil(m.IsDone);
+        var r = env.DoString(@"
+            local lm = GameLib.LangManager.Inst
+            return finished, GameLib.LangManager.GetCurLang(), lm:GetTextMap('Start'), lm:IsDone(),
+                GameLib.DataManager.langProvider:GetUIMap('en').resname");
+        Assert.Equal(new object?[] { 1L, "en", "Begin", true, "CommonText_en" }, r);
     }
 }
