@@ -46,6 +46,7 @@ public partial class GameMain : Component
         ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
+        if (BootOnCreate) RunCreationSteps();
     }
 
     /// <summary>Creates the Lua environment: the message handler (optional), the script loader, the

@@ -1,0 +1,504 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Wendmoor.Engine;
+using Wendmoor.NativeRuntime;
+using UtilityTool;
+
+namespace GameLib;
+
+/// <summary>The resource version check and the package disk: asks the version server for the
+/// resource version and base URL, sets the native disk up on it with the read-only package of the
+/// app, mounts the resource snapshot and downloads the required packages. Failures retry a few
+/// times one frame apart and then ask the player (retry or quit).</summary>
+public partial class GameMain
+{
+    public const int MAXInitResVersionRetryTimes = 3;
+    public const int InitResVersionSelectCntDown = 5;
+    public const int MAXLoadDependResRetryTimes = 3;
+    public const int LoadDependResSelectCntDown = 5;
+
+    /// <summary>Seconds a version or snapshot-version request may take.</summary>
+    private const int VersionRequestTimeout = 10;
+
+    /// <summary>The read-only package inside the installed app; {0} is the app's data path.</summary>
+    public const string ReadOnlyDiskFormat = "@path{0};assets/CommonDisk_Android.qpk";
+
+    /// <summary>Resource base URL: replaced by the version server's "resUrl" or the "Resource" key.</summary>
+    public string resPath = "http://127.0.0.1:18090/res/crc/";
+
+    public bool LoadDone;
+    public bool LoadError;
+    public string ErrorInfo = "";
+
+    /// <summary>The optional package download is running.</summary>
+    public bool isStartLoadAllExtValue;
+    public uint startLoadAllExtCount;
+    public Action<ulong, ulong>? onLoadAllExtOnProgress;
+
+    public bool isStartLoadAllExt => isStartLoadAllExtValue;
+
+    // The native runtime keeps these until it calls them; fields keep them alive.
+    private NativeSuccessCallback? m_SnapDone, m_DependsDone, m_ExtDone;
+    private NativeErrorCallback? m_SnapError, m_DependsError, m_ExtError;
+    private NativeProgressCallback? m_DependsProgress, m_ExtProgress;
+
+    private const string LoginServerIdKey = "LoginServerId";
+
+    public void SetLoginServerId(int id) => CacheUtils.SaveKeyValue(LoginServerIdKey, id.ToString(CultureInfo.InvariantCulture));
+
+    public string GetLoginServerId() => CacheUtils.ReadKeyValue(LoginServerIdKey) ?? "";
+
+    /// <summary>Asks the version server for the resource version; retries silently three times one
+    /// frame apart, then shows the offline dialog with a countdown that retries by itself. Cancel quits.</summary>
+    public IEnumerator initResVersion()
+    {
+        string lang = BootLanguage();
+        setLoadingMsg(LoadText("VersionTips_text_" + lang));
+        string? url = GameDefines.GetVersionPath();
+        if (string.IsNullOrEmpty(url))
+        {
+            yield return null;
+            yield break;
+        }
+        string spid = GameDefines.GetSpid();
+        string appVersion = Application.version;
+        int retry = 0;
+        while (true)
+        {
+            var form = new WebForm();
+            form.AddField("bundleName", Application.identifier);
+            form.AddField("bundleVersion", appVersion);
+            form.AddField("spid", spid);
+            form.AddField("cver", appVersion);
+            form.AddField("serverId", GetLoginServerId());
+            form.AddField("platform", GameDefines.GetResPlatform() ?? "");
+            Debug.Log($"initResVersion : {url} spid: {spid} cver: {appVersion}");
+            string errorText = LoadText("error_timesnaperversion_" + lang);
+            JsonObject? data = null;
+            using (var request = WebRequest.Post(url, form))
+            {
+                request.timeout = VersionRequestTimeout;
+                yield return request.SendWebRequest();
+                if (request.isNetworkError || request.isHttpError)
+                {
+                    errorText = string.Format("{0} [{1}]", LoadText("error_sys_" + lang), request.error);
+                    Debug.Log($"initResVersion  error {request.error}");
+                }
+                else
+                {
+                    data = ParseVersionReply(request.downloadHandler?.text, ref errorText);
+                }
+            }
+            if (data != null && ApplyVersionData(data))
+            {
+                yield return null;
+                yield break;
+            }
+            Debug.Log($"initResVersion failed: {errorText}");
+            SendDotEvent("", "", 243);
+            if (retry < MAXInitResVersionRetryTimes)
+            {
+                retry++;
+                yield return null;
+                continue;
+            }
+            retry = 0;
+            bool? ok = null;
+            var dialog = showOfflineMsgView(errorText, InitResVersionSelectCntDown);
+            while (dialog.MoveNext())
+            {
+                if (dialog.Current is bool b) ok = b;
+                else yield return dialog.Current;
+            }
+            if (ok == false)
+            {
+                Application.Quit();
+                yield return null;
+                yield break;
+            }
+            hideOfflineMsgView();
+        }
+    }
+
+    /// <summary>The reply's "data" object, or null with <paramref name="errorText"/> set when the
+    /// server reported an error. A reply that cannot be read is a failed attempt too.</summary>
+    private static JsonObject? ParseVersionReply(string? body, ref string errorText)
+    {
+        if (string.IsNullOrEmpty(body)) return null;
+        JsonObject? reply;
+        try
+        {
+            reply = JsonNode.Parse(body) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            reply = null;
+        }
+        if (reply == null || !TryGetInt(reply["errorno"], out long errorno))
+        {
+            Debug.Log("initResVersion  error malformed reply");
+            return null;
+        }
+        if (errorno != 0)
+        {
+            errorText = reply["errormsg"] is JsonValue m && m.TryGetValue(out string? msg) ? msg : "";
+            return null;
+        }
+        if (reply["data"] is not JsonObject data)
+        {
+            Debug.Log("initResVersion  error malformed reply");
+            return null;
+        }
+        return data;
+    }
+
+    /// <summary>Takes the version data: base URL, resource version ("serverCrc", else "crc", else the
+    /// configured "crc"). False when the version is not an unsigned 32-bit number.</summary>
+    private bool ApplyVersionData(JsonObject data)
+    {
+        if (!TryGetUInt(data["serverCrc"], out uint serverCrc) || !TryGetUInt(data["crc"], out uint crc))
+        {
+            Debug.Log("initResVersion  error malformed reply");
+            return false;
+        }
+        resVersionData = data;
+        string res = getPath("resUrl");
+        if (res != "") resPath = res;
+        resVersion = serverCrc != 0 ? serverCrc : crc;
+        string? configured = GameConfig.GetStringValue("crc", null);
+        if (!string.IsNullOrEmpty(configured))
+        {
+            if (uint.TryParse(configured, NumberStyles.None, CultureInfo.InvariantCulture, out uint v)) resVersion = v;
+            else Debug.LogError($"the configured crc \"{configured}\" is not a version number; the server's {resVersion} is used");
+        }
+        GameDefines.TimeSnaperVersion = resVersion.ToString(CultureInfo.InvariantCulture);
+        return true;
+    }
+
+    private static bool TryGetInt(JsonNode? node, out long value)
+    {
+        value = 0;
+        return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
+    }
+
+    /// <summary>An unsigned 32-bit number given as a JSON number or as its decimal text; a missing
+    /// member reads as 0.</summary>
+    private static bool TryGetUInt(JsonNode? node, out uint value)
+    {
+        value = 0;
+        if (node == null) return true;
+        if (node is not JsonValue v) return false;
+        if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue(out value);
+        return v.TryGetValue(out string? s) && uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>Where the package disk keeps its files: the persistent-data folder on phones, the
+    /// "Cache" folder of the app's data folder elsewhere.</summary>
+    public static string CacheRoot()
+    {
+        var p = Application.platform;
+        return p is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
+            ? Application.persistentDataPath
+            : Path.Combine(Application.dataPath, "Cache");
+    }
+
+    /// <summary>Sets the native package disk up on the resource base URL with the app's read-only
+    /// package, then mounts the resource snapshot.</summary>
+    public IEnumerator loadResVersionFile()
+    {
+        setLoadingMsg(LoadText("TimesnapTips_text_" + BootLanguage()));
+        if (!GameConfig.UseRemoteResource)
+        {
+            yield return null;
+            yield break;
+        }
+        string? res = GameConfig.GetStringValue("Resource", null);
+        if (!string.IsNullOrEmpty(res)) resPath = res;
+        Debug.Log($"loadResVersionFile : {resPath}");
+        string cdn = GameDefines.GetCDNResPlatform() ?? "";
+        string baseUrl = "|" + string.Format("{0}{1}/", resPath, cdn);
+        string disk = Path.Combine(CacheRoot(), cdn, "DiskInfo");
+        string? key = GameConfig.GetStringValue("DecryptKey", null);
+        Native.DiskManager_Setup(baseUrl, disk, string.IsNullOrEmpty(key) ? null : key);
+        string readOnly = string.Format(ReadOnlyDiskFormat, Application.dataPath);
+        if (!Native.DiskManager_SetReadOnlyDisk(readOnly))
+            Native.DiskManager_SetReadOnlyDisk(readOnly.Replace("base.apk", "split_base_assets.apk"));
+        yield return loadTimeSnaperVersion();
+    }
+
+    /// <summary>Fetches the resource version from the CDN when the version server gave none, then
+    /// mounts the snapshot of that version, asking the player to retry when either fails.</summary>
+    public IEnumerator loadTimeSnaperVersion()
+    {
+        if (!GameConfig.UseRemoteResource)
+        {
+            yield return null;
+            yield break;
+        }
+        string lang = BootLanguage();
+        string cdn = GameDefines.GetCDNResPlatform() ?? "";
+        while (resVersion == 0)
+        {
+            string url = string.Format("{0}{1}/TimeSnaperVersion.txt", resPath, cdn);
+            string? body = null;
+            using (var request = WebRequest.Get(url))
+            {
+                request.timeout = VersionRequestTimeout;
+                request.useHttpContinue = false;
+                yield return request.SendWebRequest();
+                if (request.isNetworkError || request.isHttpError)
+                    Debug.Log($"TimeSnaperVersion neterror {url} {request.error}");
+                else
+                    body = request.downloadHandler?.text;
+            }
+            if (!string.IsNullOrEmpty(body))
+            {
+                // A body that is not a version number (a proxy's page, say) counts as no answer.
+                if (uint.TryParse(body.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out uint v) && v != 0)
+                {
+                    resVersion = v;
+                    GameDefines.TimeSnaperVersion = v.ToString(CultureInfo.InvariantCulture);
+                    break;
+                }
+                Debug.LogError($"TimeSnaperVersion {url}: the body is not a version number");
+            }
+            bool? ok = null;
+            yield return AskOffline(LoadText("error_timesnaperversion_" + lang), -1, r => ok = r);
+            if (ok == false) Application.Quit();
+            else hideOfflineMsgView();
+        }
+
+        setVersionTips(string.Format("AppVer:{0} ResVer:{1}", Application.version, resVersion.ToString("X", CultureInfo.InvariantCulture)));
+        string snapshot = "public/TimeSnaper_" + GameDefines.GetResPlatform();
+        m_SnapDone ??= _ =>
+        {
+            Debug.Log("DiskManager_SetResTimesnap ok");
+            LoadDone = true;
+        };
+        m_SnapError ??= (_, msg) =>
+        {
+            Debug.Log($"DiskManager_SetResTimesnap fail {msg}");
+            LoadDone = LoadError = true;
+            ErrorInfo = msg;
+        };
+        while (true)
+        {
+            LoadDone = LoadError = false;
+            ErrorInfo = "";
+            Debug.Log($"DiskManager_SetResTimesnap begin {resVersion}");
+            Native.DiskManager_SetResTimesnap((IntPtr)1, snapshot, resVersion, m_SnapDone, m_SnapError, null);
+            while (!LoadDone && !LoadError) yield return null;
+            if (!LoadError) break;
+            bool? ok = null;
+            yield return AskOffline(null, -1, r => ok = r);
+            if (ok == false) Application.Quit();
+            else
+            {
+                LoadDone = LoadError = false;
+                hideOfflineMsgView();
+            }
+        }
+        Debug.Log("DiskManager_SetResTimesnap 2");
+        yield return null;
+    }
+
+    /// <summary>Downloads the required packages of the mounted snapshot (asking first when the
+    /// version data's "showConfirm" says so), moving the bar from 20 to 70. Three silent retries,
+    /// then the offline dialog with the error and a countdown.</summary>
+    public IEnumerator loadDependRes()
+    {
+        if (!GameConfig.UseRemoteResource) yield break;
+        ulong size = Native.DiskManager_InitDependsFileInfo();
+        if (size == 0) yield break;
+        string lang = BootLanguage();
+        int retry = 0;
+        if (ParseInt(getPath("showConfirm"), 0) != 0)
+        {
+            string sizeText = DownloadSizeText(size, LoadText("UpdateTipsSizeStr"));
+            bool? ok = null;
+            var dialog = showUpdateMsgView(SafeFormat(LoadText("UpdateTips_text_" + lang), sizeText));
+            while (dialog.MoveNext())
+            {
+                if (dialog.Current is bool b) ok = b;
+                else yield return dialog.Current;
+            }
+            hideUpdateMsgView();
+            if (ok == false)
+            {
+                Application.Quit();
+                yield break;
+            }
+            retry = 0;
+        }
+
+        m_DependsDone ??= _ =>
+        {
+            Debug.Log("OnLoadDepends done");
+            LoadDone = true;
+        };
+        m_DependsError ??= (_, msg) =>
+        {
+            Debug.Log("OnLoadDependsFail");
+            LoadDone = LoadError = true;
+            ErrorInfo = msg;
+        };
+        m_DependsProgress ??= (_, cur, total) => ShowDownloadProgress(cur, total);
+        while (true)
+        {
+            Debug.Log("start LoadDepends");
+            setLoadingMsg(LoadText("DownloadTips_text_" + lang));
+            setLoadingProgressTips("20%");
+            LoadDone = LoadError = false;
+            ErrorInfo = "";
+            Native.DiskManager_LoadDepends(IntPtr.Zero, m_DependsDone, m_DependsError, m_DependsProgress);
+            while (!LoadDone && !LoadError) yield return null;
+            if (!LoadError) yield break;
+
+            Debug.Log($"loadDependRes failed: {ErrorInfo}");
+            SendDotEvent("", "", 244);
+            if (retry < MAXLoadDependResRetryTimes)
+            {
+                retry++;
+                yield return null;
+                LoadDone = LoadError = false;
+                hideOfflineMsgView();
+                continue;
+            }
+            retry = 0;
+            bool? ok = null;
+            yield return AskOffline(ErrorInfo, LoadDependResSelectCntDown, r => ok = r);
+            if (ok == false) Application.Quit();
+            LoadDone = LoadError = false;
+            hideOfflineMsgView();
+        }
+    }
+
+    /// <summary>Download progress on the panel: 20% at the start, 70% when all is in.</summary>
+    public void ShowDownloadProgress(ulong cur, ulong total)
+    {
+        if (total == 0)
+        {
+            setLoadingProgressTips("20%");
+            setLoadingProgress(20);
+            return;
+        }
+        float x = cur * 100f / total * 0.5f + 20f;
+        setLoadingProgressTips(PercentText((int)MathF.Floor(x)));
+        setLoadingProgress(x);
+    }
+
+    /// <summary>The size of a download in KB below one megabyte, else in MB, the number printed
+    /// through <paramref name="format"/> (the configured size format).</summary>
+    public static string DownloadSizeText(ulong size, string format)
+    {
+        float k = size / 1024f;
+        float number = k / 1024f < 1 ? k : k / 1024f;
+        string unit = k / 1024f < 1 ? "KB" : "MB";
+        return SafeFormat(string.IsNullOrEmpty(format) ? "{0}" : format, number) + unit;
+    }
+
+    /// <summary>string.Format over a configured text; a text that is not a valid format is shown as it is.</summary>
+    private static string SafeFormat(string format, object arg)
+    {
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, format, arg);
+        }
+        catch (FormatException)
+        {
+            Debug.LogError($"the text \"{format}\" is not a valid format");
+            return format;
+        }
+    }
+
+    private static int ParseInt(string text, int defaultValue) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
+
+    /// <summary>Runs the offline dialog and hands its answer (true = OK or countdown) to <paramref name="answer"/>.</summary>
+    private IEnumerator AskOffline(string? text, float countdown, Action<bool> answer)
+    {
+        var dialog = showOfflineMsgView(text, countdown);
+        while (dialog.MoveNext())
+        {
+            if (dialog.Current is bool b) answer(b);
+            else yield return dialog.Current;
+        }
+    }
+
+    // ---- optional packages, started by the scripts after the boot ----
+
+    public void SetFirstDownloadList(string[] downloadList)
+    {
+        if (downloadList == null) return;
+        foreach (var path in downloadList) Native.DiskManager_AddFirstDownloadPath(path);
+    }
+
+    public void ClearFirstDownloadInfo() => Native.DiskManager_ClearFirstDownloadInfo();
+
+    public ulong GetAllExtFileSize() => Native.DiskManager_InitAllExtFileInfo();
+
+    public ulong GetAllExtFileCurSize() => Native.DiskManager_GetAllExtFileCurSize();
+
+    /// <summary>Starts downloading every optional package with at most <paramref name="maxWork"/>
+    /// transfers at once. A newer start or a stop ends the watch of this one without callbacks.</summary>
+    public void StartLoadAllExtRes(uint maxWork, Action? sucCallback, Action<string>? errorCallBack, Action<ulong, ulong>? onProgress)
+    {
+        onLoadAllExtOnProgress = onProgress;
+        isStartLoadAllExtValue = true;
+        startLoadAllExtCount++;
+        StartCoroutine(loadAllExtRes(maxWork, sucCallback, errorCallBack));
+    }
+
+    public void StopLoadAllExtRes()
+    {
+        isStartLoadAllExtValue = false;
+        Native.DiskManager_StopLoadAllExt(IntPtr.Zero);
+    }
+
+    private IEnumerator loadAllExtRes(uint maxWork, Action? suc, Action<string>? err)
+    {
+        if (!GameConfig.UseRemoteResource)
+        {
+            suc?.Invoke();
+            yield break;
+        }
+        uint count = startLoadAllExtCount;
+        if (Native.DiskManager_InitAllExtFileInfo() == 0) yield break;
+        m_ExtDone ??= _ =>
+        {
+            LoadDone = true;
+            isStartLoadAllExtValue = false;
+        };
+        m_ExtError ??= (_, msg) =>
+        {
+            Debug.Log("OnLoadAllExtFail");
+            LoadDone = LoadError = true;
+            ErrorInfo = msg;
+            isStartLoadAllExtValue = false;
+        };
+        m_ExtProgress ??= (_, cur, total) => onLoadAllExtOnProgress?.Invoke(cur, total);
+        StartExt(maxWork);
+        while (true)
+        {
+            while (!LoadError && isStartLoadAllExtValue && count == startLoadAllExtCount && !LoadDone) yield return null;
+            if (!LoadDone && (!isStartLoadAllExtValue || count != startLoadAllExtCount)) yield break;
+            if (!LoadError)
+            {
+                suc?.Invoke();
+                yield break;
+            }
+            LoadError = false;
+            err?.Invoke(ErrorInfo);
+            StartExt(maxWork);
+        }
+    }
+
+    private void StartExt(uint maxWork)
+    {
+        LoadDone = LoadError = false;
+        ErrorInfo = "";
+        Native.DiskManager_LoadAllExt(IntPtr.Zero, maxWork, m_ExtDone!, m_ExtError!, m_ExtProgress);
+    }
+}

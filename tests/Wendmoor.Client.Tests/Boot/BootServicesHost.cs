@@ -1,0 +1,143 @@
+using GameLib;
+using UtilityTool;
+using Wendmoor.Client.Tests.Resources;
+using Wendmoor.Content.Build;
+using Wendmoor.DevServer.Hosting;
+using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
+using Wendmoor.NativeRuntime;
+using Wendmoor.UI;
+
+namespace Wendmoor.Client.Tests.Boot;
+
+/// <summary>A headless engine on a virtual clock with the sample content installed as the app
+/// (its own copy of the read-only package, so every test starts with an empty package disk), the
+/// dev services on a free loopback port serving the content's CDN, the packaged configuration
+/// pointing at them, and the boot component.</summary>
+public sealed class BootServicesHost : IDisposable
+{
+    private readonly string _dir;
+    private readonly string _oldResources, _oldData, _oldStreaming, _oldPersistent;
+
+    public BootServicesHost(Action<DevServerOptions>? configure = null)
+    {
+        Content = ResHost.Content;
+        _dir = Path.Combine(Path.GetTempPath(), $"wendmoor-boot-{Environment.ProcessId}-{Guid.NewGuid():N}");
+        _oldResources = Application.resourcesPath;
+        _oldData = Application.dataPath;
+        _oldStreaming = Application.streamingAssetsPath;
+        _oldPersistent = Application.persistentDataPath;
+        var app = Path.Combine(_dir, "app");
+        CopyTree(Path.Combine(Content.AppFolder, "assets"), Path.Combine(app, "assets"));
+        Application.dataPath = app;
+        Application.resourcesPath = Content.ResourcesFolder;
+        Application.streamingAssetsPath = Path.Combine(Content.AppFolder, "StreamingAssets");
+        Application.persistentDataPath = Path.Combine(_dir, "data");
+
+        var options = new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = Content.CdnFolder };
+        configure?.Invoke(options);
+        Services = DevServerHost.Start(options);
+
+        ResetStatics();
+        UiConfig.Reset();
+        UiPackage.RemoveAllPackages();
+        GameConfig.initConfig();
+        GameConfig.m_Config!["VersionPath"] = Services.VersionUrl;
+        GameDefines.Init();
+        Clock = new VirtualFrameClock(1.0 / 60);
+        Host = new EngineHost(new HeadlessBackend(750, 1334), Clock);
+        Application.logMessageReceived += OnLog;
+        Main = new GameObject("GameMain").AddComponent<GameMain>();
+    }
+
+    public ContentBuildResult Content { get; }
+    public DevServerHost Services { get; }
+    public VirtualFrameClock Clock { get; }
+    public EngineHost Host { get; }
+    public GameMain Main { get; }
+    public List<(LogType Type, string Text)> Lines { get; } = new();
+
+    public int Count(string text) => Lines.Count(l => l.Text == text);
+
+    private void OnLog(string m, string stack, LogType t)
+    {
+        lock (Lines) Lines.Add((t, m));
+    }
+
+    /// <summary>The panel the version steps write to.</summary>
+    public void CreatePanel()
+    {
+        Main.SetupScreen();
+        Main.AddLoadingPackage();
+        Main.createLoadingUIPanel();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> ran;
+    /// HTTP and disk work run on worker threads, so frames wait a little real time.</summary>
+    public bool FramesUntil(Func<bool> done, int maxFrames = 3000, Action? eachFrame = null)
+    {
+        var until = DateTime.UtcNow.AddSeconds(60);
+        for (int i = 0; i < maxFrames && DateTime.UtcNow < until; i++)
+        {
+            if (done()) return true;
+            Host.RunFrame();
+            eachFrame?.Invoke();
+            Thread.Sleep(1);
+        }
+        return done();
+    }
+
+    /// <summary>Presses in one frame and releases in the next at the centre of <paramref name="target"/>.</summary>
+    public void Tap(UiObject target)
+    {
+        var p = target.LocalToGlobal(new System.Numerics.Vector2(target.width / 2, target.height / 2));
+        var screen = new System.Numerics.Vector2(p.X, Host.Backend.ScreenHeight - p.Y);
+        Input.InjectTouch(0, screen, System.Numerics.Vector2.Zero, TouchPhase.Began);
+        Host.RunFrame();
+        Input.InjectTouch(0, screen, System.Numerics.Vector2.Zero, TouchPhase.Ended);
+        Host.RunFrame();
+    }
+
+    private static void ResetStatics()
+    {
+        ResHost.Reset();
+        GameDefines._VersionPath = "";
+        GameDefines.s_ResPlatform = null;
+        GameDefines.s_CDNResPlatform = null;
+        GameDefines.spid = "";
+        GameDefines.TimeSnaperVersion = "";
+        SDKManager.isSDKInit = false;
+        SDKManager.m_SDK = null;
+        LangManager.langManager = null;
+        CacheUtils.jsonData = null;
+        HttpUtils.m_Inst = null;
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    public void Dispose()
+    {
+        Application.logMessageReceived -= OnLog;
+        Main.DisposeEnv();
+        Host.Dispose();
+        UiPackage.RemoveAllPackages();
+        Native.DiskManager_Discard();
+        Native.Vorn_Discard();
+        Services.Dispose();
+        ResetStatics();
+        GameConfig.m_Config = null;
+        GameConfig.UseRemoteResource = false;
+        Application.resourcesPath = _oldResources;
+        Application.dataPath = _oldData;
+        Application.streamingAssetsPath = _oldStreaming;
+        Application.persistentDataPath = _oldPersistent;
+        try { Directory.Delete(_dir, true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
