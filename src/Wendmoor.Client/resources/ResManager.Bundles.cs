@@ -63,25 +63,9 @@ public static partial class ResManager
     public static void UnloadBundle(string assetBundleName) => UnloadBundlePath(BundlePath(assetBundleName));
 
     /// <summary>Gives back one reference; the last one schedules the loader's discard.</summary>
-    public static void UnloadBundlePath(string bundlePath)
-    {
-        var key = bundlePath.ToLowerInvariant();
-        if (!s_BundleLoaders.TryGetValue(key, out var loader))
-        {
-            Debug.LogError($"UnloadBundlePath, loader not found {key}");
-            return;
-        }
-        if (loader.Reference <= 0) Debug.Assert(false, $"{key} unload reference error {loader.Reference}");
-        var was = loader.Reference--;
-        if (was != 1) return;
-        if (LoaderExpireTime != 0)
-        {
-            s_ToRemoveBundleLoaders[key] = new RemoveAbInfo { expireTime = Time.unscaledTime + LoaderExpireTime, loader = loader };
-            return;
-        }
-        loader.Discard();
-        s_BundleLoaders.Remove(key);
-    }
+    public static void UnloadBundlePath(string bundlePath) =>
+        ReleaseShared<AssetBundleLoader, IReqAssetbundle, RemoveAbInfo>(s_BundleLoaders, s_ToRemoveBundleLoaders, bundlePath.ToLowerInvariant(),
+            "UnloadBundlePath, loader not found {0}", "{0} unload reference error {1}");
 
     public static AssetBundleLoader? GetBundleLoader(string name) => name != null && s_BundleLoaders.TryGetValue(name, out var l) ? l : null;
 
@@ -89,21 +73,5 @@ public static partial class ResManager
     {
         if (s_AssetBundles == null || index < 0 || index >= s_AssetBundles.Length) return null;
         return GetBundleLoader(s_AssetBundles[index].name);
-    }
-
-    private static void ExpireBundles(float now)
-    {
-        s_ToRemoveBundleLists.Clear();
-        foreach (var (key, info) in s_ToRemoveBundleLoaders)
-            if (info.expireTime <= now) s_ToRemoveBundleLists.Add(key);
-        foreach (var key in s_ToRemoveBundleLists)
-        {
-            if (s_BundleLoaders.TryGetValue(key, out var loader))
-            {
-                loader.Discard();
-                s_BundleLoaders.Remove(key);
-            }
-            s_ToRemoveBundleLoaders.Remove(key);
-        }
     }
 }

@@ -109,27 +109,43 @@ public static partial class ResManager
         var now = Time.unscaledTime;
         if (now < s_LastCheckExpireTime + LoaderExpireInterval) return;
         s_LastCheckExpireTime = now;
-        ExpireBundles(now);
+        ExpireShared<AssetBundleLoader, IReqAssetbundle, RemoveAbInfo>(s_BundleLoaders, s_ToRemoveBundleLoaders, s_ToRemoveBundleLists, now);
+        ExpireShared<AssetUIPackageLoader, IRequestUIPackage, RemoveUIInfo>(s_UILoaders, s_ToRemoveUILoaders, s_ToRemoveUILists, now);
+        ExpireShared<AssetTextureLoader, IReqTexture, RemoveTextureInfo>(s_TextureLoaders, s_ToRemoveTextureLoaders, s_ToRemoveTextureLists, now);
+        ExpireShared<AssetUrlTextureLoader, IReqTexture, RemoveUrlTextureInfo>(s_UrlTextureLoaders, s_ToRemoveUrlTextureLoaders, s_ToRemoveUrlTextureLists, now);
     }
 
-    /// <summary>Invalidates the manager and discards every loader it holds.</summary>
+    /// <summary>Invalidates the manager and discards every loader it holds except the web
+    /// texture loaders (their textures may still be shown).</summary>
     public static void Destroy()
     {
         s_ValidComponent.isValid = false;
-        foreach (var loader in s_AssetLoaders.Values) loader.Discard();
+        foreach (var loader in s_AssetLoaders.Values.ToArray()) loader.Discard();
         s_AssetLoaders.Clear();
-        foreach (var loader in s_BundleLoaders.Values) loader.Discard();
+        foreach (var loader in s_UILoaders.Values.ToArray()) loader.Discard();
+        s_UILoaders.Clear();
+        // Discarding a bundle gives back its dependencies' references, which looks them up here,
+        // so the table is emptied only after every loader is discarded.
+        foreach (var loader in s_BundleLoaders.Values.ToArray()) loader.Discard();
         s_BundleLoaders.Clear();
+        foreach (var loader in s_TextureLoaders.Values.ToArray()) loader.Discard();
+        s_TextureLoaders.Clear();
     }
 
     /// <summary>Gives every failed loader a fresh retry budget.</summary>
     public static void CleanBundlesErrorCount()
     {
         foreach (var loader in s_BundleLoaders.Values) loader.ClearErrorCount();
+        foreach (var loader in s_UILoaders.Values) loader.ClearErrorCount();
+        foreach (var loader in s_TextureLoaders.Values) loader.ClearErrorCount();
+        foreach (var loader in s_UrlTextureLoaders.Values) loader.ClearErrorCount();
     }
 
     public static void PrintInfo()
     {
         Debug.Log($"ResManager s_BundleLoaders:{s_BundleLoaders.Count}  s_ToRemoveBundleLoaders:{s_ToRemoveBundleLoaders.Count}");
+        Debug.Log($"ResManager s_UILoaders:{s_UILoaders.Count}  s_ToRemoveUILoaders:{s_ToRemoveUILoaders.Count}");
+        Debug.Log($"ResManager s_TextureLoaders:{s_TextureLoaders.Count}  s_ToRemoveTextureLoaders:{s_ToRemoveTextureLoaders.Count}");
+        Debug.Log($"ResManager s_UrlTextureLoaders:{s_UrlTextureLoaders.Count}  s_ToRemoveUrlTextureLoaders:{s_ToRemoveUrlTextureLoaders.Count}");
     }
 }

@@ -28,7 +28,7 @@ public sealed class ObjectTemplate : EngineObject
         public readonly List<Component> sourceComponents = new();
     }
 
-    private static readonly Dictionary<string, Type?> s_types = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private readonly Node _root;
 
     private ObjectTemplate(Node root, string name)
@@ -125,6 +125,7 @@ public sealed class ObjectTemplate : EngineObject
         {
             if (s_types.TryGetValue(name, out var cached)) return cached;
             Type? found = null;
+            var byShortName = new List<Type>();
             foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
             {
                 Type[] types;
@@ -133,12 +134,14 @@ public sealed class ObjectTemplate : EngineObject
                 foreach (var ty in types)
                 {
                     if (ty.IsAbstract || !typeof(Component).IsAssignableFrom(ty) || ty.GetConstructor(Type.EmptyTypes) == null) continue;
-                    if (ty.FullName == name) { found = ty; break; }
-                    if (found == null && ty.Name == name) found = ty;
+                    if (ty.FullName == name) found = ty;
+                    else if (ty.Name == name) byShortName.Add(ty);
                 }
-                if (found?.FullName == name) break;
             }
-            s_types[name] = found;
+            // A class name alone: the only type of that name, or else the engine's own.
+            if (found == null && byShortName.Count == 1) found = byShortName[0];
+            if (found == null && byShortName.Count > 1) found = byShortName.Find(x => x.Namespace == "Wendmoor.Engine");
+            if (found != null) s_types[name] = found;
             return found;
         }
     }

@@ -5,7 +5,7 @@ namespace Wendmoor.Engine;
 /// <summary>Draws the mesh of the object's <see cref="MeshFilter"/> with its material's main
 /// texture ("_MainTex") and tint ("_Color"); a property block set on the renderer overrides both.
 /// <see cref="material"/> gives the renderer its own copy of the shared material on first use.</summary>
-public sealed class MeshRenderer : Renderer
+public sealed partial class MeshRenderer : Renderer
 {
     private Material? _shared;
     private bool _ownsMaterial;

@@ -13,7 +13,7 @@ namespace Wendmoor.Scripting.Binding;
 internal static class BindingShims
 {
     public const string Source = @"
-local T, error, setmetatable = ...
+local T, error, setmetatable, tostring = ...
 local S = {}
 -- Raisers: level 3 is the caller of a C function that scripts (or the VM) called directly,
 -- level 4 the caller of a C function called from one of the Lua helpers here.
@@ -28,6 +28,8 @@ S.index = function(cache, get)
     return v
   end
 end
+-- 'text' .. object concatenates the object's ToString, as C# would.
+S.concat = function(a, b) return tostring(a) .. tostring(b) end
 -- Used when C# calls into a script table that implements an interface.
 S.invoke = function(t, k, ...)
   local f = t[k]

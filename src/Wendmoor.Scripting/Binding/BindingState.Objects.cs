@@ -165,6 +165,8 @@ internal sealed partial class BindingState
 
         PushCallable(l, ObjectCallables.ToStringCall);
         SetField(l, mt, "__tostring");
+        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, _concatRef);
+        SetField(l, mt, "__concat");
         if (!type.IsValueType || view.Operators.Count == 0 || !view.Operators.ContainsKey("__eq"))
         {
             PushCallable(l, ObjectCallables.EqualsCall);

@@ -25,7 +25,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     private readonly List<string> _namespaceNames = new();
     private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
 
-    private int _cacheRef, _shimsRef, _indexRef, _invokeRef, _getRef, _setRef, _raise3Ref, _raise4Ref;
+    private int _cacheRef, _shimsRef, _indexRef, _concatRef, _invokeRef, _getRef, _setRef, _raise3Ref, _raise4Ref;
 
     private BindingState(LuaEnv env)
     {
@@ -100,7 +100,8 @@ internal sealed partial class BindingState : ILuaObjectBridge
         BindApi.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
         l.GetGlobal("setmetatable");
-        if (l.PCall(3, 1, 0) != LuaStatus.OK)
+        l.GetGlobal("tostring");
+        if (l.PCall(4, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
         int shims = l.GetTop();
         int Field(string name)
@@ -111,6 +112,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
         _raise3Ref = Field("raise3");
         _raise4Ref = Field("raise4");
         _indexRef = Field("index");
+        _concatRef = Field("concat");
         _invokeRef = Field("invoke");
         _getRef = Field("get");
         _setRef = Field("set");

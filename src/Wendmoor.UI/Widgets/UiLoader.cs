@@ -38,7 +38,7 @@ public class UiLoader : UiObject
     public VertAlignType verticalAlign { get; set; } = VertAlignType.Middle;
     public Color32 color { get; set; } = Color32.White;
 
-    public string? url
+    public virtual string? url
     {
         get => _url;
         set

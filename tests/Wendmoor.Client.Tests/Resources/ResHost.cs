@@ -83,7 +83,15 @@ internal sealed class ResHost : IDisposable
         Res.s_NameIndex = 1;
         Res.s_Name2Index.Clear();
         Res.s_Index2Name.Clear();
-        foreach (var l in Res.s_BundleLoaders.Values) l.Discard();
+        foreach (var l in Res.s_UILoaders.Values) l.Discard();
+        Res.s_UILoaders.Clear();
+        Res.s_ToRemoveUILoaders.Clear();
+        foreach (var l in Res.s_TextureLoaders.Values) l.Discard();
+        Res.s_TextureLoaders.Clear();
+        Res.s_ToRemoveTextureLoaders.Clear();
+        Res.s_UrlTextureLoaders.Clear();
+        Res.s_ToRemoveUrlTextureLoaders.Clear();
+        foreach (var l in Res.s_BundleLoaders.Values.ToArray()) l.Discard();
         Res.s_BundleLoaders.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
         Res.s_ToRemoveBundleLoaders.Clear();

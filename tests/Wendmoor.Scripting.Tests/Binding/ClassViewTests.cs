@@ -15,8 +15,9 @@ public class ClassViewTests
             d.Tricks = 3
             d.Name = d.Name .. '!'
             return d:Describe(), d.Name, d.Tricks, d.Legs, D.Dog.MaxTricks, plain.Name, d.Mood, D.Mood.Angry,
-                   D.Dog.Collar().Color, d.NoSuchMember, tostring(d) == 'BindFixtures.Deep.Dog', D.Dog.Describe(d)");
-        Assert.Equal(new object?[] { "rex! says woof", "rex!", 3L, 4L, 10L, "", 1L, 5L, "red", null, true, "rex! says woof" }, r);
+                   D.Dog.Collar().Color, d.NoSuchMember, tostring(d) == 'BindFixtures.Deep.Dog', D.Dog.Describe(d),
+                   'at ' .. D.Point(1, 2) .. '!'");
+        Assert.Equal(new object?[] { "rex! says woof", "rex!", 3L, 4L, 10L, "", 1L, 5L, "red", null, true, "rex! says woof", "at (1, 2)!" }, r);
         Assert.Equal(0, b.Env.L.GetTop());
     }
 
