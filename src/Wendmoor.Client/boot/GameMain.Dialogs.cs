@@ -199,14 +199,6 @@ public partial class GameMain
     /// language code; null when absent.</summary>
     public static string? BootText(string prefix) => GameConfig.GetStringValue(prefix + BootLanguage(), null);
 
-    /// <summary>The language the boot texts are shown in: the stored "lang" when present, else the
-    /// first language of the configured "Lang" list.</summary>
-    public static string BootLanguage()
-    {
-        string? stored = CacheUtils.ReadKeyValue("lang");
-        if (!string.IsNullOrEmpty(stored)) return stored;
-        string list = GameConfig.GetStringValue("Lang", "") ?? "";
-        int comma = list.IndexOf(',');
-        return comma < 0 ? list : list[..comma];
-    }
+    /// <summary>The language the boot texts are shown in: the current language of localisation.</summary>
+    public static string BootLanguage() => LangManager.GetCurLang();
 }
