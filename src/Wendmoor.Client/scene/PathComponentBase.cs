@@ -145,8 +145,9 @@ public abstract class PathComponentBase : Component
             }
             if (pixelPath.Count == 1)
             {
-                SetPosition(q.X, q.Y, false);
+                // Taken off first: a handler run by the position change may stop or restart the move.
                 pixelPath.RemoveAt(0);
+                SetPosition(q.X, q.Y, false);
                 NextTarget();
                 OnLegReached();
                 return;
