@@ -158,7 +158,9 @@ public sealed partial class AudioManager : Component
 
     /// <summary>The per-frame pass: finished or stopped sounds go to the pool (their uids end),
     /// then the pool's expiry sweep runs.</summary>
-    protected override void Update()
+    protected override void Update() => FramePass();
+
+    internal void FramePass()
     {
         float curTime = Time.time;
         Recycle(uid2SoundChannel);

@@ -189,6 +189,25 @@ public sealed class AudioManagerSoundTests : IDisposable
     }
 
     [Fact]
+    public void The_per_frame_pass_allocates_nothing_while_sounds_run_and_end()
+    {
+        for (int i = 0; i < 8; i++) _m.PlaySound(i % 2 == 0 ? AudioHost.Bgm : AudioHost.Click);
+        for (int i = 0; i < 4; i++) _m.PlaySoundSpe(AudioHost.Bgm);
+        _m.StopSound(1);
+        _m.FramePass();       // the pool's first list for this id is made here
+        _m.PlaySound(AudioHost.Bgm);
+        _m.StopSound(3);
+        _m.StopSoundSpe(9);
+        _m.pool!.nextGCTime = float.MinValue;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _m.FramePass();  // recycles two channels and sweeps the pool
+        _m.FramePass();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.Equal(2, _m.pool.GetCnt());
+    }
+
+    [Fact]
     public void PrintInfo_counts_sounds_channels_and_pool()
     {
         _m.PlaySound(AudioHost.Bgm);
