@@ -111,7 +111,7 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
     private int Ref(string global)
     {
         m_Env.L.GetGlobal(global);
-        return LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        return LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
     }
 
     [GlobalCleanup]
@@ -144,40 +144,40 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
     [Benchmark(Description = "KwProtocol encode (Lua table to string)")]
     public int KwEncode()
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_Encode);
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_BagTable);
-        int status = LuaApi.lua_pcall(L, 1, 1, 0);
-        LuaApi.lua_settop(L, 0);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Encode);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_BagTable);
+        int status = LuaNative.lua_pcall(L, 1, 1, 0);
+        LuaNative.lua_settop(L, 0);
         return status;
     }
 
     [Benchmark(Description = "KwProtocol decode (string to Lua table)")]
     public int KwDecode()
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_Decode);
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_BytesString);
-        int status = LuaApi.lua_pcall(L, 1, 1, 0);
-        LuaApi.lua_settop(L, 0);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Decode);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_BytesString);
+        int status = LuaNative.lua_pcall(L, 1, 1, 0);
+        LuaNative.lua_settop(L, 0);
         return status;
     }
 
     [Benchmark(Description = "RPC pack + frame + scramble")]
     public int RpcSend()
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_Put);
-        int status = LuaApi.lua_pcall(L, 0, 0, 0);
-        LuaApi.lua_settop(L, 0);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Put);
+        int status = LuaNative.lua_pcall(L, 0, 0, 0);
+        LuaNative.lua_settop(L, 0);
         return status;
     }
 
     [Benchmark(Description = "RPC dispatch (descramble + unpack + call)")]
     public int RpcDispatch()
     {
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_Feed);
-        LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, m_Frame);
-        LuaApi.lua_pushinteger(L, m_FrameLength);
-        int status = LuaApi.lua_pcall(L, 2, 0, 0);
-        LuaApi.lua_settop(L, 0);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Feed);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Frame);
+        LuaNative.lua_pushinteger(L, m_FrameLength);
+        int status = LuaNative.lua_pcall(L, 2, 0, 0);
+        LuaNative.lua_settop(L, 0);
         return status;
     }
 }

@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -105,9 +106,9 @@ public sealed class KwCommonFieldCodec : IKwProtocolFieldCodec
 
     public override void DefaultValue(IntPtr L)
     {
-        if (Type is 1 or 2) LuaApi.lua_pushnumber(L, 0);
-        else if (Type is >= 3 and <= 13) LuaApi.lua_pushinteger(L, 0);
-        else if (Type == 14) LuaApi.lua_pushboolean(L, 0);
+        if (Type is 1 or 2) LuaNative.lua_pushnumber(L, 0);
+        else if (Type is >= 3 and <= 13) LuaNative.lua_pushinteger(L, 0);
+        else if (Type == 14) LuaNative.lua_pushboolean(L, 0);
         else throw NotHere();
     }
 }
@@ -119,7 +120,7 @@ public sealed class KwStringFieldCodec : IKwProtocolFieldCodec
     public override bool EncodeRepeated(IntPtr L, KwSimpleWriter output, int field) => output.WritePackedString(L, field, true, -1);
     public override bool Decode(IntPtr L, KwSimpleReader input) => input.ReadSingleString(L) == 1;
     public override bool DecodePacked(IntPtr L, KwSimpleReader input) => throw CodecAsserts.Failed("don't be here");
-    public override void DefaultValue(IntPtr L) => LuaApi.lua_pushnil(L);
+    public override void DefaultValue(IntPtr L) => LuaNative.lua_pushnil(L);
     public override bool HasDefaualValue() => false;
 }
 
@@ -130,7 +131,7 @@ public sealed class KwBytesFieldCodec : IKwProtocolFieldCodec
     public override bool EncodeRepeated(IntPtr L, KwSimpleWriter output, int field) => output.WritePackedBytes(L, field, true, -1);
     public override bool Decode(IntPtr L, KwSimpleReader input) => input.ReadSingleBytes(L) == 1;
     public override bool DecodePacked(IntPtr L, KwSimpleReader input) => throw CodecAsserts.Failed("don't be here");
-    public override void DefaultValue(IntPtr L) => LuaApi.lua_pushnil(L);
+    public override void DefaultValue(IntPtr L) => LuaNative.lua_pushnil(L);
     public override bool HasDefaualValue() => false;
 }
 

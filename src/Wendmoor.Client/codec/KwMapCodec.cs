@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -17,24 +18,24 @@ public sealed class KwMapCodec : IKwProtocolFieldCodec
 
     public override bool Encode(IntPtr L, KwSimpleWriter output, int field)
     {
-        if (LuaApi.lua_type(L, -1) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, -1) != LuaNative.TTABLE)
         {
             CodecLog.Error("KwMapCodec::Encode: filed value on stack is not a table " + field);
             return false;
         }
-        if (LuaApi.lua_checkstack(L, 6) == 0) return false;
-        int top = LuaApi.lua_gettop(L);
+        if (LuaNative.lua_checkstack(L, 6) == 0) return false;
+        int top = LuaNative.lua_gettop(L);
         KwSimpleWriter entry = output.RentChild(0);
         try
         {
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, top) != 0)
+            LuaNative.lua_pushnil(L);
+            while (LuaNative.lua_next(L, top) != 0)
             {
-                LuaApi.lua_pushvalue(L, -2);
+                LuaNative.lua_pushvalue(L, -2);
                 bool ok = m_KeyCodec.Encode(L, entry, 1);
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
                 if (!ok || !m_ValueCodec.Encode(L, entry, 2)) return false;
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
                 ReadOnlySpan<byte> bytes = entry.WrittenBytes();
                 output.WriteTag(field, WireType.LengthDelimited);
                 output.WriteBytes(bytes);
@@ -44,7 +45,7 @@ public sealed class KwMapCodec : IKwProtocolFieldCodec
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -54,7 +55,7 @@ public sealed class KwMapCodec : IKwProtocolFieldCodec
 
     public override bool DecodePacked(IntPtr L, KwSimpleReader input) => throw CodecAsserts.Failed("don't be here");
 
-    public override void DefaultValue(IntPtr L) => LuaApi.lua_createtable(L, 0, 0);
+    public override void DefaultValue(IntPtr L) => LuaNative.lua_createtable(L, 0, 0);
 
     /// <summary>Decodes one entry. A non-empty entry leaves its key and then its value pushed and
     /// sets <paramref name="has_value"/>; an empty entry pushes nothing.</summary>

@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>Loading a schema blob into the registry.</summary>
@@ -10,7 +11,7 @@ public sealed partial class KwProtocol
     {
         byte[] bytes = Convert.FromBase64String(data);
         CoreProtocol ??= InitCoreProtocol();
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             if (!CoreProtocol.Decode(L, "KwProtocol", new KwSimpleReader(bytes)))
@@ -18,24 +19,24 @@ public sealed partial class KwProtocol
                 CodecLog.Info("KwProtocol:load core protocol error");
                 return false;
             }
-            int root = LuaApi.lua_gettop(L);
-            LuaApi.lua_getfield(L, root, "Nodes");
-            int nodes = LuaApi.lua_gettop(L);
-            long n = (long)LuaApi.lua_rawlen(L, nodes);
+            int root = LuaNative.lua_gettop(L);
+            LuaNative.lua_getfield(L, root, "Nodes");
+            int nodes = LuaNative.lua_gettop(L);
+            long n = (long)LuaNative.lua_rawlen(L, nodes);
             for (long i = 1; i <= n; i++)
             {
-                CodecAsserts.Assert(LuaApi.lua_rawgeti(L, nodes, i) == LuaApi.TTABLE, "schema node " + i + " is not a table");
-                LoadNode(L, LuaApi.lua_gettop(L));
-                LuaApi.lua_settop(L, nodes);
+                CodecAsserts.Assert(LuaNative.lua_rawgeti(L, nodes, i) == LuaNative.TTABLE, "schema node " + i + " is not a table");
+                LoadNode(L, LuaNative.lua_gettop(L));
+                LuaNative.lua_settop(L, nodes);
             }
-            LuaApi.lua_getfield(L, root, "Rpcs");
-            LoadServices(L, LuaApi.lua_gettop(L));
+            LuaNative.lua_getfield(L, root, "Rpcs");
+            LoadServices(L, LuaNative.lua_gettop(L));
             Build();
             return true;
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -49,14 +50,14 @@ public sealed partial class KwProtocol
         }
         var node = new KwProtocolMessageNode(fullName);
         AddNode(node);
-        LuaApi.lua_getfield(L, entry, "Fields");
-        int fields = LuaApi.lua_gettop(L);
-        CodecAsserts.Assert(LuaApi.lua_type(L, fields) == LuaApi.TTABLE, "Fields of " + fullName + " is not a table");
-        long n = (long)LuaApi.lua_rawlen(L, fields);
+        LuaNative.lua_getfield(L, entry, "Fields");
+        int fields = LuaNative.lua_gettop(L);
+        CodecAsserts.Assert(LuaNative.lua_type(L, fields) == LuaNative.TTABLE, "Fields of " + fullName + " is not a table");
+        long n = (long)LuaNative.lua_rawlen(L, fields);
         for (long i = 1; i <= n; i++)
         {
-            CodecAsserts.Assert(LuaApi.lua_rawgeti(L, fields, i) == LuaApi.TTABLE, "field " + i + " of " + fullName + " is not a table");
-            int f = LuaApi.lua_gettop(L);
+            CodecAsserts.Assert(LuaNative.lua_rawgeti(L, fields, i) == LuaNative.TTABLE, "field " + i + " of " + fullName + " is not a table");
+            int f = LuaNative.lua_gettop(L);
             var field = new KwProtocolMessageField
             {
                 Name = RequireString(L, f, "Name"),
@@ -69,36 +70,36 @@ public sealed partial class KwProtocol
             };
             if (field.IsOneOf) field.Type = null;
             node.AddField(field);
-            LuaApi.lua_settop(L, fields);
+            LuaNative.lua_settop(L, fields);
         }
-        LuaApi.lua_settop(L, fields - 1);
+        LuaNative.lua_settop(L, fields - 1);
         ExportNodeToLua(L, this, node);
     }
 
     private void LoadServices(IntPtr L, int rpcs)
     {
-        CodecAsserts.Assert(LuaApi.lua_type(L, rpcs) == LuaApi.TTABLE, "Rpcs is not a table");
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, rpcs) != 0)
+        CodecAsserts.Assert(LuaNative.lua_type(L, rpcs) == LuaNative.TTABLE, "Rpcs is not a table");
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, rpcs) != 0)
         {
-            CodecAsserts.Assert(LuaApi.lua_type(L, -2) == LuaApi.TSTRING, "RPC service key is not a string");
-            CodecAsserts.Assert(LuaApi.lua_type(L, -1) == LuaApi.TTABLE, "RPC service value is not a table");
-            string name = LuaApi.ToManagedString(L, -2)!;
-            int info = LuaApi.lua_gettop(L);
+            CodecAsserts.Assert(LuaNative.lua_type(L, -2) == LuaNative.TSTRING, "RPC service key is not a string");
+            CodecAsserts.Assert(LuaNative.lua_type(L, -1) == LuaNative.TTABLE, "RPC service value is not a table");
+            string name = LuaNative.ToManagedString(L, -2)!;
+            int info = LuaNative.lua_gettop(L);
             var define = new KwRPCDefine { Name = name, ShortName = ShortNameOf(name) };
             AddRPCDefine(name, define);
             define.Version = (int)RequireInteger(L, info, "Version");
-            LuaApi.lua_getfield(L, info, "Infos");
-            int infos = LuaApi.lua_gettop(L);
-            CodecAsserts.Assert(LuaApi.lua_type(L, infos) == LuaApi.TTABLE, "Infos of " + name + " is not a table");
-            long n = (long)LuaApi.lua_rawlen(L, infos);
+            LuaNative.lua_getfield(L, info, "Infos");
+            int infos = LuaNative.lua_gettop(L);
+            CodecAsserts.Assert(LuaNative.lua_type(L, infos) == LuaNative.TTABLE, "Infos of " + name + " is not a table");
+            long n = (long)LuaNative.lua_rawlen(L, infos);
             for (long i = 1; i <= n; i++)
             {
-                CodecAsserts.Assert(LuaApi.lua_rawgeti(L, infos, i) == LuaApi.TTABLE, "method " + i + " of " + name + " is not a table");
-                define.AddMethod(ReadMethod(L, LuaApi.lua_gettop(L)));
-                LuaApi.lua_settop(L, infos);
+                CodecAsserts.Assert(LuaNative.lua_rawgeti(L, infos, i) == LuaNative.TTABLE, "method " + i + " of " + name + " is not a table");
+                define.AddMethod(ReadMethod(L, LuaNative.lua_gettop(L)));
+                LuaNative.lua_settop(L, infos);
             }
-            LuaApi.lua_settop(L, info - 1);
+            LuaNative.lua_settop(L, info - 1);
         }
     }
 
@@ -111,55 +112,55 @@ public sealed partial class KwProtocol
             Fields = OptionalString(L, m, "Descriptor") ?? "",
             FieldTypes = OptionalString(L, m, "Type") ?? "",
         };
-        LuaApi.lua_getfield(L, m, "Extensions");
-        int ext = LuaApi.lua_gettop(L);
-        if (LuaApi.lua_type(L, ext) == LuaApi.TTABLE)
+        LuaNative.lua_getfield(L, m, "Extensions");
+        int ext = LuaNative.lua_gettop(L);
+        if (LuaNative.lua_type(L, ext) == LuaNative.TTABLE)
         {
-            long n = (long)LuaApi.lua_rawlen(L, ext);
+            long n = (long)LuaNative.lua_rawlen(L, ext);
             for (long i = 1; i <= n; i++)
             {
-                CodecAsserts.Assert(LuaApi.lua_rawgeti(L, ext, i) == LuaApi.TSTRING, "extension " + i + " of " + method.Name + " is not a string");
-                method.ObjectInfos.Add(new KwObjectInfo { Name = LuaApi.ToManagedString(L, -1)! });
-                LuaApi.lua_settop(L, ext);
+                CodecAsserts.Assert(LuaNative.lua_rawgeti(L, ext, i) == LuaNative.TSTRING, "extension " + i + " of " + method.Name + " is not a string");
+                method.ObjectInfos.Add(new KwObjectInfo { Name = LuaNative.ToManagedString(L, -1)! });
+                LuaNative.lua_settop(L, ext);
             }
         }
-        LuaApi.lua_settop(L, ext - 1);
+        LuaNative.lua_settop(L, ext - 1);
         return method;
     }
 
     private static string RequireString(IntPtr L, int t, string key)
     {
-        bool ok = LuaApi.lua_getfield(L, t, key) == LuaApi.TSTRING;
-        string? s = ok ? LuaApi.ToManagedString(L, -1) : null;
-        LuaApi.lua_settop(L, -2);
+        bool ok = LuaNative.lua_getfield(L, t, key) == LuaNative.TSTRING;
+        string? s = ok ? LuaNative.ToManagedString(L, -1) : null;
+        LuaNative.lua_settop(L, -2);
         CodecAsserts.Assert(ok, "schema value " + key + " is not a string");
         return s!;
     }
 
     private static string? OptionalString(IntPtr L, int t, string key)
     {
-        int type = LuaApi.lua_getfield(L, t, key);
-        string? s = type == LuaApi.TSTRING ? LuaApi.ToManagedString(L, -1) : null;
-        LuaApi.lua_settop(L, -2);
-        CodecAsserts.Assert(type is LuaApi.TSTRING or LuaApi.TNIL, "schema value " + key + " is not a string");
+        int type = LuaNative.lua_getfield(L, t, key);
+        string? s = type == LuaNative.TSTRING ? LuaNative.ToManagedString(L, -1) : null;
+        LuaNative.lua_settop(L, -2);
+        CodecAsserts.Assert(type is LuaNative.TSTRING or LuaNative.TNIL, "schema value " + key + " is not a string");
         return s;
     }
 
     private static unsafe long RequireInteger(IntPtr L, int t, string key)
     {
-        LuaApi.lua_getfield(L, t, key);
-        bool ok = LuaApi.lua_isinteger(L, -1) != 0;
-        long v = ok ? LuaApi.lua_tointegerx(L, -1, null) : 0;
-        LuaApi.lua_settop(L, -2);
+        LuaNative.lua_getfield(L, t, key);
+        bool ok = LuaNative.lua_isinteger(L, -1) != 0;
+        long v = ok ? LuaNative.lua_tointegerx(L, -1, null) : 0;
+        LuaNative.lua_settop(L, -2);
         CodecAsserts.Assert(ok, "schema value " + key + " is not an integer");
         return v;
     }
 
     private static unsafe bool GetBoolean(IntPtr L, int t, string key, bool exactTrue)
     {
-        LuaApi.lua_getfield(L, t, key);
-        bool v = exactTrue ? LuaApi.lua_type(L, -1) == LuaApi.TBOOLEAN && LuaApi.lua_toboolean(L, -1) != 0 : LuaApi.lua_toboolean(L, -1) != 0;
-        LuaApi.lua_settop(L, -2);
+        LuaNative.lua_getfield(L, t, key);
+        bool v = exactTrue ? LuaNative.lua_type(L, -1) == LuaNative.TBOOLEAN && LuaNative.lua_toboolean(L, -1) != 0 : LuaNative.lua_toboolean(L, -1) != 0;
+        LuaNative.lua_settop(L, -2);
         return v;
     }
 }

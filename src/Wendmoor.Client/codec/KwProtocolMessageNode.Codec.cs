@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>The message node's table encoder and wire decoder.</summary>
@@ -7,7 +8,7 @@ public sealed partial class KwProtocolMessageNode
     /// of a oneof group only the first member met is written. On success the stack is as it was.</summary>
     public unsafe bool Encode(IntPtr L, KwSimpleWriter output)
     {
-        if (LuaApi.lua_type(L, -1) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, -1) != LuaNative.TTABLE)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: object on stack is not a table " + FullName);
             return false;
@@ -18,29 +19,29 @@ public sealed partial class KwProtocolMessageNode
             return false;
         }
         // Room for the deepest encode is taken once, at the outermost message (a level needs a few slots).
-        if (output.Depth == 0 && LuaApi.lua_checkstack(L, EncodeStackSlots) == 0)
+        if (output.Depth == 0 && LuaNative.lua_checkstack(L, EncodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: Lua stack exhausted " + FullName);
             return false;
         }
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         Span<bool> written = m_GroupCount <= 64 ? stackalloc bool[m_GroupCount] : new bool[m_GroupCount];
         try
         {
-            LuaApi.lua_pushnil(L);
-            while (LuaApi.lua_next(L, top) != 0)
+            LuaNative.lua_pushnil(L);
+            while (LuaNative.lua_next(L, top) != 0)
             {
                 KwProtocolMessageField? field = KeyField(L);
                 if (field == null || field.IsOneOf)
                 {
-                    LuaApi.lua_settop(L, -2);
+                    LuaNative.lua_settop(L, -2);
                     continue;
                 }
                 if (field.GroupIndex >= 0)
                 {
                     if (written[field.GroupIndex])
                     {
-                        LuaApi.lua_settop(L, -2);
+                        LuaNative.lua_settop(L, -2);
                         continue;
                     }
                     written[field.GroupIndex] = true;
@@ -48,13 +49,13 @@ public sealed partial class KwProtocolMessageNode
                 IKwProtocolFieldCodec codec = field.RequireCodec(this);
                 bool ok = field.Repeated ? codec.EncodeRepeated(L, output, field.Order) : codec.Encode(L, output, field.Order);
                 if (!ok) return false;
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
             }
             return true;
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -62,20 +63,20 @@ public sealed partial class KwProtocolMessageNode
     /// copy so the key itself is unchanged). Keys of other types cannot be looked up and raise.</summary>
     private KwProtocolMessageField? KeyField(IntPtr L)
     {
-        int t = LuaApi.lua_type(L, -2);
-        if (t == LuaApi.TSTRING) return FieldByName(LuaApi.StringBytes(L, -2));
-        if (t != LuaApi.TNUMBER)
+        int t = LuaNative.lua_type(L, -2);
+        if (t == LuaNative.TSTRING) return FieldByName(LuaNative.StringBytes(L, -2));
+        if (t != LuaNative.TNUMBER)
             throw new InvalidOperationException("KwProtocolMessageNode.Encode: table key of type " + TypeName(t) + " in " + FullName);
-        LuaApi.lua_pushvalue(L, -2);
-        KwProtocolMessageField? f = FieldByName(LuaApi.StringSpan(L, -1));
-        LuaApi.lua_settop(L, -2);
+        LuaNative.lua_pushvalue(L, -2);
+        KwProtocolMessageField? f = FieldByName(LuaNative.StringSpan(L, -1));
+        LuaNative.lua_settop(L, -2);
         return f;
     }
 
     private static string TypeName(int t) => t switch
     {
-        LuaApi.TBOOLEAN => "boolean", LuaApi.TTABLE => "table", LuaApi.TFUNCTION => "function",
-        LuaApi.TUSERDATA or LuaApi.TLIGHTUSERDATA => "userdata", _ => "thread",
+        LuaNative.TBOOLEAN => "boolean", LuaNative.TTABLE => "table", LuaNative.TFUNCTION => "function",
+        LuaNative.TUSERDATA or LuaNative.TLIGHTUSERDATA => "userdata", _ => "thread",
     };
 
     public bool Decode(IntPtr L, KwSimpleReader input) => DoDecode(L, input, false);
@@ -86,14 +87,14 @@ public sealed partial class KwProtocolMessageNode
     public unsafe bool DoDecode(IntPtr L, KwSimpleReader input, bool is_partial)
     {
         // Room for the deepest decode is taken once, at the outermost message of the input.
-        if (input.m_RecursionDepth == 0 && LuaApi.lua_checkstack(L, DecodeStackSlots) == 0)
+        if (input.m_RecursionDepth == 0 && LuaNative.lua_checkstack(L, DecodeStackSlots) == 0)
         {
             CodecLog.Error("KwProtocolMessageNode.Decode: Lua stack exhausted " + FullName);
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return false;
         }
-        LuaApi.lua_createtable(L, 0, FieldsCount);
-        int table = LuaApi.lua_gettop(L);
+        LuaNative.lua_createtable(L, 0, FieldsCount);
+        int table = LuaNative.lua_gettop(L);
         Span<bool> present = FieldsCount <= 256 ? stackalloc bool[FieldsCount] : new bool[FieldsCount];
         KwProtocolMessageField? open = null; // repeated or map field whose table is on the stack
         bool ok = true;
@@ -107,7 +108,7 @@ public sealed partial class KwProtocolMessageNode
             }
             if (open != null && open != field)
             {
-                LuaApi.lua_settop(L, table);
+                LuaNative.lua_settop(L, table);
                 open = null;
             }
             if (!is_partial) present[field.Index] = true;
@@ -120,11 +121,11 @@ public sealed partial class KwProtocolMessageNode
                     ok = false;
                     break;
                 }
-                LuaApi.lua_setfield(L, table, field.NameZ);
+                LuaNative.lua_setfield(L, table, field.NameZ);
                 if (field.OneOf != null)
                 {
-                    LuaApi.lua_pushstring(L, field.NameZ);
-                    LuaApi.lua_setfield(L, table, field.OneOfZ);
+                    LuaNative.lua_pushstring(L, field.NameZ);
+                    LuaNative.lua_setfield(L, table, field.OneOfZ);
                 }
             }
             else if (field.Repeated && codec.AllowDecodePacked())
@@ -135,18 +136,18 @@ public sealed partial class KwProtocolMessageNode
                     ok = false;
                     break;
                 }
-                LuaApi.lua_setfield(L, table, field.NameZ);
+                LuaNative.lua_setfield(L, table, field.NameZ);
             }
             else
             {
                 if (open == null)
                 {
-                    if (LuaApi.lua_getfield(L, table, field.NameZ) != LuaApi.TTABLE)
+                    if (LuaNative.lua_getfield(L, table, field.NameZ) != LuaNative.TTABLE)
                     {
-                        LuaApi.lua_settop(L, table);
-                        LuaApi.lua_createtable(L, 0, 0);
-                        LuaApi.lua_pushvalue(L, -1);
-                        LuaApi.lua_setfield(L, table, field.NameZ);
+                        LuaNative.lua_settop(L, table);
+                        LuaNative.lua_createtable(L, 0, 0);
+                        LuaNative.lua_pushvalue(L, -1);
+                        LuaNative.lua_setfield(L, table, field.NameZ);
                     }
                     open = field;
                 }
@@ -167,11 +168,11 @@ public sealed partial class KwProtocolMessageNode
                         ok = false;
                         break;
                     }
-                    LuaApi.lua_rawseti(L, table + 1, (long)LuaApi.lua_rawlen(L, table + 1) + 1);
+                    LuaNative.lua_rawseti(L, table + 1, (long)LuaNative.lua_rawlen(L, table + 1) + 1);
                 }
             }
         }
-        LuaApi.lua_settop(L, table);
+        LuaNative.lua_settop(L, table);
         if (is_partial || !ok) return ok;
         FillDefaults(L, table, present);
         return true;
@@ -181,20 +182,20 @@ public sealed partial class KwProtocolMessageNode
     /// fails the entry.</summary>
     private bool DecodeMapEntry(IntPtr L, KwSimpleReader input, KwMapCodec codec)
     {
-        int fieldTable = LuaApi.lua_gettop(L);
+        int fieldTable = LuaNative.lua_gettop(L);
         if (!codec.DoDecode(L, input, out bool hasValue))
         {
-            LuaApi.lua_settop(L, fieldTable);
+            LuaNative.lua_settop(L, fieldTable);
             return false;
         }
         if (!hasValue) return true;
-        if (LuaApi.lua_type(L, -2) == LuaApi.TNUMBER && LuaApi.lua_isinteger(L, -2) == 0 && double.IsNaN(LuaApi.lua_tonumberx_(L, -2)))
+        if (LuaNative.lua_type(L, -2) == LuaNative.TNUMBER && LuaNative.lua_isinteger(L, -2) == 0 && double.IsNaN(LuaNative.lua_tonumberx_(L, -2)))
         {
             CodecLog.Error("KwMapCodec.Decode: key is NaN");
-            LuaApi.lua_settop(L, fieldTable);
+            LuaNative.lua_settop(L, fieldTable);
             return false;
         }
-        LuaApi.lua_rawset(L, fieldTable);
+        LuaNative.lua_rawset(L, fieldTable);
         return true;
     }
 
@@ -206,14 +207,14 @@ public sealed partial class KwProtocolMessageNode
             if (present[i]) continue;
             KwProtocolMessageField f = fields[i];
             if (f.IsOneOf || f.AllowUndefined || f.OneOf != null) continue;
-            if (f.Repeated) LuaApi.lua_createtable(L, 0, 0);
+            if (f.Repeated) LuaNative.lua_createtable(L, 0, 0);
             else
             {
                 IKwProtocolFieldCodec codec = f.RequireCodec(this);
                 if (!codec.HasDefaualValue()) continue;
                 codec.DefaultValue(L);
             }
-            LuaApi.lua_setfield(L, table, f.NameZ);
+            LuaNative.lua_setfield(L, table, f.NameZ);
         }
     }
 }

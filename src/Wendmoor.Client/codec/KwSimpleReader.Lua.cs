@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Text.Unicode;
 
 namespace Vorn;
@@ -10,33 +11,33 @@ namespace Vorn;
 /// </summary>
 public sealed partial class KwSimpleReader
 {
-    public int ReadSingleBoolean(IntPtr L) { LuaApi.lua_pushboolean(L, ReadBool() ? 1 : 0); return 1; }
-    public int ReadSingleDouble(IntPtr L) { LuaApi.lua_pushnumber(L, ReadDouble()); return 1; }
-    public int ReadSingleFloat(IntPtr L) { LuaApi.lua_pushnumber(L, ReadFloat()); return 1; }
-    public int ReadSingleInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadInt32()); return 1; }
-    public int ReadSingleUInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadUInt32()); return 1; }
-    public int ReadSingleSInt32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSInt32()); return 1; }
-    public int ReadSingleFixed32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadFixed32()); return 1; }
-    public int ReadSingleSFixed32(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSFixed32()); return 1; }
-    public int ReadSingleInt64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadInt64()); return 1; }
-    public int ReadSingleUInt64(IntPtr L) { LuaApi.lua_pushinteger(L, (long)ReadUInt64()); return 1; }
-    public int ReadSingleSInt64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSInt64()); return 1; }
-    public int ReadSingleFixed64(IntPtr L) { LuaApi.lua_pushinteger(L, (long)ReadFixed64()); return 1; }
-    public int ReadSingleSFixed64(IntPtr L) { LuaApi.lua_pushinteger(L, ReadSFixed64()); return 1; }
+    public int ReadSingleBoolean(IntPtr L) { LuaNative.lua_pushboolean(L, ReadBool() ? 1 : 0); return 1; }
+    public int ReadSingleDouble(IntPtr L) { LuaNative.lua_pushnumber(L, ReadDouble()); return 1; }
+    public int ReadSingleFloat(IntPtr L) { LuaNative.lua_pushnumber(L, ReadFloat()); return 1; }
+    public int ReadSingleInt32(IntPtr L) { LuaNative.lua_pushinteger(L, ReadInt32()); return 1; }
+    public int ReadSingleUInt32(IntPtr L) { LuaNative.lua_pushinteger(L, ReadUInt32()); return 1; }
+    public int ReadSingleSInt32(IntPtr L) { LuaNative.lua_pushinteger(L, ReadSInt32()); return 1; }
+    public int ReadSingleFixed32(IntPtr L) { LuaNative.lua_pushinteger(L, ReadFixed32()); return 1; }
+    public int ReadSingleSFixed32(IntPtr L) { LuaNative.lua_pushinteger(L, ReadSFixed32()); return 1; }
+    public int ReadSingleInt64(IntPtr L) { LuaNative.lua_pushinteger(L, ReadInt64()); return 1; }
+    public int ReadSingleUInt64(IntPtr L) { LuaNative.lua_pushinteger(L, (long)ReadUInt64()); return 1; }
+    public int ReadSingleSInt64(IntPtr L) { LuaNative.lua_pushinteger(L, ReadSInt64()); return 1; }
+    public int ReadSingleFixed64(IntPtr L) { LuaNative.lua_pushinteger(L, (long)ReadFixed64()); return 1; }
+    public int ReadSingleSFixed64(IntPtr L) { LuaNative.lua_pushinteger(L, ReadSFixed64()); return 1; }
 
     /// <summary>Pushes a string; malformed UTF-8 sequences become U+FFFD.</summary>
     public int ReadSingleString(IntPtr L)
     {
         ReadOnlySpan<byte> bytes = ReadLengthDelimitedSpan();
-        if (Utf8.IsValid(bytes)) LuaApi.PushBytes(L, bytes);
-        else LuaApi.PushBytes(L, KwSimpleWriter.Utf8Encoding.GetBytes(KwSimpleWriter.Utf8Encoding.GetString(bytes)));
+        if (Utf8.IsValid(bytes)) LuaNative.PushBytes(L, bytes);
+        else LuaNative.PushBytes(L, KwSimpleWriter.Utf8Encoding.GetBytes(KwSimpleWriter.Utf8Encoding.GetString(bytes)));
         return 1;
     }
 
     /// <summary>Pushes the raw bytes as a Lua string.</summary>
     public int ReadSingleBytes(IntPtr L)
     {
-        LuaApi.PushBytes(L, ReadLengthDelimitedSpan());
+        LuaNative.PushBytes(L, ReadLengthDelimitedSpan());
         return 1;
     }
 
@@ -47,10 +48,10 @@ public sealed partial class KwSimpleReader
         int length = ReadLength();
         if (m_RecursionDepth >= RecursionLimit) throw KwProtocolException.RecursionLimitExceeded();
         // an outermost embedded message (an RPC argument) takes the stack room for all nesting below it
-        if (m_RecursionDepth == 0 && LuaApi.lua_checkstack(L, KwProtocolMessageNode.DecodeStackSlots) == 0)
+        if (m_RecursionDepth == 0 && LuaNative.lua_checkstack(L, KwProtocolMessageNode.DecodeStackSlots) == 0)
         {
             CodecLog.Error("ReadSingleMessage: Lua stack exhausted " + node.FullName);
-            LuaApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 0;
         }
         int oldLimit = PushLimit(length);
@@ -79,14 +80,14 @@ public sealed partial class KwSimpleReader
         int length = ReadLength();
         int width = K.Width == 0 ? 1 : K.Width;
         int preset = length <= 0 ? 0 : Math.Min(length, Math.Max(GetAvailable(), 0)) / width;
-        LuaApi.lua_createtable(L, preset, 0);
+        LuaNative.lua_createtable(L, preset, 0);
         if (length <= 0) return 1;
         int oldLimit = PushLimit(length);
         long i = 1;
         while (!ReachedLimit)
         {
             K.ReadPush(this, L);
-            LuaApi.lua_rawseti(L, -2, i++);
+            LuaNative.lua_rawseti(L, -2, i++);
         }
         PopLimit(oldLimit);
         return 1;
@@ -110,7 +111,7 @@ public sealed partial class KwSimpleReader
     private uint ReadCountAndPushTable(IntPtr L)
     {
         uint count = ReadRawVarint32();
-        LuaApi.lua_createtable(L, (int)Math.Min(count, (uint)Math.Max(GetAvailable(), 0)), 0);
+        LuaNative.lua_createtable(L, (int)Math.Min(count, (uint)Math.Max(GetAvailable(), 0)), 0);
         return count;
     }
 
@@ -120,7 +121,7 @@ public sealed partial class KwSimpleReader
         for (uint i = 1; i <= count; i++)
         {
             ReadSingleString(L);
-            LuaApi.lua_rawseti(L, -2, i);
+            LuaNative.lua_rawseti(L, -2, i);
         }
         return 1;
     }
@@ -131,7 +132,7 @@ public sealed partial class KwSimpleReader
         for (uint i = 1; i <= count; i++)
         {
             ReadSingleBytes(L);
-            LuaApi.lua_rawseti(L, -2, i);
+            LuaNative.lua_rawseti(L, -2, i);
         }
         return 1;
     }
@@ -144,7 +145,7 @@ public sealed partial class KwSimpleReader
         for (uint i = 1; i <= count; i++)
         {
             if (ReadSingleMessage(L, node, is_partial) == 0) return 0;
-            LuaApi.lua_rawseti(L, -2, i);
+            LuaNative.lua_rawseti(L, -2, i);
         }
         return 1;
     }

@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Buffers;
 using System.Text.Unicode;
 
@@ -52,8 +53,8 @@ public sealed partial class KwSimpleWriter
 
     public bool WriteSingleString(IntPtr L, int field, bool write_field, int target_idx)
     {
-        int t = LuaApi.lua_type(L, target_idx);
-        if (t != LuaApi.TSTRING && t != LuaApi.TNUMBER)
+        int t = LuaNative.lua_type(L, target_idx);
+        if (t != LuaNative.TSTRING && t != LuaNative.TNUMBER)
         {
             CodecLog.Error("WriteSingleString:  is not a string, field" + field);
             return false;
@@ -65,8 +66,8 @@ public sealed partial class KwSimpleWriter
 
     public bool WriteSingleBytes(IntPtr L, int field, bool write_field, int target_idx)
     {
-        int t = LuaApi.lua_type(L, target_idx);
-        if (t != LuaApi.TSTRING && t != LuaApi.TNUMBER)
+        int t = LuaNative.lua_type(L, target_idx);
+        if (t != LuaNative.TSTRING && t != LuaNative.TNUMBER)
         {
             CodecLog.Error("WriteSingleBytes:  is not a string(bytes), field" + field);
             return false;
@@ -81,25 +82,25 @@ public sealed partial class KwSimpleWriter
     /// place of its malformed sequences, as a string field must carry UTF-8.</summary>
     private void WriteLuaString(IntPtr L, int idx, bool text)
     {
-        bool copy = LuaApi.lua_type(L, idx) == LuaApi.TNUMBER;
+        bool copy = LuaNative.lua_type(L, idx) == LuaNative.TNUMBER;
         if (copy)
         {
-            LuaApi.lua_pushvalue(L, idx);
+            LuaNative.lua_pushvalue(L, idx);
             idx = -1;
         }
         // a number's copy is converted in place (which allocates); a string is read as it is
-        ReadOnlySpan<byte> bytes = copy ? LuaApi.StringSpan(L, idx) : LuaApi.StringBytes(L, idx);
+        ReadOnlySpan<byte> bytes = copy ? LuaNative.StringSpan(L, idx) : LuaNative.StringBytes(L, idx);
         if (text && !Utf8.IsValid(bytes))
         {
             WriteString(Utf8Encoding.GetString(bytes));
         }
         else WriteBytes(bytes);
-        if (copy) LuaApi.lua_settop(L, -2);
+        if (copy) LuaNative.lua_settop(L, -2);
     }
 
     public bool WriteSingleMessage(IntPtr L, KwProtocolMessageNode node, int field, bool write_field, int target_idx)
     {
-        if (LuaApi.lua_type(L, target_idx) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, target_idx) != LuaNative.TTABLE)
         {
             CodecLog.Error("WriteSingleMessage: field on stack is not a table " + node.FullName + field);
             return false;
@@ -112,12 +113,12 @@ public sealed partial class KwSimpleWriter
     private bool WriteEmbedded(IntPtr L, KwProtocolMessageNode node, int field, bool writeField, int idx)
     {
         // an outermost embedded message (an RPC argument) takes the stack room for all nesting below it
-        if (Depth == 0 && LuaApi.lua_checkstack(L, KwProtocolMessageNode.EncodeStackSlots) == 0)
+        if (Depth == 0 && LuaNative.lua_checkstack(L, KwProtocolMessageNode.EncodeStackSlots) == 0)
         {
             CodecLog.Error("WriteSingleMessage: Lua stack exhausted " + node.FullName);
             return false;
         }
-        LuaApi.lua_pushvalue(L, idx);
+        LuaNative.lua_pushvalue(L, idx);
         KwSimpleWriter child = RentChild(1);
         try
         {
@@ -129,7 +130,7 @@ public sealed partial class KwSimpleWriter
         }
         finally
         {
-            LuaApi.lua_settop(L, -2);
+            LuaNative.lua_settop(L, -2);
         }
     }
 
@@ -137,13 +138,13 @@ public sealed partial class KwSimpleWriter
 
     private bool WritePackedNumeric<K>(IntPtr L, int field, bool writeField, int idx) where K : struct, IPackedKind
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, idx) != LuaNative.TTABLE)
         {
             CodecLog.Error(K.Name + ": field on stack is not a table " + field);
             return false;
         }
-        int table = LuaApi.lua_absindex(L, idx);
-        int n = (int)Math.Min(LuaApi.lua_rawlen(L, table), int.MaxValue);
+        int table = LuaNative.lua_absindex(L, idx);
+        int n = (int)Math.Min(LuaNative.lua_rawlen(L, table), int.MaxValue);
         return K.Width == 0 ? WritePackedVarints<K>(L, field, writeField, table, n) : WritePackedFixed<K>(L, field, writeField, table, n);
     }
 
@@ -155,9 +156,9 @@ public sealed partial class KwSimpleWriter
             long total = 0;
             for (int i = 0; i < n; i++)
             {
-                LuaApi.lua_rawgeti(L, table, i + 1);
+                LuaNative.lua_rawgeti(L, table, i + 1);
                 bool ok = K.Get(L, -1, out ulong raw);
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
                 if (!ok)
                 {
                     CodecLog.Error(K.Name + ": not a number " + field);
@@ -200,9 +201,9 @@ public sealed partial class KwSimpleWriter
         }
         for (int i = 0; i < n; i++)
         {
-            LuaApi.lua_rawgeti(L, table, i + 1);
+            LuaNative.lua_rawgeti(L, table, i + 1);
             bool ok = K.Get(L, -1, out ulong raw);
-            LuaApi.lua_settop(L, -2);
+            LuaNative.lua_settop(L, -2);
             if (!ok)
             {
                 CodecLog.Error(K.Name + ": not a number " + field);
@@ -235,50 +236,50 @@ public sealed partial class KwSimpleWriter
 
     private bool WritePackedText(IntPtr L, int field, bool writeField, int idx, bool text, string notTable, string notString)
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, idx) != LuaNative.TTABLE)
         {
             CodecLog.Error(notTable + field);
             return false;
         }
-        int table = LuaApi.lua_absindex(L, idx);
-        long n = (long)LuaApi.lua_rawlen(L, table);
+        int table = LuaNative.lua_absindex(L, idx);
+        long n = (long)LuaNative.lua_rawlen(L, table);
         if (!writeField) WriteRawVarint32((uint)n);
         for (long i = 1; i <= n; i++)
         {
-            int t = LuaApi.lua_rawgeti(L, table, i);
-            if (t != LuaApi.TSTRING && t != LuaApi.TNUMBER)
+            int t = LuaNative.lua_rawgeti(L, table, i);
+            if (t != LuaNative.TSTRING && t != LuaNative.TNUMBER)
             {
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
                 CodecLog.Error(notString + (i - 1));
                 return false;
             }
             if (writeField) WriteTag(field, WireType.LengthDelimited);
             WriteLuaString(L, -1, text);
-            LuaApi.lua_settop(L, -2);
+            LuaNative.lua_settop(L, -2);
         }
         return true;
     }
 
     public bool WritePackedMessage(IntPtr L, KwProtocolMessageNode node, int field, bool write_field, int target_idx)
     {
-        if (LuaApi.lua_type(L, target_idx) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, target_idx) != LuaNative.TTABLE)
         {
             CodecLog.Error("WritePackedMessage: field on stack is not a table " + field);
             return false;
         }
-        int table = LuaApi.lua_absindex(L, target_idx);
-        long n = (long)LuaApi.lua_rawlen(L, table);
+        int table = LuaNative.lua_absindex(L, target_idx);
+        long n = (long)LuaNative.lua_rawlen(L, table);
         if (!write_field) WriteRawVarint32((uint)n);
         for (long i = 1; i <= n; i++)
         {
-            if (LuaApi.lua_rawgeti(L, table, i) != LuaApi.TTABLE)
+            if (LuaNative.lua_rawgeti(L, table, i) != LuaNative.TTABLE)
             {
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_settop(L, -2);
                 CodecLog.Error("WritePackedMessage: is not a table " + (i - 1));
                 return false;
             }
             bool ok = WriteEmbedded(L, node, field, write_field, -1);
-            LuaApi.lua_settop(L, -2);
+            LuaNative.lua_settop(L, -2);
             if (!ok) return false;
         }
         return true;

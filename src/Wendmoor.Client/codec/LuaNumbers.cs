@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -11,9 +12,9 @@ internal static unsafe class LuaNumbers
     public static bool ToInt64(IntPtr L, int idx, out long value)
     {
         int isnum;
-        long i = LuaApi.lua_tointegerx(L, idx, &isnum);
+        long i = LuaNative.lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) { value = i; return true; }
-        double d = LuaApi.lua_tonumberx(L, idx, &isnum);
+        double d = LuaNative.lua_tonumberx(L, idx, &isnum);
         value = isnum != 0 ? (long)d : 0;
         return isnum != 0;
     }
@@ -21,9 +22,9 @@ internal static unsafe class LuaNumbers
     public static bool ToUInt64(IntPtr L, int idx, out ulong value)
     {
         int isnum;
-        long i = LuaApi.lua_tointegerx(L, idx, &isnum);
+        long i = LuaNative.lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) { value = (ulong)i; return true; }
-        double d = LuaApi.lua_tonumberx(L, idx, &isnum);
+        double d = LuaNative.lua_tonumberx(L, idx, &isnum);
         value = isnum == 0 ? 0 : d < 0 ? (ulong)(long)d : (ulong)d;
         return isnum != 0;
     }
@@ -31,9 +32,9 @@ internal static unsafe class LuaNumbers
     public static bool ToInt32(IntPtr L, int idx, out int value)
     {
         int isnum;
-        long i = LuaApi.lua_tointegerx(L, idx, &isnum);
+        long i = LuaNative.lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) { value = unchecked((int)i); return true; }
-        double d = LuaApi.lua_tonumberx(L, idx, &isnum);
+        double d = LuaNative.lua_tonumberx(L, idx, &isnum);
         value = isnum != 0 ? (int)d : 0;
         return isnum != 0;
     }
@@ -41,9 +42,9 @@ internal static unsafe class LuaNumbers
     public static bool ToUInt32(IntPtr L, int idx, out uint value)
     {
         int isnum;
-        long i = LuaApi.lua_tointegerx(L, idx, &isnum);
+        long i = LuaNative.lua_tointegerx(L, idx, &isnum);
         if (isnum != 0) { value = unchecked((uint)i); return true; }
-        double d = LuaApi.lua_tonumberx(L, idx, &isnum);
+        double d = LuaNative.lua_tonumberx(L, idx, &isnum);
         value = isnum == 0 ? 0 : d < 0 ? (uint)(int)d : (uint)d;
         return isnum != 0;
     }
@@ -52,8 +53,8 @@ internal static unsafe class LuaNumbers
     public static bool ToDouble(IntPtr L, int idx, out double value)
     {
         int isnum;
-        value = LuaApi.lua_tonumberx(L, idx, &isnum);
+        value = LuaNative.lua_tonumberx(L, idx, &isnum);
         if (isnum == 0) return false;
-        return value != 0 || LuaApi.lua_type(L, idx) == LuaApi.TNUMBER;
+        return value != 0 || LuaNative.lua_type(L, idx) == LuaNative.TNUMBER;
     }
 }

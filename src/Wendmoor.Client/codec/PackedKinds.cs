@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -21,10 +22,10 @@ internal struct KindBoolean : IPackedKind
 {
     public static string Name => "WritePackedBoolean";
     public static int Width => 1;
-    public static bool Get(IntPtr L, int idx, out ulong raw) { raw = LuaApi.lua_toboolean(L, idx) != 0 ? 1UL : 0UL; return true; }
+    public static bool Get(IntPtr L, int idx, out ulong raw) { raw = LuaNative.lua_toboolean(L, idx) != 0 ? 1UL : 0UL; return true; }
     public static int Size(ulong raw) => 1;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteBool(raw != 0);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushboolean(L, r.ReadBool() ? 1 : 0);
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushboolean(L, r.ReadBool() ? 1 : 0);
 }
 
 internal struct KindDouble : IPackedKind
@@ -39,7 +40,7 @@ internal struct KindDouble : IPackedKind
     }
     public static int Size(ulong raw) => 8;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteRawLittleEndian64(raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushnumber(L, r.ReadDouble());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushnumber(L, r.ReadDouble());
 }
 
 internal struct KindFloat : IPackedKind
@@ -54,7 +55,7 @@ internal struct KindFloat : IPackedKind
     }
     public static int Size(ulong raw) => 4;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteRawLittleEndian32((uint)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushnumber(L, r.ReadFloat());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushnumber(L, r.ReadFloat());
 }
 
 internal struct KindInt32 : IPackedKind
@@ -64,7 +65,7 @@ internal struct KindInt32 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt32(L, idx, out int v); raw = (ulong)(long)v; return ok; }
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeInt32Size((int)raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteInt32((int)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadInt32());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadInt32());
 }
 
 internal struct KindUInt32 : IPackedKind
@@ -74,7 +75,7 @@ internal struct KindUInt32 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToUInt32(L, idx, out uint v); raw = v; return ok; }
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeUInt32Size((uint)raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteUInt32((uint)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadUInt32());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadUInt32());
 }
 
 internal struct KindSInt32 : IPackedKind
@@ -84,7 +85,7 @@ internal struct KindSInt32 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt32(L, idx, out int v); raw = (ulong)(long)v; return ok; }
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeSInt32Size((int)raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteSInt32((int)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadSInt32());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadSInt32());
 }
 
 internal struct KindFixed32 : IPackedKind
@@ -94,7 +95,7 @@ internal struct KindFixed32 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToUInt32(L, idx, out uint v); raw = v; return ok; }
     public static int Size(ulong raw) => 4;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteFixed32((uint)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadFixed32());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadFixed32());
 }
 
 internal struct KindSFixed32 : IPackedKind
@@ -104,7 +105,7 @@ internal struct KindSFixed32 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt32(L, idx, out int v); raw = (ulong)(long)v; return ok; }
     public static int Size(ulong raw) => 4;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteSFixed32((int)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadSFixed32());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadSFixed32());
 }
 
 internal struct KindInt64 : IPackedKind
@@ -114,7 +115,7 @@ internal struct KindInt64 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt64(L, idx, out long v); raw = (ulong)v; return ok; }
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeRawVarint64Size(raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteRawVarint64(raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadInt64());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadInt64());
 }
 
 internal struct KindUInt64 : IPackedKind
@@ -124,7 +125,7 @@ internal struct KindUInt64 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) => LuaNumbers.ToUInt64(L, idx, out raw);
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeRawVarint64Size(raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteRawVarint64(raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, (long)r.ReadUInt64());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, (long)r.ReadUInt64());
 }
 
 internal struct KindSInt64 : IPackedKind
@@ -134,7 +135,7 @@ internal struct KindSInt64 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt64(L, idx, out long v); raw = (ulong)v; return ok; }
     public static int Size(ulong raw) => KwProtocolCalcSize.ComputeSInt64Size((long)raw);
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteSInt64((long)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadSInt64());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadSInt64());
 }
 
 internal struct KindFixed64 : IPackedKind
@@ -144,7 +145,7 @@ internal struct KindFixed64 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) => LuaNumbers.ToUInt64(L, idx, out raw);
     public static int Size(ulong raw) => 8;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteFixed64(raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, (long)r.ReadFixed64());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, (long)r.ReadFixed64());
 }
 
 internal struct KindSFixed64 : IPackedKind
@@ -154,5 +155,5 @@ internal struct KindSFixed64 : IPackedKind
     public static bool Get(IntPtr L, int idx, out ulong raw) { bool ok = LuaNumbers.ToInt64(L, idx, out long v); raw = (ulong)v; return ok; }
     public static int Size(ulong raw) => 8;
     public static void Put(KwSimpleWriter w, ulong raw) => w.WriteSFixed64((long)raw);
-    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaApi.lua_pushinteger(L, r.ReadSFixed64());
+    public static void ReadPush(KwSimpleReader r, IntPtr L) => LuaNative.lua_pushinteger(L, r.ReadSFixed64());
 }

@@ -20,17 +20,17 @@ internal static unsafe class VornLua
     /// that raises the error a failing call returns.</summary>
     public static void PushFunction(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int upvalues = 0, bool singleResult = false)
     {
-        LuaApi.lua_pushcclosure(L, fn, upvalues);
+        LuaNative.lua_pushcclosure(L, fn, upvalues);
         LuaErrors.WrapTop(Lua.FromIntPtr(L), singleResult);
     }
 
     /// <summary>Sets <c>t[name] = fn</c> (raw) on the table at <paramref name="table"/>.</summary>
     public static void SetFunction(IntPtr L, int table, string name, delegate* unmanaged<IntPtr, int> fn, bool singleResult = false)
     {
-        table = LuaApi.lua_absindex(L, table);
-        LuaApi.PushString(L, name);
+        table = LuaNative.lua_absindex(L, table);
+        LuaNative.PushString(L, name);
         PushFunction(L, fn, 0, singleResult);
-        LuaApi.lua_rawset(L, table);
+        LuaNative.lua_rawset(L, table);
     }
 
     /// <summary>Installs a class: its metatable's "__index" gets the object methods, the class
@@ -39,15 +39,15 @@ internal static unsafe class VornLua
         (string Name, IntPtr Fn)[] methods, (string Name, IntPtr Fn)[] classFunctions)
     {
         Lua lua = Lua.FromIntPtr(L);
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         LuaObjects.PushMetatable(lua, fullName); // pushes the existing metatable too
-        LuaApi.lua_createtable(L, 0, methods.Length);
+        LuaNative.lua_createtable(L, 0, methods.Length);
         foreach (var (name, fn) in methods) SetFunction(L, -1, name, (delegate* unmanaged<IntPtr, int>)fn);
-        LuaApi.lua_setfield(L, -2, "__index");
-        LuaApi.lua_settop(L, top);
+        LuaNative.lua_setfield(L, -2, "__index");
+        LuaNative.lua_settop(L, top);
         LuaNamespaces.PushTable(lua, fullName);
         foreach (var (name, fn) in classFunctions) SetFunction(L, -1, name, (delegate* unmanaged<IntPtr, int>)fn);
-        LuaApi.lua_settop(L, top);
+        LuaNative.lua_settop(L, top);
     }
 
     public static void PushObject(IntPtr L, object obj, string className) => LuaObjects.Push(Lua.FromIntPtr(L), obj, className);
@@ -65,10 +65,10 @@ internal static unsafe class VornLua
     /// per-thread array; returns its length, or -1 when the value is neither.</summary>
     public static int CopyInput(IntPtr L, int idx, out byte[] buffer)
     {
-        int t = LuaApi.lua_type(L, idx);
+        int t = LuaNative.lua_type(L, idx);
         buffer = s_Input ??= new byte[256];
-        if (t != LuaApi.TSTRING && t != LuaApi.TNUMBER) return -1;
-        ReadOnlySpan<byte> bytes = LuaApi.StringSpan(L, idx);
+        if (t != LuaNative.TSTRING && t != LuaNative.TNUMBER) return -1;
+        ReadOnlySpan<byte> bytes = LuaNative.StringSpan(L, idx);
         if (bytes.Length > buffer.Length) buffer = s_Input = new byte[Math.Max(bytes.Length, buffer.Length * 2)];
         bytes.CopyTo(buffer);
         return bytes.Length;

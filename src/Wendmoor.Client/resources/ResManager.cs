@@ -33,6 +33,8 @@ public static partial class ResManager
     public static IEnumerator Create()
     {
         s_ValidComponent.isValid = true;
+        // Loaders that packages place show "ext://" package files and web pictures.
+        GameLib.UI.UIExtLoader.Register();
         if (!s_UpdateHooked)
         {
             s_UpdateHooked = true;

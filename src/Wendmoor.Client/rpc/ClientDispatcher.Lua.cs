@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Runtime.InteropServices;
 
 namespace Vorn;
@@ -31,7 +32,7 @@ public sealed unsafe partial class ClientDispatcher
     {
         try
         {
-            if (LuaApi.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.ClientDispatcher constructor!");
+            if (LuaNative.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.ClientDispatcher constructor!");
             VornLua.PushObject(L, new ClientDispatcher(), ClassName);
             return 1;
         }
@@ -46,7 +47,7 @@ public sealed unsafe partial class ClientDispatcher
     {
         try
         {
-            Self(L).m_Unpacker = LuaApi.lua_type(L, 2) == LuaApi.TNIL ? null : RpcUnpacker.Self(L, 2);
+            Self(L).m_Unpacker = LuaNative.lua_type(L, 2) == LuaNative.TNIL ? null : RpcUnpacker.Self(L, 2);
             return 0;
         }
         catch (Exception e) { return VornLua.Fail(L, e); }
@@ -57,7 +58,7 @@ public sealed unsafe partial class ClientDispatcher
     {
         try
         {
-            Self(L).m_Sender = LuaApi.lua_type(L, 2) == LuaApi.TNIL ? null : RPCServerIdSender.Self(L, 2);
+            Self(L).m_Sender = LuaNative.lua_type(L, 2) == LuaNative.TNIL ? null : RPCServerIdSender.Self(L, 2);
             return 0;
         }
         catch (Exception e) { return VornLua.Fail(L, e); }
@@ -89,9 +90,9 @@ public sealed unsafe partial class ClientDispatcher
 
     private static void SetCallback(IntPtr L, ref int slot, string what)
     {
-        int t = LuaApi.lua_type(L, 2);
-        CodecAsserts.Assert(t is LuaApi.TFUNCTION or LuaApi.TNIL or LuaApi.TNONE, "ClientDispatcher." + what + ": argument is not a function");
-        LuaApi.lua_settop(L, 2);
+        int t = LuaNative.lua_type(L, 2);
+        CodecAsserts.Assert(t is LuaNative.TFUNCTION or LuaNative.TNIL or LuaNative.TNONE, "ClientDispatcher." + what + ": argument is not a function");
+        LuaNative.lua_settop(L, 2);
         ScriptCall.SetRef(L, ref slot, 2);
     }
 
@@ -100,26 +101,26 @@ public sealed unsafe partial class ClientDispatcher
     [UnmanagedCallersOnly]
     private static int LuaDispatchData(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             ClientDispatcher self = Self(L);
             CodecAsserts.Assert(LuaNumbers.ToUInt32(L, 2, out uint peer), "DispatchData: peer id is not a number");
-            CodecAsserts.Assert(LuaApi.lua_type(L, 3) is LuaApi.TSTRING or LuaApi.TNUMBER, "DispatchData: data is not a string");
+            CodecAsserts.Assert(LuaNative.lua_type(L, 3) is LuaNative.TSTRING or LuaNative.TNUMBER, "DispatchData: data is not a string");
             CodecAsserts.Assert(LuaNumbers.ToInt64(L, 4, out long length), "DispatchData: length is not a number");
-            ReadOnlySpan<byte> data = LuaApi.StringSpan(L, 3);
+            ReadOnlySpan<byte> data = LuaNative.StringSpan(L, 3);
             if (length < 0 || length > data.Length)
             {
                 // no bytes are invented and none are guessed: the call is refused as a whole
                 CodecLog.Error("ClientDispatcher.DispatchData: length " + length + " is outside the data's " + data.Length + " bytes");
-                LuaApi.lua_settop(L, top);
+                LuaNative.lua_settop(L, top);
                 return 0;
             }
             self.DispatchData(L, peer, data[..(int)length]);
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
             return 0;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]

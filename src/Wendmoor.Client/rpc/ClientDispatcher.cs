@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Buffers.Binary;
 
 namespace Vorn;
@@ -22,7 +23,7 @@ public sealed partial class ClientDispatcher
     private byte[] m_TempBuffer = new byte[256];
     private readonly KwSimpleReader m_Reader = new(Array.Empty<byte>());
 
-    private static readonly RpcUnpacker.UnpackContextFunc s_PeerContext = static (L, peer) => LuaApi.lua_pushinteger(L, peer);
+    private static readonly RpcUnpacker.UnpackContextFunc s_PeerContext = static (L, peer) => LuaNative.lua_pushinteger(L, peer);
 
     public RPCServerIdSender? Sender { get => m_Sender; set => m_Sender = value; }
     public RpcUnpacker? Unpacker { get => m_Unpacker; set => m_Unpacker = value; }
@@ -140,8 +141,8 @@ public sealed partial class ClientDispatcher
     {
         if (m_PongCBIndex == ScriptCall.NoRef) return;
         ScriptCall.PushRef(L, m_PongCBIndex);
-        LuaApi.lua_pushinteger(L, peer_id);
-        if (handshake) LuaApi.lua_pushboolean(L, 1);
+        LuaNative.lua_pushinteger(L, peer_id);
+        if (handshake) LuaNative.lua_pushboolean(L, 1);
         Report(ScriptCall.PCall(L, handshake ? 2 : 1), failure);
     }
 
@@ -149,7 +150,7 @@ public sealed partial class ClientDispatcher
     {
         if (m_ErrorIndex == ScriptCall.NoRef) return;
         ScriptCall.PushRef(L, m_ErrorIndex);
-        LuaApi.lua_pushinteger(L, peer_id);
+        LuaNative.lua_pushinteger(L, peer_id);
         Report(ScriptCall.PCall(L, 1), failure);
     }
 

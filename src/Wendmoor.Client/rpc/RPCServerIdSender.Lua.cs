@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Runtime.InteropServices;
 
 namespace Vorn;
@@ -24,8 +25,8 @@ public sealed unsafe partial class RPCServerIdSender
     {
         ReadOnlySpan<byte> frame = BuildFrame(server_id, bytes, out bool ok);
         if (!ok) return false;
-        LuaApi.lua_pushvalue(L, 4);
-        LuaApi.PushBytes(L, frame);
+        LuaNative.lua_pushvalue(L, 4);
+        LuaNative.PushBytes(L, frame);
         string? error = ScriptCall.PCall(L, 1);
         if (error == null) return true;
         CodecLog.Error("sender callback error ");
@@ -38,7 +39,7 @@ public sealed unsafe partial class RPCServerIdSender
     {
         try
         {
-            if (LuaApi.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.RPCServerIdSender constructor!");
+            if (LuaNative.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.RPCServerIdSender constructor!");
             VornLua.PushObject(L, new RPCServerIdSender(), ClassName);
             return 1;
         }
@@ -64,19 +65,19 @@ public sealed unsafe partial class RPCServerIdSender
     [UnmanagedCallersOnly]
     private static int LuaSendWithHandle(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             RPCServerIdSender self = Self(L);
             CodecAsserts.Assert(LuaNumbers.ToUInt32(L, 2, out uint serverId), "SendWithHandle: server id is not a number");
-            int t = LuaApi.lua_type(L, 3);
+            int t = LuaNative.lua_type(L, 3);
             // A number in this argument slot becomes its text in place; the caller's value is untouched.
-            CodecAsserts.Assert(t is LuaApi.TSTRING or LuaApi.TNUMBER, "SendWithHandle: bytes is not a string");
-            bool ok = self.SendWithHandle(L, serverId, LuaApi.StringSpan(L, 3));
-            LuaApi.lua_settop(L, top);
-            LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+            CodecAsserts.Assert(t is LuaNative.TSTRING or LuaNative.TNUMBER, "SendWithHandle: bytes is not a string");
+            bool ok = self.SendWithHandle(L, serverId, LuaNative.StringSpan(L, 3));
+            LuaNative.lua_settop(L, top);
+            LuaNative.lua_pushboolean(L, ok ? 1 : 0);
             return 1;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 }

@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 using System.Runtime.InteropServices;
 
 namespace Vorn;
@@ -28,32 +29,32 @@ public sealed unsafe partial class RpcPacker
     [UnmanagedCallersOnly]
     private static int CreateInstance(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             KwProtocol? protocol = top == 2 ? VornLua.GetObject<KwProtocol>(L, 1) : null;
-            if (protocol == null || LuaApi.lua_type(L, 2) != LuaApi.TSTRING)
+            if (protocol == null || LuaNative.lua_type(L, 2) != LuaNative.TSTRING)
                 return VornLua.Fail(L, "invalid arguments to Vorn.RpcPacker constructor!");
-            string name = LuaApi.ToManagedString(L, 2)!;
+            string name = LuaNative.ToManagedString(L, 2)!;
             KwRPCDefine? rpc = protocol.GetRPCDefine(name);
             CodecAsserts.Assert(rpc != null, "RpcPacker: RPC service not found " + name);
             var packer = new RpcPacker(protocol, rpc!);
             VornLua.PushObject(L, packer, ClassName);
-            int self = LuaApi.lua_gettop(L);
-            LuaApi.lua_createtable(L, 0, packer.m_Methods.Length);
+            int self = LuaNative.lua_gettop(L);
+            LuaNative.lua_createtable(L, 0, packer.m_Methods.Length);
             for (int i = 0; i < packer.m_Methods.Length; i++)
             {
-                LuaApi.PushString(L, packer.m_Methods[i].Name);
-                LuaApi.lua_pushvalue(L, self);
-                LuaApi.lua_pushinteger(L, i);
+                LuaNative.PushString(L, packer.m_Methods[i].Name);
+                LuaNative.lua_pushvalue(L, self);
+                LuaNative.lua_pushinteger(L, i);
                 VornLua.PushFunction(L, &CallMethod, 2);
-                LuaApi.lua_rawset(L, -3);
+                LuaNative.lua_rawset(L, -3);
             }
-            packer.m_ObjectIndex = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
-            LuaApi.lua_settop(L, self);
+            packer.m_ObjectIndex = LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
+            LuaNative.lua_settop(L, self);
             return 1;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
     internal static RpcPacker Self(IntPtr L) =>
@@ -63,18 +64,18 @@ public sealed unsafe partial class RpcPacker
     [UnmanagedCallersOnly]
     private static int CallMethod(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
-            RpcPacker packer = VornLua.GetObject<RpcPacker>(L, LuaApi.UpValueIndex(1)) ?? throw new InvalidOperationException("the method's packer is gone");
-            KwRPCMethod method = packer.m_Methods[(int)LuaApi.lua_tointegerx(L, LuaApi.UpValueIndex(2), null)];
-            if (top < 2) LuaApi.lua_settop(L, 2); // a missing context is nil
-            CodecAsserts.Assert(LuaApi.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcPacker: Lua stack exhausted");
+            RpcPacker packer = VornLua.GetObject<RpcPacker>(L, LuaNative.UpValueIndex(1)) ?? throw new InvalidOperationException("the method's packer is gone");
+            KwRPCMethod method = packer.m_Methods[(int)LuaNative.lua_tointegerx(L, LuaNative.UpValueIndex(2), null)];
+            if (top < 2) LuaNative.lua_settop(L, 2); // a missing context is nil
+            CodecAsserts.Assert(LuaNative.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcPacker: Lua stack exhausted");
             packer.PackProtocol(L, method);
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
             return 0;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -105,7 +106,7 @@ public sealed unsafe partial class RpcPacker
         try
         {
             KwRPCDefine rpc = Self(L).m_RPC ?? throw new InvalidOperationException("RpcPacker: released");
-            LuaApi.lua_pushinteger(L, rpc.Version);
+            LuaNative.lua_pushinteger(L, rpc.Version);
             return 1;
         }
         catch (Exception e) { return VornLua.Fail(L, e); }
@@ -117,9 +118,9 @@ public sealed unsafe partial class RpcPacker
         try
         {
             RpcPacker self = Self(L);
-            int t = LuaApi.lua_type(L, 2);
-            CodecAsserts.Assert(t is LuaApi.TFUNCTION or LuaApi.TNIL or LuaApi.TNONE, "RpcPacker.SetCallback: argument is not a function");
-            LuaApi.lua_settop(L, 2);
+            int t = LuaNative.lua_type(L, 2);
+            CodecAsserts.Assert(t is LuaNative.TFUNCTION or LuaNative.TNIL or LuaNative.TNONE, "RpcPacker.SetCallback: argument is not a function");
+            LuaNative.lua_settop(L, 2);
             ScriptCall.SetRef(L, ref self.m_CallbackIndex, 2);
             return 0;
         }
@@ -143,17 +144,17 @@ internal static class RpcInfo
 {
     public static void Push(IntPtr L, KwRPCDefine? rpc)
     {
-        LuaApi.lua_createtable(L, rpc?.Methods.Count ?? 0, 0);
+        LuaNative.lua_createtable(L, rpc?.Methods.Count ?? 0, 0);
         if (rpc == null) return;
         long i = 1;
         foreach (KwRPCMethod m in rpc.Methods.Values)
         {
-            LuaApi.lua_createtable(L, 0, 2);
-            LuaApi.lua_pushinteger(L, m.ProtocolId);
-            LuaApi.lua_setfield(L, -2, "Index");
-            LuaApi.PushString(L, m.Name);
-            LuaApi.lua_setfield(L, -2, "Name");
-            LuaApi.lua_rawseti(L, -2, i++);
+            LuaNative.lua_createtable(L, 0, 2);
+            LuaNative.lua_pushinteger(L, m.ProtocolId);
+            LuaNative.lua_setfield(L, -2, "Index");
+            LuaNative.PushString(L, m.Name);
+            LuaNative.lua_setfield(L, -2, "Name");
+            LuaNative.lua_rawseti(L, -2, i++);
         }
     }
 }

@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -37,7 +38,7 @@ public sealed partial class RpcPacker
     /// The stack is restored on every path.</summary>
     public bool PackProtocol(IntPtr L, KwRPCMethod method)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             if (method.ObjectInfos.Count > 0 && m_Protocol == null)
@@ -50,10 +51,10 @@ public sealed partial class RpcPacker
             m_Writer.WriteRawVarint32(method.ProtocolId);
             bool packed = PackArguments(L, method);
             m_Writer.Flush();
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
             ScriptCall.PushRef(L, m_CallbackIndex);
-            LuaApi.lua_pushvalue(L, 2);
-            LuaApi.PushBytes(L, new ReadOnlySpan<byte>(m_MS.GetBuffer(), 0, (int)m_MS.Length));
+            LuaNative.lua_pushvalue(L, 2);
+            LuaNative.PushBytes(L, new ReadOnlySpan<byte>(m_MS.GetBuffer(), 0, (int)m_MS.Length));
             string? error = ScriptCall.PCall(L, 2);
             if (error != null)
             {
@@ -64,7 +65,7 @@ public sealed partial class RpcPacker
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -129,14 +130,14 @@ public sealed partial class RpcPacker
 
     private bool ProcessObject(IntPtr L, KwProtocolMessageNode node, int flags, int idx)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             return RpcLetters.Has(flags, KwRPCMethod.FieldType.Array)
                 ? m_Writer.WritePackedMessage(L, node, idx, false, idx)
                 : m_Writer.WriteSingleMessage(L, node, idx, false, idx);
         }
-        finally { LuaApi.lua_settop(L, top); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 
     private bool ProcessMap(IntPtr L, char keyLetter, int flags, int idx, KwObjectInfo info)
@@ -158,22 +159,22 @@ public sealed partial class RpcPacker
                 return false;
             }
         }
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             if (!RpcLetters.Has(flags, KwRPCMethod.FieldType.Array)) return ProcessSingleMap(L, keyLetter, valueLetter, node, idx);
-            if (LuaApi.lua_type(L, idx) != LuaApi.TTABLE)
+            if (LuaNative.lua_type(L, idx) != LuaNative.TTABLE)
             {
                 CodecLog.Error("ProcessMap, arg  is not a array (or nil) " + idx);
                 return false;
             }
-            long n = (long)LuaApi.lua_rawlen(L, idx);
+            long n = (long)LuaNative.lua_rawlen(L, idx);
             m_Writer.WriteRawVarint32((uint)n);
             for (long i = 1; i <= n; i++)
             {
-                LuaApi.lua_rawgeti(L, idx, i);
-                bool ok = ProcessSingleMap(L, keyLetter, valueLetter, node, LuaApi.lua_gettop(L));
-                LuaApi.lua_settop(L, -2);
+                LuaNative.lua_rawgeti(L, idx, i);
+                bool ok = ProcessSingleMap(L, keyLetter, valueLetter, node, LuaNative.lua_gettop(L));
+                LuaNative.lua_settop(L, -2);
                 if (!ok)
                 {
                     CodecLog.Error("ProcessMap, element of arg " + idx + " at " + (i - 1) + " failed");
@@ -182,24 +183,24 @@ public sealed partial class RpcPacker
             }
             return true;
         }
-        finally { LuaApi.lua_settop(L, top); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 
     /// <summary>A 16-bit pair count, then each key and value bare, in table traversal order.</summary>
     private bool ProcessSingleMap(IntPtr L, char keyLetter, char valueLetter, KwProtocolMessageNode? node, int idx)
     {
-        if (LuaApi.lua_type(L, idx) != LuaApi.TTABLE)
+        if (LuaNative.lua_type(L, idx) != LuaNative.TTABLE)
         {
             CodecLog.Error("ProcessSingleMap, arg is not a userdata (or nil) " + idx);
             return false;
         }
-        if (LuaApi.lua_checkstack(L, 4) == 0) return false;
-        int top = LuaApi.lua_gettop(L);
+        if (LuaNative.lua_checkstack(L, 4) == 0) return false;
+        int top = LuaNative.lua_gettop(L);
         long count = 0;
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, idx) != 0)
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, idx) != 0)
         {
-            LuaApi.lua_settop(L, -2);
+            LuaNative.lua_settop(L, -2);
             count++;
         }
         if (count > 65535)
@@ -208,20 +209,20 @@ public sealed partial class RpcPacker
             return false;
         }
         m_Writer.WriteRawLittleEndian16((ushort)count);
-        LuaApi.lua_pushnil(L);
-        while (LuaApi.lua_next(L, idx) != 0)
+        LuaNative.lua_pushnil(L);
+        while (LuaNative.lua_next(L, idx) != 0)
         {
-            int value = LuaApi.lua_gettop(L);
+            int value = LuaNative.lua_gettop(L);
             bool ok = ProcessOne(L, keyLetter, 0, value - 1)
                 && (valueLetter == RpcLetters.Object
                     ? m_Writer.WriteSingleMessage(L, node!, value, false, value)
                     : ProcessOne(L, valueLetter, 0, value));
             if (!ok)
             {
-                LuaApi.lua_settop(L, top);
+                LuaNative.lua_settop(L, top);
                 return false;
             }
-            LuaApi.lua_settop(L, value - 1);
+            LuaNative.lua_settop(L, value - 1);
         }
         return true;
     }

@@ -13,7 +13,7 @@ public sealed unsafe partial class RpcUnpacker
     public const string ClassName = "Vorn.RpcUnpacker";
 
     // The script-called Dispatch pushes its own argument 2 as the context.
-    private static readonly UnpackContextFunc s_ArgumentContext = static (L, _) => LuaApi.lua_pushvalue(L, 2);
+    private static readonly UnpackContextFunc s_ArgumentContext = static (L, _) => LuaNative.lua_pushvalue(L, 2);
 
     private byte[] m_Input = new byte[256];
     private readonly KwSimpleReader m_Reader = new(Array.Empty<byte>());
@@ -38,10 +38,10 @@ public sealed unsafe partial class RpcUnpacker
     {
         try
         {
-            KwProtocol? protocol = LuaApi.lua_gettop(L) == 2 ? VornLua.GetObject<KwProtocol>(L, 1) : null;
-            if (protocol == null || LuaApi.lua_type(L, 2) != LuaApi.TSTRING)
+            KwProtocol? protocol = LuaNative.lua_gettop(L) == 2 ? VornLua.GetObject<KwProtocol>(L, 1) : null;
+            if (protocol == null || LuaNative.lua_type(L, 2) != LuaNative.TSTRING)
                 return VornLua.Fail(L, "invalid arguments to Vorn.RpcUnpacker constructor!");
-            string name = LuaApi.ToManagedString(L, 2)!;
+            string name = LuaNative.ToManagedString(L, 2)!;
             KwRPCDefine? rpc = protocol.GetRPCDefine(name);
             CodecAsserts.Assert(rpc != null, "RpcUnpacker: RPC service not found " + name);
             VornLua.PushObject(L, new RpcUnpacker(protocol, rpc!), ClassName);
@@ -56,19 +56,19 @@ public sealed unsafe partial class RpcUnpacker
     /// <summary>Keeps the handler table (the last argument) and its "dispatch" function.</summary>
     public void SetObject(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
-        CodecAsserts.Assert(LuaApi.lua_type(L, top) == LuaApi.TTABLE, "RpcUnpacker.SetObject: argument is not a table");
+        int top = LuaNative.lua_gettop(L);
+        CodecAsserts.Assert(LuaNative.lua_type(L, top) == LuaNative.TTABLE, "RpcUnpacker.SetObject: argument is not a table");
         var lua = Lua.FromIntPtr(L);
         lua.PushString("dispatch");
         LuaStatus status = LuaValues.ProtectedGet(lua, top);
         try
         {
-            CodecAsserts.Assert(status == LuaStatus.OK, "RpcUnpacker.SetObject: reading dispatch failed: " + LuaApi.ToManagedString(L, -1));
-            CodecAsserts.Assert(LuaApi.lua_type(L, -1) == LuaApi.TFUNCTION, "RpcUnpacker.SetObject: dispatch is not a function");
+            CodecAsserts.Assert(status == LuaStatus.OK, "RpcUnpacker.SetObject: reading dispatch failed: " + LuaNative.ToManagedString(L, -1));
+            CodecAsserts.Assert(LuaNative.lua_type(L, -1) == LuaNative.TFUNCTION, "RpcUnpacker.SetObject: dispatch is not a function");
             m_ObjIndex = ScriptCall.NewRef(L, top);
             m_DispatchIndex = ScriptCall.NewRef(L, -1);
         }
-        finally { LuaApi.lua_settop(L, top); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 
     /// <summary>Unpacks and dispatches the message in <paramref name="bytes"/> with the value at
@@ -88,13 +88,13 @@ public sealed unsafe partial class RpcUnpacker
     [UnmanagedCallersOnly]
     private static int LuaSetObject(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             Self(L).SetObject(L);
             return 0;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -114,7 +114,7 @@ public sealed unsafe partial class RpcUnpacker
         try
         {
             KwRPCDefine rpc = Self(L).m_RPC ?? throw new InvalidOperationException("RpcUnpacker: released");
-            LuaApi.lua_pushinteger(L, rpc.Version);
+            LuaNative.lua_pushinteger(L, rpc.Version);
             return 1;
         }
         catch (Exception e) { return VornLua.Fail(L, e); }
@@ -123,17 +123,17 @@ public sealed unsafe partial class RpcUnpacker
     [UnmanagedCallersOnly]
     private static int LuaDispatch(IntPtr L)
     {
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             RpcUnpacker self = Self(L);
-            CodecAsserts.Assert(LuaApi.lua_type(L, 3) == LuaApi.TSTRING, "RpcUnpacker.Dispatch: argument 3 is not a string");
-            bool ok = self.Dispatch(L, LuaApi.StringSpan(L, 3));
-            LuaApi.lua_settop(L, top);
-            LuaApi.lua_pushboolean(L, ok ? 1 : 0);
+            CodecAsserts.Assert(LuaNative.lua_type(L, 3) == LuaNative.TSTRING, "RpcUnpacker.Dispatch: argument 3 is not a string");
+            bool ok = self.Dispatch(L, LuaNative.StringSpan(L, 3));
+            LuaNative.lua_settop(L, top);
+            LuaNative.lua_pushboolean(L, ok ? 1 : 0);
             return 1;
         }
-        catch (Exception e) { LuaApi.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]

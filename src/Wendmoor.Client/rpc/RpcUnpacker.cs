@@ -1,3 +1,4 @@
+using Wendmoor.Scripting;
 namespace Vorn;
 
 /// <summary>
@@ -51,26 +52,26 @@ public sealed partial class RpcUnpacker
             CodecLog.Error("method not found " + id);
             return false;
         }
-        int top = LuaApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
-            CodecAsserts.Assert(LuaApi.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcUnpacker: Lua stack exhausted");
+            CodecAsserts.Assert(LuaNative.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcUnpacker: Lua stack exhausted");
             ScriptCall.PushErrorHandler(L);
             int handler = top + 1;
             ScriptCall.PushRef(L, m_DispatchIndex);
             ScriptCall.PushRef(L, m_ObjIndex);
             func(L, peer_id);
-            LuaApi.lua_pushinteger(L, id);
+            LuaNative.lua_pushinteger(L, id);
             if (method.ObjectInfos.Count > 0 && m_Protocol == null)
             {
                 CodecLog.Error("object infos is not empty, please set protocol");
                 return false;
             }
             if (!UnpackArguments(L, method, input)) return false;
-            int nargs = LuaApi.lua_gettop(L) - handler - 1;
-            if (LuaApi.lua_pcall(L, nargs, 0, handler) != 0)
+            int nargs = LuaNative.lua_gettop(L) - handler - 1;
+            if (LuaNative.lua_pcall(L, nargs, 0, handler) != 0)
             {
-                string error = LuaApi.ToManagedString(L, -1) ?? "(error object is not a string)";
+                string error = LuaNative.ToManagedString(L, -1) ?? "(error object is not a string)";
                 CodecLog.Error("Dispatch error : " + error + " " + method.Name);
                 return true;
             }
@@ -83,7 +84,7 @@ public sealed partial class RpcUnpacker
         }
         finally
         {
-            LuaApi.lua_settop(L, top);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -184,7 +185,7 @@ public sealed partial class RpcUnpacker
             return false;
         }
         uint count = input.ReadRawVarint32();
-        LuaApi.lua_createtable(L, (int)Math.Min(count, (uint)Math.Max(input.GetAvailable(), 0) / 2), 0);
+        LuaNative.lua_createtable(L, (int)Math.Min(count, (uint)Math.Max(input.GetAvailable(), 0) / 2), 0);
         for (uint i = 1; i <= count; i++)
         {
             if (!ProcessSingleMap(L, input, keyLetter, valueLetter, info, flags))
@@ -192,7 +193,7 @@ public sealed partial class RpcUnpacker
                 CodecLog.Info("DeserialSingleMap error 2");
                 return false;
             }
-            LuaApi.lua_rawseti(L, -2, i);
+            LuaNative.lua_rawseti(L, -2, i);
         }
         return true;
     }
@@ -201,8 +202,8 @@ public sealed partial class RpcUnpacker
     private static bool ProcessSingleMap(IntPtr L, KwSimpleReader input, char keyLetter, char valueLetter, KwObjectInfo info, int flags)
     {
         ushort count = input.ReadFixed16();
-        LuaApi.lua_createtable(L, 0, Math.Min(count, Math.Max(input.GetAvailable(), 0) / 2));
-        int table = LuaApi.lua_gettop(L);
+        LuaNative.lua_createtable(L, 0, Math.Min(count, Math.Max(input.GetAvailable(), 0) / 2));
+        int table = LuaNative.lua_gettop(L);
         for (int i = 0; i < count; i++)
         {
             bool ok = keyLetter != RpcLetters.Object && RpcLetters.Read(input, L, keyLetter, false);
@@ -220,12 +221,12 @@ public sealed partial class RpcUnpacker
                 CodecLog.Error("DeserialSingleMap: value " + i + " of " + count + " failed, type " + valueLetter);
                 return false;
             }
-            if (LuaApi.lua_type(L, -2) == LuaApi.TNUMBER && LuaApi.lua_isinteger(L, -2) == 0 && double.IsNaN(LuaApi.lua_tonumberx_(L, -2)))
+            if (LuaNative.lua_type(L, -2) == LuaNative.TNUMBER && LuaNative.lua_isinteger(L, -2) == 0 && double.IsNaN(LuaNative.lua_tonumberx_(L, -2)))
             {
                 CodecLog.Error("DeserialSingleMap: key " + i + " of " + count + " is NaN");
                 return false;
             }
-            LuaApi.lua_rawset(L, table);
+            LuaNative.lua_rawset(L, table);
         }
         return true;
     }

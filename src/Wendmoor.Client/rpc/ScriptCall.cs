@@ -20,46 +20,46 @@ internal static unsafe class ScriptCall
     public static void SetRef(IntPtr L, ref int slot, int idx)
     {
         Unref(L, ref slot);
-        if (LuaApi.lua_type(L, idx) == LuaApi.TNIL) return;
-        LuaApi.lua_pushvalue(L, idx);
-        slot = LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        if (LuaNative.lua_type(L, idx) == LuaNative.TNIL) return;
+        LuaNative.lua_pushvalue(L, idx);
+        slot = LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
     }
 
     /// <summary>Takes a new reference to the value at <paramref name="idx"/> without freeing anything.</summary>
     public static int NewRef(IntPtr L, int idx)
     {
-        LuaApi.lua_pushvalue(L, idx);
-        return LuaApi.luaL_ref(L, LuaApi.REGISTRYINDEX);
+        LuaNative.lua_pushvalue(L, idx);
+        return LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
     }
 
     public static void Unref(IntPtr L, ref int slot)
     {
-        if (slot != NoRef) LuaApi.luaL_unref(L, LuaApi.REGISTRYINDEX, slot);
+        if (slot != NoRef) LuaNative.luaL_unref(L, LuaNative.REGISTRYINDEX, slot);
         slot = NoRef;
     }
 
     /// <summary>Pushes the referenced value (nil for none).</summary>
     public static void PushRef(IntPtr L, int slot)
     {
-        if (slot == NoRef) LuaApi.lua_pushnil(L);
-        else LuaApi.lua_rawgeti(L, LuaApi.REGISTRYINDEX, slot);
+        if (slot == NoRef) LuaNative.lua_pushnil(L);
+        else LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, slot);
     }
 
     /// <summary>Pushes the script error handler.</summary>
     public static void PushErrorHandler(IntPtr L) =>
-        LuaApi.lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_ErrorHandler, 0);
+        LuaNative.lua_pushcclosure(L, (delegate* unmanaged<IntPtr, int>)s_ErrorHandler, 0);
 
     /// <summary>Calls the function below the top <paramref name="nargs"/> values with them, under
     /// the error handler, discarding results. Returns null on success, else the handler's text.
     /// The function and its arguments are gone from the stack afterwards.</summary>
     public static string? PCall(IntPtr L, int nargs)
     {
-        int fn = LuaApi.lua_gettop(L) - nargs;
+        int fn = LuaNative.lua_gettop(L) - nargs;
         PushErrorHandler(L);
-        LuaApi.lua_insert(L, fn);
-        int status = LuaApi.lua_pcall(L, nargs, 0, fn);
-        string? error = status == 0 ? null : LuaApi.ToManagedString(L, -1) ?? "(error object is not a string)";
-        LuaApi.lua_settop(L, fn - 1);
+        LuaNative.lua_insert(L, fn);
+        int status = LuaNative.lua_pcall(L, nargs, 0, fn);
+        string? error = status == 0 ? null : LuaNative.ToManagedString(L, -1) ?? "(error object is not a string)";
+        LuaNative.lua_settop(L, fn - 1);
         return error;
     }
 }

@@ -15,6 +15,7 @@ public sealed class AlphaHelper : Component
     public float progress;
     /// <summary>Rising.</summary>
     public bool addition = true;
+    [NotInTemplate]
     public Action<float>? onAlphaCallback;
 
     public bool IsStop() => isStop;

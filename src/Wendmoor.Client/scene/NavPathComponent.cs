@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wendmoor.Engine;
 using Wendmoor.Engine.AI;
 
 namespace GameLib;
@@ -10,6 +11,7 @@ namespace GameLib;
 public class NavPathComponent : PathComponentBase
 {
     /// <summary>The navigation system's route object, made on first use.</summary>
+    [NotInTemplate]
     public NavMeshPath? path;
 
     public override void MoveTo(float destX, float destY)

@@ -23,9 +23,13 @@ public abstract class PathComponentBase : Component
     public List<Vector2> pixelPath = new();
     /// <summary>The remaining targets of a <see cref="Move"/> route, next one first.</summary>
     public List<Vector2> targets = new();
+    [NotInTemplate]
     public PathStart? pathStart;
+    [NotInTemplate]
     public PathEnd? pathEnd;
+    [NotInTemplate]
     public Action? posChange;
+    [NotInTemplate]
     public Action<MoveDir>? dirChange;
     public MoveDir oldDir = MoveDir.Stop;
 
@@ -141,8 +145,9 @@ public abstract class PathComponentBase : Component
             }
             if (pixelPath.Count == 1)
             {
-                SetPosition(q.X, q.Y, false);
+                // Taken off first: a handler run by the position change may stop or restart the move.
                 pixelPath.RemoveAt(0);
+                SetPosition(q.X, q.Y, false);
                 NextTarget();
                 OnLegReached();
                 return;

@@ -1,3 +1,5 @@
+using Wendmoor.Engine;
+
 namespace GameLib;
 
 /// <summary>Moves in straight lines between the given points at constant speed and reports each
@@ -5,6 +7,7 @@ namespace GameLib;
 /// reports no stop) until the scripts stop it.</summary>
 public class PixelPathComponent : PathComponentBase
 {
+    [NotInTemplate]
     public Action? pointChange;
 
     public override void MoveTo(float destX, float destY)

@@ -13,7 +13,9 @@ public sealed class ScaleTweenHelper : Component
     /// <summary>Scale units a second.</summary>
     public float factor = 1;
     public bool addition = true;
+    [NotInTemplate]
     public Action<float>? onScaleCallback;
+    [NotInTemplate]
     public Action? onScaleFinishCallback;
 
     public bool IsStop() => isStop;

@@ -17,6 +17,7 @@ public sealed class SceneActor : Component
     public ClipMultPlayer? clipPlayer;
     public AtlasShower? atlasShower;
     public List<SkeletalAnimation> skeletons = new();
+    [NotInTemplate]
     public IMap? map;
     public string prefix = "";
     /// <summary>While set, headings switch no animation (the scripts play their own).</summary>

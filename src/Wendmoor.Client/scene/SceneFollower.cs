@@ -20,6 +20,7 @@ public sealed class OriData
 /// the object's point in UI coordinates and takes the object's scale times its own original one.</summary>
 public sealed class SceneFollower : Component
 {
+    [NotInTemplate]
     public Dictionary<UiObject, OriData> obj2OriPos = new();
     public Vector3 oldPosition;
     public Vector3 oldScale;

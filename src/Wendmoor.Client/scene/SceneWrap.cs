@@ -24,7 +24,9 @@ public sealed class SceneWrap : Component
 {
     public List<ObjData>? objDatas = new();
     public List<LayerData>? layerDatas = new();
+    [NotInTemplate]
     public Dictionary<int, SceneObjWrap?> objDatasDict = new();
+    [NotInTemplate]
     public Dictionary<int, SceneLayerWrap?> layerDatasDict = new();
     public int mainLayerDataId;
     public GameObject? blockRoot;

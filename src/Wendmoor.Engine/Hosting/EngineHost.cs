@@ -17,6 +17,7 @@ public sealed class EngineHost : IDisposable
     private readonly List<IRenderLayer> _layers = new();
     private readonly List<Action> _frameHooks = new();
     private readonly List<Action> _hookScratch = new();
+    private readonly List<IRenderLayer> _layerScratch = new();
     private double _lastNow;
     private bool _quitRequested;
     private bool _quitDone;
@@ -143,7 +144,10 @@ public sealed class EngineHost : IDisposable
 
         Backend.BeginFrame();
         var renderer = Backend.Renderer;
-        foreach (var layer in _layers)
+        // A layer may add another while drawing (the first camera a UI wrapper makes); it draws from the next frame.
+        _layerScratch.Clear();
+        _layerScratch.AddRange(_layers);
+        foreach (var layer in _layerScratch)
         {
             try { layer.Render(renderer); }
             catch (Exception e) { Debug.LogException(e); }

@@ -22,17 +22,17 @@ internal sealed partial class BindingState
     /// script function (the same function gives an equal delegate), a C# delegate object, or nil.</summary>
     public Delegate? DelegateFor(IntPtr l, int idx, Type type)
     {
-        int t = BindApi.lua_type(l, idx);
-        if (t <= BindApi.TNIL) return null;
-        if (t == BindApi.TUSERDATA && ObjectAt(l, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
-        if (t != BindApi.TFUNCTION) throw LuaArgs.Bad(l, idx, "function");
+        int t = LuaNative.lua_type(l, idx);
+        if (t <= LuaNative.TNIL) return null;
+        if (t == LuaNative.TUSERDATA && ObjectAt(l, idx) is Delegate d && type.IsInstanceOfType(d)) return d;
+        if (t != LuaNative.TFUNCTION) throw LuaArgs.Bad(l, idx, "function");
         if (type == typeof(Delegate) || type == typeof(MulticastDelegate))
             throw new InvalidOperationException("a script function needs a concrete delegate type here");
-        IntPtr key = BindApi.lua_topointer(l, idx);
+        IntPtr key = LuaNative.lua_topointer(l, idx);
         if (!_callbacks.TryGetValue(key, out var weak) || !weak.TryGetTarget(out var cb) || !cb.IsValid)
         {
-            BindApi.lua_pushvalue(l, idx);
-            cb = new LuaCallback(this, BindApi.luaL_ref(l, BindApi.REGISTRYINDEX));
+            LuaNative.lua_pushvalue(l, idx);
+            cb = new LuaCallback(this, LuaNative.luaL_ref(l, LuaNative.REGISTRYINDEX));
             _callbacks[key] = new WeakReference<LuaCallback>(cb);
             PruneCaches();
         }
@@ -43,13 +43,13 @@ internal sealed partial class BindingState
     public Delegate DelegateFor(ScriptFunction fn, Type type)
     {
         if (fn.Data != Data || !fn.IsValid) throw new InvalidOperationException("the script function belongs to another or a disposed Lua environment");
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
             fn.Push(Env.L);
             return DelegateFor(L, -1, type)!;
         }
-        finally { BindApi.lua_settop(L, top); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 
     internal void RegisterDelegate(Delegate d, LuaCallback cb) => _delegateOwners.AddOrUpdate(d, cb);
@@ -58,7 +58,7 @@ internal sealed partial class BindingState
     private bool TryPushScriptFunction(IntPtr l, Delegate d)
     {
         if (!_delegateOwners.TryGetValue(d, out var cb) || !cb.IsValid) return false;
-        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, cb.Reference);
+        LuaNative.lua_rawgeti(l, LuaNative.REGISTRYINDEX, cb.Reference);
         return true;
     }
 
@@ -66,10 +66,10 @@ internal sealed partial class BindingState
     /// table at <paramref name="idx"/> (one per table and interface).</summary>
     public object ProxyFor(IntPtr l, int idx, Type interfaceType)
     {
-        var key = (BindApi.lua_topointer(l, idx), interfaceType);
+        var key = (LuaNative.lua_topointer(l, idx), interfaceType);
         if (_proxies.TryGetValue(key, out var weak) && weak.TryGetTarget(out var existing) && existing.Table!.IsValid) return existing;
-        BindApi.lua_pushvalue(l, idx);
-        var table = new LuaScriptTable(this, BindApi.luaL_ref(l, BindApi.REGISTRYINDEX));
+        LuaNative.lua_pushvalue(l, idx);
+        var table = new LuaScriptTable(this, LuaNative.luaL_ref(l, LuaNative.REGISTRYINDEX));
         var proxy = LuaInterfaceProxy.Create(interfaceType, table);
         _proxies[key] = new WeakReference<LuaInterfaceProxy>(proxy);
         PruneCaches();

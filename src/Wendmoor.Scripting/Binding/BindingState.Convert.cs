@@ -9,11 +9,11 @@ internal sealed partial class BindingState
     public object? ToClr(IntPtr l, int idx, Type type)
     {
         var plan = TypePlan.For(type);
-        int t = BindApi.lua_type(l, idx);
-        bool nil = t <= BindApi.TNIL;
+        int t = LuaNative.lua_type(l, idx);
+        bool nil = t <= LuaNative.TNIL;
         switch (plan.Kind)
         {
-            case TypeKind.Bool: return BindApi.lua_toboolean(l, idx) != 0;
+            case TypeKind.Bool: return LuaNative.lua_toboolean(l, idx) != 0;
             case TypeKind.Integer: return NarrowInteger(LuaArgs.Int64(l, idx), type);
             case TypeKind.Float:
                 double d = LuaArgs.Number(l, idx);
@@ -31,16 +31,16 @@ internal sealed partial class BindingState
             if (plan.Kind == TypeKind.Struct) throw LuaArgs.Bad(l, idx, TypePlan.NameOf(type));
             return null;
         }
-        if (t == BindApi.TUSERDATA && ObjectAt(l, idx) is { } obj && type.IsInstanceOfType(obj)) return obj;
+        if (t == LuaNative.TUSERDATA && ObjectAt(l, idx) is { } obj && type.IsInstanceOfType(obj)) return obj;
         switch (plan.Kind)
         {
-            case TypeKind.Delegate when t == BindApi.TFUNCTION: return DelegateFor(l, idx, type);
-            case TypeKind.ScriptFunction when t == BindApi.TFUNCTION: return NewFunctionRef(l, idx);
-            case TypeKind.TableRef when t == BindApi.TTABLE: return NewTableRef(l, idx);
-            case TypeKind.Interface when t == BindApi.TTABLE: return ProxyFor(l, idx, type);
-            case TypeKind.Array when t == BindApi.TTABLE: return ArrayFrom(l, idx, plan.Element!);
-            case TypeKind.List when t == BindApi.TTABLE: return ListFrom(l, idx, plan);
-            case TypeKind.Dictionary when t == BindApi.TTABLE: return DictionaryFrom(l, idx, plan);
+            case TypeKind.Delegate when t == LuaNative.TFUNCTION: return DelegateFor(l, idx, type);
+            case TypeKind.ScriptFunction when t == LuaNative.TFUNCTION: return NewFunctionRef(l, idx);
+            case TypeKind.TableRef when t == LuaNative.TTABLE: return NewTableRef(l, idx);
+            case TypeKind.Interface when t == LuaNative.TTABLE: return ProxyFor(l, idx, type);
+            case TypeKind.Array when t == LuaNative.TTABLE: return ArrayFrom(l, idx, plan.Element!);
+            case TypeKind.List when t == LuaNative.TTABLE: return ListFrom(l, idx, plan);
+            case TypeKind.Dictionary when t == LuaNative.TTABLE: return DictionaryFrom(l, idx, plan);
         }
         if (type == typeof(Type) && ClassTableType(l, idx) is { } classType) return classType;
         throw LuaArgs.Bad(l, idx, TypePlan.NameOf(type));
@@ -49,7 +49,7 @@ internal sealed partial class BindingState
     // Nested tables convert recursively; each level needs a few stack slots.
     private static void EnsureStack(IntPtr l)
     {
-        if (BindApi.lua_checkstack(l, 4) == 0) throw new InvalidOperationException("tables nested too deeply to convert");
+        if (LuaNative.lua_checkstack(l, 4) == 0) throw new InvalidOperationException("tables nested too deeply to convert");
     }
 
     private static object NarrowInteger(long v, Type type) => Type.GetTypeCode(type) switch
@@ -69,85 +69,85 @@ internal sealed partial class BindingState
     /// bools, our objects, functions and tables as held references.</summary>
     public object? ToObject(IntPtr l, int idx)
     {
-        switch (BindApi.lua_type(l, idx))
+        switch (LuaNative.lua_type(l, idx))
         {
-            case BindApi.TBOOLEAN: return BindApi.lua_toboolean(l, idx) != 0;
-            case BindApi.TNUMBER:
-                if (BindApi.lua_isinteger(l, idx) != 0) return LuaArgs.Int64(l, idx);
+            case LuaNative.TBOOLEAN: return LuaNative.lua_toboolean(l, idx) != 0;
+            case LuaNative.TNUMBER:
+                if (LuaNative.lua_isinteger(l, idx) != 0) return LuaArgs.Int64(l, idx);
                 return LuaArgs.Number(l, idx);
-            case BindApi.TSTRING: return BindApi.ToManagedString(l, idx);
-            case BindApi.TUSERDATA: return ObjectAt(l, idx);
-            case BindApi.TFUNCTION: return NewFunctionRef(l, idx);
-            case BindApi.TTABLE: return NewTableRef(l, idx);
+            case LuaNative.TSTRING: return LuaNative.ToManagedString(l, idx);
+            case LuaNative.TUSERDATA: return ObjectAt(l, idx);
+            case LuaNative.TFUNCTION: return NewFunctionRef(l, idx);
+            case LuaNative.TTABLE: return NewTableRef(l, idx);
             default: return null;
         }
     }
 
     private ScriptFunction NewFunctionRef(IntPtr l, int idx)
     {
-        BindApi.lua_pushvalue(l, idx);
-        return new ScriptFunction(Data, BindApi.luaL_ref(l, BindApi.REGISTRYINDEX));
+        LuaNative.lua_pushvalue(l, idx);
+        return new ScriptFunction(Data, LuaNative.luaL_ref(l, LuaNative.REGISTRYINDEX));
     }
 
     private LuaTableRef NewTableRef(IntPtr l, int idx)
     {
-        BindApi.lua_pushvalue(l, idx);
-        return new LuaTableRef(Data, BindApi.luaL_ref(l, BindApi.REGISTRYINDEX));
+        LuaNative.lua_pushvalue(l, idx);
+        return new LuaTableRef(Data, LuaNative.luaL_ref(l, LuaNative.REGISTRYINDEX));
     }
 
     private Array ArrayFrom(IntPtr l, int idx, Type element)
     {
-        idx = BindApi.lua_absindex(l, idx);
+        idx = LuaNative.lua_absindex(l, idx);
         EnsureStack(l);
-        int n = checked((int)BindApi.lua_rawlen(l, idx));
+        int n = checked((int)LuaNative.lua_rawlen(l, idx));
         var result = Array.CreateInstance(element, n);
         for (int i = 0; i < n; i++)
         {
-            BindApi.lua_rawgeti(l, idx, i + 1);
+            LuaNative.lua_rawgeti(l, idx, i + 1);
             try { result.SetValue(ToClr(l, -1, element), i); }
             catch (BindArgumentException e) { throw new BindArgumentException(idx, $"table of {TypePlan.NameOf(element)} (item {i + 1}: {e.Expected} expected)", e.Got); }
-            finally { BindApi.lua_pop(l, 1); }
+            finally { LuaNative.lua_pop(l, 1); }
         }
         return result;
     }
 
     private IList ListFrom(IntPtr l, int idx, TypePlan plan)
     {
-        idx = BindApi.lua_absindex(l, idx);
+        idx = LuaNative.lua_absindex(l, idx);
         EnsureStack(l);
-        int n = checked((int)BindApi.lua_rawlen(l, idx));
+        int n = checked((int)LuaNative.lua_rawlen(l, idx));
         var list = (IList)Activator.CreateInstance(plan.ListType!, n)!;
         for (int i = 0; i < n; i++)
         {
-            BindApi.lua_rawgeti(l, idx, i + 1);
+            LuaNative.lua_rawgeti(l, idx, i + 1);
             try { list.Add(ToClr(l, -1, plan.Element!)); }
             catch (BindArgumentException e) { throw new BindArgumentException(idx, $"table of {TypePlan.NameOf(plan.Element!)} (item {i + 1}: {e.Expected} expected)", e.Got); }
-            finally { BindApi.lua_pop(l, 1); }
+            finally { LuaNative.lua_pop(l, 1); }
         }
         return list;
     }
 
     private IDictionary DictionaryFrom(IntPtr l, int idx, TypePlan plan)
     {
-        idx = BindApi.lua_absindex(l, idx);
+        idx = LuaNative.lua_absindex(l, idx);
         EnsureStack(l);
         var dict = (IDictionary)Activator.CreateInstance(plan.DictionaryType!)!;
-        int top = BindApi.lua_gettop(l);
-        BindApi.lua_pushnil(l);
+        int top = LuaNative.lua_gettop(l);
+        LuaNative.lua_pushnil(l);
         try
         {
-            while (BindApi.lua_next(l, idx) != 0)
+            while (LuaNative.lua_next(l, idx) != 0)
             {
                 var key = ToClr(l, -2, plan.Key!);
                 if (key != null) dict[key] = ToClr(l, -1, plan.Element!);
-                BindApi.lua_pop(l, 1);
+                LuaNative.lua_pop(l, 1);
             }
         }
         catch (BindArgumentException e)
         {
             throw new BindArgumentException(idx, $"table of {TypePlan.NameOf(plan.Key!)} to {TypePlan.NameOf(plan.Element!)} ({e.Expected} expected)", e.Got);
         }
-        finally { BindApi.lua_settop(l, top); }
+        finally { LuaNative.lua_settop(l, top); }
         return dict;
     }
 
@@ -155,24 +155,24 @@ internal sealed partial class BindingState
     /// choosing an overload: 0 does not fit, 1 converts loosely, 2 converts, 3 is the natural type.</summary>
     public int Score(IntPtr l, int idx, TypePlan plan)
     {
-        int t = BindApi.lua_type(l, idx);
-        bool nil = t <= BindApi.TNIL;
+        int t = LuaNative.lua_type(l, idx);
+        bool nil = t <= LuaNative.TNIL;
         switch (plan.Kind)
         {
-            case TypeKind.Bool: return t == BindApi.TBOOLEAN ? 3 : 0;
+            case TypeKind.Bool: return t == LuaNative.TBOOLEAN ? 3 : 0;
             case TypeKind.Integer:
             case TypeKind.Enum:
-                return t == BindApi.TNUMBER ? (BindApi.lua_isinteger(l, idx) != 0 ? 3 : 1) : 0;
-            case TypeKind.Float: return t == BindApi.TNUMBER ? (BindApi.lua_isinteger(l, idx) != 0 ? 2 : 3) : 0;
-            case TypeKind.Char: return t == BindApi.TNUMBER ? 2 : t == BindApi.TSTRING ? 1 : 0;
-            case TypeKind.String: return t == BindApi.TSTRING ? 3 : t == BindApi.TNUMBER || nil ? 1 : 0;
+                return t == LuaNative.TNUMBER ? (LuaNative.lua_isinteger(l, idx) != 0 ? 3 : 1) : 0;
+            case TypeKind.Float: return t == LuaNative.TNUMBER ? (LuaNative.lua_isinteger(l, idx) != 0 ? 2 : 3) : 0;
+            case TypeKind.Char: return t == LuaNative.TNUMBER ? 2 : t == LuaNative.TSTRING ? 1 : 0;
+            case TypeKind.String: return t == LuaNative.TSTRING ? 3 : t == LuaNative.TNUMBER || nil ? 1 : 0;
             case TypeKind.Bytes:
-                return t == BindApi.TSTRING ? 2 : nil ? 1 : ObjectAt(l, idx) is byte[] ? 3 : 0;
+                return t == LuaNative.TSTRING ? 2 : nil ? 1 : ObjectAt(l, idx) is byte[] ? 3 : 0;
             case TypeKind.Nullable: return nil ? 2 : Score(l, idx, TypePlan.For(plan.Element!));
-            case TypeKind.Object: return t == BindApi.TNONE ? 0 : 1;
+            case TypeKind.Object: return t == LuaNative.TNONE ? 0 : 1;
         }
-        if (nil) return plan.Kind == TypeKind.Struct || t == BindApi.TNONE ? 0 : 1;
-        if (t == BindApi.TUSERDATA)
+        if (nil) return plan.Kind == TypeKind.Struct || t == LuaNative.TNONE ? 0 : 1;
+        if (t == LuaNative.TUSERDATA)
         {
             var obj = ObjectAt(l, idx);
             if (obj == null) return 0;
@@ -181,9 +181,9 @@ internal sealed partial class BindingState
         }
         return plan.Kind switch
         {
-            TypeKind.Delegate or TypeKind.ScriptFunction => t == BindApi.TFUNCTION ? 3 : 0,
-            TypeKind.TableRef => t == BindApi.TTABLE ? 3 : 0,
-            TypeKind.Interface or TypeKind.Array or TypeKind.List or TypeKind.Dictionary => t == BindApi.TTABLE ? 2 : 0,
+            TypeKind.Delegate or TypeKind.ScriptFunction => t == LuaNative.TFUNCTION ? 3 : 0,
+            TypeKind.TableRef => t == LuaNative.TTABLE ? 3 : 0,
+            TypeKind.Interface or TypeKind.Array or TypeKind.List or TypeKind.Dictionary => t == LuaNative.TTABLE ? 2 : 0,
             _ when plan.Type == typeof(Type) => ClassTableType(l, idx) != null ? 3 : 0,
             _ => 0,
         };

@@ -96,8 +96,8 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
         if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
-        BindApi.lua_pushinteger(L, PackId(0));
-        BindApi.lua_pushcclosure(L, &Dispatch.TakeError, 1);
+        LuaNative.lua_pushinteger(L, PackId(0));
+        LuaNative.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
         l.GetGlobal("setmetatable");
         l.GetGlobal("tostring");
@@ -130,9 +130,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
     /// <paramref name="extraUpvalues"/> values taken from the stack top).</summary>
     private unsafe void PushClosure(IntPtr l, delegate* unmanaged<IntPtr, int> fn, int id, int extraUpvalues)
     {
-        BindApi.lua_pushinteger(l, PackId(id));
-        BindApi.lua_insert(l, BindApi.lua_gettop(l) - extraUpvalues);
-        BindApi.lua_pushcclosure(l, fn, 1 + extraUpvalues);
+        LuaNative.lua_pushinteger(l, PackId(id));
+        LuaNative.lua_insert(l, LuaNative.lua_gettop(l) - extraUpvalues);
+        LuaNative.lua_pushcclosure(l, fn, 1 + extraUpvalues);
     }
 
     /// <summary>Pushes the script function for a bound method or metamethod.</summary>
@@ -145,9 +145,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
     public int Raise(IntPtr l, string message, bool viaHelper = false)
     {
         PendingError = message;
-        BindApi.lua_settop(l, 0); // drops arguments and partial results, and leaves room
-        BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
-        BindApi.lua_toclose(l, 1);
+        LuaNative.lua_settop(l, 0); // drops arguments and partial results, and leaves room
+        LuaNative.lua_rawgeti(l, LuaNative.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
+        LuaNative.lua_toclose(l, 1);
         return 0;
     }
 
@@ -161,7 +161,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     {
         if (!_assemblies.Add(assembly)) return;
         var catalog = TypeCatalog.Of(assembly);
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         foreach (var ns in catalog.Namespaces)
         {
             if (ns.Length == 0)
@@ -170,32 +170,32 @@ internal sealed partial class BindingState : ILuaObjectBridge
                 foreach (var t in catalog.TypesIn(ns))
                 {
                     Env.L.PushGlobalTable();
-                    BindApi.PushString(L, t.Name);
+                    LuaNative.PushString(L, t.Name);
                     PushClassTable(L, t);
-                    BindApi.lua_rawset(L, -3);
-                    BindApi.lua_settop(L, top);
+                    LuaNative.lua_rawset(L, -3);
+                    LuaNative.lua_settop(L, top);
                 }
                 continue;
             }
             EnsureNamespace(ns);
         }
-        BindApi.lua_settop(L, top);
+        LuaNative.lua_settop(L, top);
     }
 
     /// <summary>Shows single types (types from libraries, such as vector structs) at their full name.</summary>
     public void AddTypes(IEnumerable<Type> types)
     {
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         foreach (var t in types)
         {
             if (t.IsNested || t.ContainsGenericParameters) continue;
             string ns = t.Namespace ?? "";
             if (ns.Length == 0) Env.L.PushGlobalTable();
             else LuaNamespaces.PushTable(Env.L, ns);
-            BindApi.PushString(L, t.Name);
+            LuaNative.PushString(L, t.Name);
             PushClassTable(L, t);
-            BindApi.lua_rawset(L, -3);
-            BindApi.lua_settop(L, top);
+            LuaNative.lua_rawset(L, -3);
+            LuaNative.lua_settop(L, top);
         }
     }
 
@@ -205,18 +205,18 @@ internal sealed partial class BindingState : ILuaObjectBridge
         int id = _namespaceNames.Count;
         _namespaceNames.Add(ns);
         _namespaceIds[ns] = id;
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         LuaNamespaces.PushTable(Env.L, ns);
-        int table = BindApi.lua_gettop(L);
-        if (BindApi.lua_getmetatable(L, table) == 0)
+        int table = LuaNative.lua_gettop(L);
+        if (LuaNative.lua_getmetatable(L, table) == 0)
         {
-            BindApi.lua_createtable(L, 0, 1);
-            BindApi.lua_pushvalue(L, table);
+            LuaNative.lua_createtable(L, 0, 1);
+            LuaNative.lua_pushvalue(L, table);
             PushClosure(L, &Dispatch.NamespaceGet, id, 1);
             SetField(L, -2, "__index");
-            BindApi.lua_setmetatable(L, table);
+            LuaNative.lua_setmetatable(L, table);
         }
-        BindApi.lua_settop(L, top);
+        LuaNative.lua_settop(L, top);
     }
 
     /// <summary>The type named <paramref name="name"/> in namespace <paramref name="nsId"/> among
@@ -235,10 +235,10 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
     internal static void SetField(IntPtr l, int table, string name)
     {
-        table = BindApi.lua_absindex(l, table);
-        BindApi.PushString(l, name);
-        BindApi.lua_insert(l, -2);
-        BindApi.lua_rawset(l, table);
+        table = LuaNative.lua_absindex(l, table);
+        LuaNative.PushString(l, name);
+        LuaNative.lua_insert(l, -2);
+        LuaNative.lua_rawset(l, table);
     }
 }
 
@@ -248,5 +248,5 @@ internal sealed partial class BindingState
     public int SetShim => _setRef;
     public int InvokeShim => _invokeRef;
 
-    public void PushShim(IntPtr l, int shimRef) => BindApi.lua_rawgeti(l, BindApi.REGISTRYINDEX, shimRef);
+    public void PushShim(IntPtr l, int shimRef) => LuaNative.lua_rawgeti(l, LuaNative.REGISTRYINDEX, shimRef);
 }

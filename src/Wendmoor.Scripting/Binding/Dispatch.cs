@@ -14,7 +14,7 @@ internal static unsafe class Dispatch
 {
     // Upvalue 1 of every closure: id in the low half, state index in the high half.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static long Packed(IntPtr L) => BindApi.lua_tointegerx(L, BindApi.UpValueIndex(1), null);
+    private static long Packed(IntPtr L) => LuaNative.lua_tointegerx(L, LuaNative.UpValueIndex(1), null);
     private static int IdOf(long packed) => (int)packed;
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BindingState? StateOf(long packed) => BindingState.At((int)(packed >> 32));
@@ -45,7 +45,7 @@ internal static unsafe class Dispatch
         var s = StateOf(packed);
         var entry = LuaCallable.EntryAt(IdOf(packed));
         if (entry == null || s == null) return Gone(L, s);
-        BindApi.lua_remove(L, 1);
+        LuaNative.lua_remove(L, 1);
         try { return entry(L, s); }
         catch (Exception e) { return Fail(L, s, LuaCallable.At(IdOf(packed)), e); }
     }
@@ -60,8 +60,8 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            int kt = BindApi.lua_type(L, 2);
-            if (kt == BindApi.TSTRING)
+            int kt = LuaNative.lua_type(L, 2);
+            if (kt == LuaNative.TSTRING)
             {
                 var slot = FindSlot(L, view.Instance, 2);
                 if (slot != null)
@@ -70,9 +70,9 @@ internal static unsafe class Dispatch
                     {
                         case MemberKind.Method:
                             s.PushCallable(L, slot.Group);
-                            BindApi.lua_pushvalue(L, 2);
-                            BindApi.lua_pushvalue(L, -2);
-                            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
+                            LuaNative.lua_pushvalue(L, 2);
+                            LuaNative.lua_pushvalue(L, -2);
+                            LuaNative.lua_rawset(L, LuaNative.UpValueIndex(3));
                             return 1;
                         case MemberKind.Property:
                         case MemberKind.Field:
@@ -85,16 +85,16 @@ internal static unsafe class Dispatch
                 }
                 if (!view.StringKeys || view.IndexGet == null)
                 {
-                    BindApi.lua_pushnil(L);
+                    LuaNative.lua_pushnil(L);
                     return 1;
                 }
             }
-            if (kt > BindApi.TNIL && view.IndexGet != null)
+            if (kt > LuaNative.TNIL && view.IndexGet != null)
             {
-                BindApi.lua_settop(L, 2);
+                LuaNative.lua_settop(L, 2);
                 return view.IndexGet.Invoke(L, s);
             }
-            BindApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         catch (Exception e) { return Fail(L, s, null, e, viaHelper: true); }
@@ -110,13 +110,13 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 3);
-            if (BindApi.lua_type(L, 2) == BindApi.TSTRING)
+            LuaNative.lua_settop(L, 3);
+            if (LuaNative.lua_type(L, 2) == LuaNative.TSTRING)
             {
                 var slot = FindSlot(L, view.Instance, 2);
                 if (slot != null) return Assign(L, s, slot, s.ObjectAt(L, 1), 3);
                 if (!view.StringKeys || view.IndexSet == null)
-                    throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no member '{BindApi.ToManagedString(L, 2)}'");
+                    throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no member '{LuaNative.ToManagedString(L, 2)}'");
             }
             var set = view.IndexSet ?? throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} cannot be indexed");
             return SetValue(L, s, set, TypePlan.NameOf(view.Type) + "[]");
@@ -134,17 +134,17 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 2);
-            BindApi.lua_remove(L, 1); // the class or namespace table: the key is now at 1
-            var slot = BindApi.lua_type(L, 1) == BindApi.TSTRING ? FindSlot(L, view.Static, 1) : null;
+            LuaNative.lua_settop(L, 2);
+            LuaNative.lua_remove(L, 1); // the class or namespace table: the key is now at 1
+            var slot = LuaNative.lua_type(L, 1) == LuaNative.TSTRING ? FindSlot(L, view.Static, 1) : null;
             if (slot == null)
             {
                 // Class.Method(obj, ...) reaches instance methods with the object passed first.
-                var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
+                var name = LuaNative.lua_type(L, 1) == LuaNative.TSTRING ? LuaNative.ToManagedString(L, 1) : null;
                 if (name != null && view.Instance.Find(name) is { Kind: MemberKind.Method } method) slot = method;
                 else
                 {
-                    BindApi.lua_pushnil(L);
+                    LuaNative.lua_pushnil(L);
                     return 1;
                 }
             }
@@ -162,9 +162,9 @@ internal static unsafe class Dispatch
                 case MemberKind.NestedType: s.PushClassTable(L, (Type)slot.Member!); break;
             }
             // Members that never change are kept in the class table itself.
-            BindApi.lua_pushvalue(L, 1);
-            BindApi.lua_pushvalue(L, -2);
-            BindApi.lua_rawset(L, BindApi.UpValueIndex(3));
+            LuaNative.lua_pushvalue(L, 1);
+            LuaNative.lua_pushvalue(L, -2);
+            LuaNative.lua_rawset(L, LuaNative.UpValueIndex(3));
             return 1;
         }
         catch (Exception e) { return Fail(L, s, null, e); }
@@ -180,18 +180,18 @@ internal static unsafe class Dispatch
             long packed = Packed(L);
             var view = TypeView.At(IdOf(packed))!;
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 3);
-            var slot = BindApi.lua_type(L, 2) == BindApi.TSTRING ? FindSlot(L, view.Static, 2) : null;
+            LuaNative.lua_settop(L, 3);
+            var slot = LuaNative.lua_type(L, 2) == LuaNative.TSTRING ? FindSlot(L, view.Static, 2) : null;
             if (slot == null)
-                throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{BindApi.ToManagedString(L, 2)}'");
+                throw new InvalidOperationException($"{TypePlan.NameOf(view.Type)} has no static member '{LuaNative.ToManagedString(L, 2)}'");
             if (slot.Kind is MemberKind.Method or MemberKind.Constant or MemberKind.NestedType)
             {
                 // These are plain fields of the class table once read; a script may replace them
                 // there (what C# sees does not change), the same before the first read as after.
-                BindApi.lua_rawset(L, 1);
+                LuaNative.lua_rawset(L, 1);
                 return 0;
             }
-            BindApi.lua_remove(L, 1); // the class table: key at 1, value at 2
+            LuaNative.lua_remove(L, 1); // the class table: key at 1, value at 2
             return Assign(L, s, slot, null, 2);
         }
         catch (Exception e) { return Fail(L, s, null, e); }
@@ -206,19 +206,19 @@ internal static unsafe class Dispatch
         {
             long packed = Packed(L);
             s = StateOf(packed)!;
-            BindApi.lua_settop(L, 2);
-            BindApi.lua_remove(L, 1); // the class or namespace table: the key is now at 1
-            var name = BindApi.lua_type(L, 1) == BindApi.TSTRING ? BindApi.ToManagedString(L, 1) : null;
+            LuaNative.lua_settop(L, 2);
+            LuaNative.lua_remove(L, 1); // the class or namespace table: the key is now at 1
+            var name = LuaNative.lua_type(L, 1) == LuaNative.TSTRING ? LuaNative.ToManagedString(L, 1) : null;
             var type = name == null ? null : s.FindType(IdOf(packed), name);
             if (type == null)
             {
-                BindApi.lua_pushnil(L);
+                LuaNative.lua_pushnil(L);
                 return 1;
             }
             s.PushClassTable(L, type);
-            BindApi.lua_pushvalue(L, 1);
-            BindApi.lua_pushvalue(L, -2);
-            BindApi.lua_rawset(L, BindApi.UpValueIndex(2));
+            LuaNative.lua_pushvalue(L, 1);
+            LuaNative.lua_pushvalue(L, -2);
+            LuaNative.lua_rawset(L, LuaNative.UpValueIndex(2));
             return 1;
         }
         catch (Exception e) { return Fail(L, s, null, e); }
@@ -228,12 +228,12 @@ internal static unsafe class Dispatch
     /// table upvalue (name → member number), without decoding the string.</summary>
     private static MemberSlot? FindSlot(IntPtr L, MemberTable table, int keyIndex)
     {
-        BindApi.lua_pushvalue(L, keyIndex);
-        int found = BindApi.lua_rawget(L, BindApi.UpValueIndex(2));
+        LuaNative.lua_pushvalue(L, keyIndex);
+        int found = LuaNative.lua_rawget(L, LuaNative.UpValueIndex(2));
         int ok;
-        long i = BindApi.lua_tointegerx(L, -1, &ok);
-        BindApi.lua_pop(L, 1);
-        return found == BindApi.TNUMBER && ok != 0 && i < table.Count ? table[(int)i] : null;
+        long i = LuaNative.lua_tointegerx(L, -1, &ok);
+        LuaNative.lua_pop(L, 1);
+        return found == LuaNative.TNUMBER && ok != 0 && i < table.Count ? table[(int)i] : null;
     }
 
     private static int Assign(IntPtr L, BindingState s, MemberSlot slot, object? target, int valueIndex)
@@ -269,8 +269,8 @@ internal static unsafe class Dispatch
         try
         {
             var s = StateOf(Packed(L));
-            if (s == null || BindApi.lua_type(L, 1) != BindApi.TUSERDATA || BindApi.lua_rawlen(L, 1) != 8) return 0;
-            var p = (int*)BindApi.lua_touserdata(L, 1);
+            if (s == null || LuaNative.lua_type(L, 1) != LuaNative.TUSERDATA || LuaNative.lua_rawlen(L, 1) != 8) return 0;
+            var p = (int*)LuaNative.lua_touserdata(L, 1);
             if (p[0] == LuaObjects.Tag) s.Data.Objects.Free(p[1]);
         }
         catch
@@ -289,11 +289,11 @@ internal static unsafe class Dispatch
             var s = StateOf(Packed(L));
             string message = s?.PendingError ?? "a bound C# call failed";
             if (s != null) s.PendingError = null;
-            BindApi.PushString(L, message);
+            LuaNative.PushString(L, message);
         }
         catch
         {
-            BindApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
         }
         return 1;
     }
@@ -305,7 +305,7 @@ internal static unsafe class Dispatch
             : LuaCFunctions.ExceptionText(e);
         if (s != null) return s.Raise(L, message, viaHelper);
         // Only a closure outliving its state gets here, and a closed state runs no code.
-        BindApi.lua_pushnil(L);
+        LuaNative.lua_pushnil(L);
         return 1;
     }
 }

@@ -11,17 +11,17 @@ internal static unsafe class LuaArgs
     public static long Int64(IntPtr L, int idx)
     {
         // A non-zero result means the value converted; zero needs a second look.
-        long v = BindApi.lua_tointegerx(L, idx, null);
+        long v = LuaNative.lua_tointegerx(L, idx, null);
         return v != 0 ? v : Int64Zero(L, idx);
     }
 
     private static long Int64Zero(IntPtr L, int idx)
     {
         int ok;
-        long v = BindApi.lua_tointegerx(L, idx, &ok);
+        long v = LuaNative.lua_tointegerx(L, idx, &ok);
         if (ok != 0) return v;
-        if (BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
-        double d = BindApi.lua_tonumberx(L, idx, null);
+        if (LuaNative.lua_type(L, idx) != LuaNative.TNUMBER) throw Bad(L, idx, "number");
+        double d = LuaNative.lua_tonumberx(L, idx, null);
         if (double.IsNaN(d)) throw Bad(L, idx, "number with an integer value");
         return unchecked((long)Math.Truncate(d));
     }
@@ -29,23 +29,23 @@ internal static unsafe class LuaArgs
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double Number(IntPtr L, int idx)
     {
-        if (BindApi.lua_type(L, idx) != BindApi.TNUMBER) throw Bad(L, idx, "number");
-        return BindApi.lua_tonumberx(L, idx, null);
+        if (LuaNative.lua_type(L, idx) != LuaNative.TNUMBER) throw Bad(L, idx, "number");
+        return LuaNative.lua_tonumberx(L, idx, null);
     }
 
-    public static bool Bool(IntPtr L, int idx) => BindApi.lua_toboolean(L, idx) != 0;
+    public static bool Bool(IntPtr L, int idx) => LuaNative.lua_toboolean(L, idx) != 0;
 
     /// <summary>A string (numbers as their text); nil gives null.</summary>
     public static string? String(IntPtr L, int idx)
     {
-        int t = BindApi.lua_type(L, idx);
-        if (t == BindApi.TNIL || t == BindApi.TNONE) return null;
-        return BindApi.ToManagedString(L, idx) ?? throw Bad(L, idx, "string");
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.TNIL || t == LuaNative.TNONE) return null;
+        return LuaNative.ToManagedString(L, idx) ?? throw Bad(L, idx, "string");
     }
 
     public static char Char(IntPtr L, int idx)
     {
-        if (BindApi.lua_type(L, idx) == BindApi.TSTRING)
+        if (LuaNative.lua_type(L, idx) == LuaNative.TSTRING)
         {
             var s = String(L, idx)!;
             if (s.Length == 1) return s[0];
@@ -57,14 +57,14 @@ internal static unsafe class LuaArgs
     /// <summary>The bytes of a Lua string, undecoded; nil gives null; a C# byte array passes as is.</summary>
     public static byte[]? Bytes(IntPtr L, int idx, BindingState s)
     {
-        int t = BindApi.lua_type(L, idx);
-        if (t == BindApi.TNIL || t == BindApi.TNONE) return null;
-        if (t == BindApi.TSTRING) return BindApi.StringSpan(L, idx).ToArray();
-        if (t == BindApi.TUSERDATA && s.ObjectAt(L, idx) is byte[] b) return b;
+        int t = LuaNative.lua_type(L, idx);
+        if (t == LuaNative.TNIL || t == LuaNative.TNONE) return null;
+        if (t == LuaNative.TSTRING) return LuaNative.StringSpan(L, idx).ToArray();
+        if (t == LuaNative.TUSERDATA && s.ObjectAt(L, idx) is byte[] b) return b;
         throw Bad(L, idx, "string");
     }
 
-    public static bool IsNil(IntPtr L, int idx) => BindApi.lua_type(L, idx) <= BindApi.TNIL;
+    public static bool IsNil(IntPtr L, int idx) => LuaNative.lua_type(L, idx) <= LuaNative.TNIL;
 
     /// <summary>Any other type: userdata objects, tables, functions and the rest by the type's plan.</summary>
     public static T Object<T>(IntPtr L, int idx, BindingState s) => (T)s.ToClr(L, idx, typeof(T))!;
@@ -87,7 +87,7 @@ internal static unsafe class LuaArgs
     /// <summary>Every argument from <paramref name="idx"/> on, as the elements of a params array.</summary>
     public static T[] Params<T>(IntPtr L, int idx, BindingState s)
     {
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         if (top < idx) return System.Array.Empty<T>();
         var result = new T[top - idx + 1];
         for (int i = idx; i <= top; i++) result[i - idx] = (T)s.ToClr(L, i, typeof(T))!;
@@ -95,8 +95,8 @@ internal static unsafe class LuaArgs
     }
 
     public static BindArgumentException Bad(IntPtr L, int idx, string expected) =>
-        new(idx, expected, BindApi.TypeName(BindApi.lua_type(L, idx)));
+        new(idx, expected, LuaNative.TypeName(LuaNative.lua_type(L, idx)));
 
     private static BindArgumentException BadSelf(IntPtr L, Type type) =>
-        new(1, TypePlan.NameOf(type) + " object (call methods with ':')", BindApi.TypeName(BindApi.lua_type(L, 1)));
+        new(1, TypePlan.NameOf(type) + " object (call methods with ':')", LuaNative.TypeName(LuaNative.lua_type(L, 1)));
 }

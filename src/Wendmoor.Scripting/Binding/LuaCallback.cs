@@ -44,21 +44,21 @@ internal sealed class LuaCallback : LuaReference
             return IntPtr.Zero;
         }
         var L = State.L;
-        top = BindApi.lua_gettop(L);
-        if (BindApi.lua_checkstack(L, nargs + 4) == 0)
+        top = LuaNative.lua_gettop(L);
+        if (LuaNative.lua_checkstack(L, nargs + 4) == 0)
         {
             State.ReportError("a script callback could not be called: the Lua stack is full");
             return IntPtr.Zero;
         }
         State.Env.PushMessageHandler(State.Env.L);
-        BindApi.lua_rawgeti(L, BindApi.REGISTRYINDEX, Reference);
+        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, Reference);
         return L;
     }
 
     /// <summary>Runs the call; false when the script raised (reported).</summary>
     public bool Call(IntPtr L, int top, int nargs, int nresults)
     {
-        if (BindApi.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
+        if (LuaNative.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
         State.ReportError("script callback error: " + State.Env.ErrorText(State.Env.L, -1));
         return false;
     }
@@ -76,6 +76,6 @@ internal sealed class LuaCallback : LuaReference
 
     public static void End(IntPtr L, int top)
     {
-        if (L != IntPtr.Zero) BindApi.lua_settop(L, top);
+        if (L != IntPtr.Zero) LuaNative.lua_settop(L, top);
     }
 }

@@ -83,31 +83,31 @@ internal sealed class LuaScriptTable : LuaReference
             return member.Default;
         }
         var L = State.L;
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         try
         {
-            if (BindApi.lua_checkstack(L, args.Length + 6) == 0) throw new InvalidOperationException("the Lua stack is full");
+            if (LuaNative.lua_checkstack(L, args.Length + 6) == 0) throw new InvalidOperationException("the Lua stack is full");
             State.Env.PushMessageHandler(State.Env.L);
             int nargs;
             switch (member.Kind)
             {
                 case InterfaceMember.Kinds.Getter:
                     State.PushShim(L, State.GetShim);
-                    BindApi.lua_rawgeti(L, BindApi.REGISTRYINDEX, Reference);
-                    BindApi.PushString(L, member.Name);
+                    LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, Reference);
+                    LuaNative.PushString(L, member.Name);
                     if (!Call(member, L, top, 2, 1)) return member.Default;
                     return State.ToClr(L, top + 2, member.ReturnType);
                 case InterfaceMember.Kinds.Setter:
                     State.PushShim(L, State.SetShim);
-                    BindApi.lua_rawgeti(L, BindApi.REGISTRYINDEX, Reference);
-                    BindApi.PushString(L, member.Name);
+                    LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, Reference);
+                    LuaNative.PushString(L, member.Name);
                     State.PushAny(L, args.Length > 0 ? args[^1] : null);
                     Call(member, L, top, 3, 0);
                     return null;
             }
             State.PushShim(L, State.InvokeShim);
-            BindApi.lua_rawgeti(L, BindApi.REGISTRYINDEX, Reference);
-            BindApi.PushString(L, member.Name);
+            LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, Reference);
+            LuaNative.PushString(L, member.Name);
             nargs = 2;
             var ps = member.Parameters;
             for (int i = 0; i < ps.Length; i++)
@@ -116,13 +116,13 @@ internal sealed class LuaScriptTable : LuaReference
                 State.PushAny(L, args[i]);
                 nargs++;
             }
-            if (!Call(member, L, top, nargs, BindApi.MULTRET)) return member.Default;
+            if (!Call(member, L, top, nargs, LuaNative.MULTRET)) return member.Default;
             int idx = top + 2;
-            int last = BindApi.lua_gettop(L);
+            int last = LuaNative.lua_gettop(L);
             object? result = member.Default;
             if (member.ReturnType != typeof(void))
             {
-                if (idx <= last && BindApi.lua_type(L, idx) > BindApi.TNIL) result = State.ToClr(L, idx, member.ReturnType);
+                if (idx <= last && LuaNative.lua_type(L, idx) > LuaNative.TNIL) result = State.ToClr(L, idx, member.ReturnType);
                 idx++;
             }
             for (int i = 0; i < ps.Length; i++)
@@ -138,12 +138,12 @@ internal sealed class LuaScriptTable : LuaReference
             State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {LuaCFunctions.ExceptionText(e)}");
             return member.Default;
         }
-        finally { BindApi.lua_settop(L, top); }
+        finally { LuaNative.lua_settop(L, top); }
     }
 
     private bool Call(InterfaceMember member, IntPtr L, int top, int nargs, int nresults)
     {
-        if (BindApi.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
+        if (LuaNative.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
         State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {State.Env.ErrorText(State.Env.L, -1)}");
         return false;
     }

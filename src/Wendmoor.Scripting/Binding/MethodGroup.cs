@@ -27,9 +27,9 @@ internal sealed class MethodGroup : LuaCallable
             SetEntry(wrapper);
             return wrapper(L, s);
         }
-        int top = BindApi.lua_gettop(L);
+        int top = LuaNative.lua_gettop(L);
         if (_isInstance && !_owner.IsInstanceOfType(s.ObjectAt(L, 1)))
-            throw new BindArgumentException(1, TypePlan.NameOf(_owner) + " object (call methods with ':')", BindApi.TypeName(BindApi.lua_type(L, 1)));
+            throw new BindArgumentException(1, TypePlan.NameOf(_owner) + " object (call methods with ':')", LuaNative.TypeName(LuaNative.lua_type(L, 1)));
         Overload? best = null;
         int bestScore = -1;
         foreach (var o in _overloads)
@@ -49,7 +49,7 @@ internal sealed class MethodGroup : LuaCallable
     {
         int first = _isInstance ? 2 : 1;
         var given = new List<string>();
-        for (int i = first; i <= top; i++) given.Add(BindApi.TypeName(BindApi.lua_type(L, i)));
+        for (int i = first; i <= top; i++) given.Add(LuaNative.TypeName(LuaNative.lua_type(L, i)));
         return $"no overload of '{Name}' takes ({string.Join(", ", given)}); it takes "
             + string.Join(" or ", _overloads.Select(o => o.ToString()));
     }

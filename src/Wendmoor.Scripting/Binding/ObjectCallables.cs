@@ -23,7 +23,7 @@ internal static class ObjectCallables
         if (s.ObjectAt(L, 1) is not PairsCursor cursor) throw LuaArgs.Bad(L, 1, "collection cursor");
         if (!cursor.MoveNext(out var key, out var value))
         {
-            BindApi.lua_pushnil(L);
+            LuaNative.lua_pushnil(L);
             return 1;
         }
         s.PushAny(L, key);
@@ -38,7 +38,7 @@ internal static class ObjectCallables
         if (s.ObjectAt(L, 1) is not IEnumerable items) throw LuaArgs.Bad(L, 1, "collection");
         s.PushCallable(L, NextCall);
         s.PushObject(L, new PairsCursor(items));
-        BindApi.lua_pushnil(L);
+        LuaNative.lua_pushnil(L);
         return 3;
     });
 

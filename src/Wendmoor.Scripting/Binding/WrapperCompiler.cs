@@ -16,9 +16,9 @@ internal static class WrapperCompiler
 
     private static MethodInfo Args(string name) => typeof(LuaArgs).GetMethod(name)!;
     private static MethodInfo Push(string name) => typeof(LuaPush).GetMethod(name)!;
-    private static readonly MethodInfo s_gettop = typeof(BindApi).GetMethod(nameof(BindApi.lua_gettop))!;
+    private static readonly MethodInfo s_gettop = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_gettop))!;
     private static readonly MethodInfo s_pushAny = typeof(BindingState).GetMethod(nameof(BindingState.PushAny))!;
-    private static readonly MethodInfo s_pushNil = typeof(BindApi).GetMethod(nameof(BindApi.lua_pushnil))!;
+    private static readonly MethodInfo s_pushNil = typeof(LuaNative).GetMethod(nameof(LuaNative.lua_pushnil))!;
 
     public static LuaWrapper Compile(Overload o)
     {

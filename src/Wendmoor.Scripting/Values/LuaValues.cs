@@ -23,13 +23,13 @@ public static class LuaValues
         if ((uint)offset > (uint)bytes.Length || (uint)count > (uint)(bytes.Length - offset))
             throw new ArgumentOutOfRangeException(nameof(count));
         fixed (byte* p = bytes)
-            NativeLua.lua_pushlstring(L.Handle, (IntPtr)(p + offset), (UIntPtr)count);
+            LuaNative.lua_pushlstring(L.Handle, p + offset, (nuint)count);
     }
 
     public static unsafe void PushBytes(Lua L, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
-            NativeLua.lua_pushlstring(L.Handle, (IntPtr)p, (UIntPtr)bytes.Length);
+            LuaNative.lua_pushlstring(L.Handle, p, (nuint)bytes.Length);
     }
 
     public static void PushBytes(Lua L, byte[] bytes) => PushBytes(L, bytes, 0, bytes.Length);
@@ -40,11 +40,11 @@ public static class LuaValues
     {
         var t = L.Type(index);
         if (t != LuaType.String && t != LuaType.Number) return null;
-        UIntPtr len;
-        IntPtr p = NativeLua.lua_tolstring(L.Handle, index, out len);
-        if (p == IntPtr.Zero) return null;
+        nuint len;
+        byte* p = LuaNative.lua_tolstring(L.Handle, index, &len);
+        if (p == null) return null;
         var result = new byte[(int)len];
-        new ReadOnlySpan<byte>((void*)p, result.Length).CopyTo(result);
+        new ReadOnlySpan<byte>(p, result.Length).CopyTo(result);
         return result;
     }
 
@@ -52,8 +52,9 @@ public static class LuaValues
     public static unsafe ReadOnlySpan<byte> StringSpan(Lua L, int index)
     {
         if (L.Type(index) != LuaType.String) return default;
-        IntPtr p = NativeLua.lua_tolstring(L.Handle, index, out var len);
-        return p == IntPtr.Zero ? default : new ReadOnlySpan<byte>((void*)p, (int)len);
+        nuint len;
+        byte* p = LuaNative.lua_tolstring(L.Handle, index, &len);
+        return p == null ? default : new ReadOnlySpan<byte>(p, (int)len);
     }
 
     /// <summary>A string value without metamethods (null for non-strings/non-numbers).</summary>

@@ -213,7 +213,7 @@ public sealed class DataManagerTests : IDisposable
         DataManager.Init();
         Assert.False(log.Has("DataManager"));
         Assert.False(log.Has("DiskManager_GetPkgFile fail"));
-        Assert.Equal("Assets/Prefabs/Sound/click.prefab", DataManager.soundProvider.Data[2].assetname);
+        Assert.Equal("click", DataManager.soundProvider.Data[2].assetname);
         Assert.Equal(3, DataManager.hitDotEventProvider.Data.Count);
         Assert.Equal("CommonText_zh", DataManager.langProvider.GetUIMap("zh")!.resname);
     }

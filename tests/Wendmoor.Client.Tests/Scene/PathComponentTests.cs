@@ -54,10 +54,21 @@ public sealed class PathComponentTests : IDisposable
         c.MoveTo(0, 0);
         _host.Frames(1);
         Assert.Equal(-1f, c.transform.localScale.X);
+
+        // A handler that stops the walk on arrival.
+        c.MoveTo(0.5f, 0);
+        c.AddPosChangeEvent(() => { if (c.transform.localPosition.X <= 0.5f) c.StopMove(); });
+        _host.Frames(1);
+        Assert.Equal(0.5f, c.transform.localPosition.X);
+        Assert.False(c.IsMoving());
+        Assert.Empty(_host.Errors);
+        Assert.Equal(new[] { "end", "end" }, _events);
+        _events.Clear();
+        c.MoveTo(0, 0);
         c.StopMove();
         c.StopMove();
         Assert.False(c.IsMoving());
-        Assert.Equal(new[] { "end" }, _events);
+        Assert.Empty(_events);
     }
 
     [Fact]

@@ -195,7 +195,32 @@ public sealed class SceneActorTests : IDisposable
         Assert.Equal(3, copy.GetLayerDatas(2)!.orderInLayer);
         Assert.Null(copy.GetObjDatas(8));
         Assert.Null(copy.GetLayerDatas(7));
-        Assert.Contains(_host.Errors, e => e.Contains("object id 7 is listed twice"));
+        Assert.Single(_host.Errors, e => e.Contains("object id 7 is listed twice"));
+
+        // A copy of a live wrap builds its maps afresh from the lists.
+        copy.objDatas!.RemoveAt(1);
+        var again = EngineObject.Instantiate(copy.gameObject).GetComponent<SceneWrap>()!;
+        Assert.Single(_host.Errors);
+        Assert.Equal(new[] { 7 }, again.objDatasDict.Keys);
+    }
+
+    [Fact]
+    public void A_copy_of_a_bound_actor_shares_none_of_the_originals_handlers()
+    {
+        var go = new GameObject("hero");
+        go.AddComponent<PixelPathComponent>();
+        go.AddComponent<AtlasShower>();
+        var actor = go.AddComponent<SceneActor>();
+        actor.SetMap(new DiagonalMap());
+        actor.InitPathComponent();
+        Assert.NotNull(actor.pathComponent!.dirChange);
+
+        var clone = EngineObject.Instantiate(go);
+        var path = clone.GetComponent<PixelPathComponent>()!;
+        Assert.Null(path.dirChange);
+        Assert.Null(path.posChange);
+        Assert.Same(path, clone.GetComponent<SceneActor>()!.pathComponent);
+        Assert.Null(clone.GetComponent<SceneActor>()!.map);
     }
 
     [Fact]

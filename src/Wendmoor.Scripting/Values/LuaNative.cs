@@ -1,20 +1,22 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
-namespace Vorn;
+namespace Wendmoor.Scripting;
 
 /// <summary>
-/// The raw Lua 5.4 C API calls the codec makes on its hot paths, imported from the same native
-/// library KeraLua loads. KeraLua's own wrappers copy every string into a managed array; the codec
-/// moves bytes straight between Lua strings and its buffers, so it needs the pointer-level calls.
-/// Calls marked <c>SuppressGCTransition</c> can neither raise a Lua error nor run a collection step.
+/// The raw Lua 5.4 C API for hot paths (the class binder, the codec, the RPC classes), imported from
+/// the same native library KeraLua loads. KeraLua's own wrappers copy every string into a managed
+/// array and go through marshalled delegates; these calls move bytes straight between Lua strings
+/// and spans. Imports marked <c>SuppressGCTransition</c> are the ones that can neither raise a Lua
+/// error nor run a collection step (which could call a <c>__gc</c> back into C#); everything that may
+/// allocate goes through the ordinary transition.
 /// </summary>
-internal static unsafe partial class LuaApi
+public static unsafe partial class LuaNative
 {
     private const string Lib = "lua54";
 
     public const int TNONE = -1, TNIL = 0, TBOOLEAN = 1, TLIGHTUSERDATA = 2, TNUMBER = 3, TSTRING = 4,
-        TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7;
+        TTABLE = 5, TFUNCTION = 6, TUSERDATA = 7, TTHREAD = 8;
     public const int REGISTRYINDEX = -1000000 - 1000;
     public const int RIDX_GLOBALS = 2;
     public const int MULTRET = -1;
@@ -41,37 +43,51 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushinteger(IntPtr L, long n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushnumber(IntPtr L, double n);
     [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_touserdata(IntPtr L, int idx);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial IntPtr lua_topointer(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_rawequal(IntPtr L, int a, int b);
+    [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
     // Only ever called on a value that is already a string: then it neither converts, allocates nor raises.
-    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition] private static partial byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
+    [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
+    private static partial byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
 
     // These may allocate (and so run a collection step or raise a memory error).
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);
+    [LibraryImport(Lib)] public static partial IntPtr lua_pushstring(IntPtr L, byte* s);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
+    [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_checkstack(IntPtr L, int n);
+    [LibraryImport(Lib)] public static partial void lua_toclose(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> fn, int n);
     [LibraryImport(Lib)] public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
     [LibraryImport(Lib)] public static partial int luaL_ref(IntPtr L, int t);
     [LibraryImport(Lib)] public static partial void luaL_unref(IntPtr L, int t, int r);
     [LibraryImport(Lib)] public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
     [LibraryImport(Lib)] public static partial int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
+    [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void lua_setfield(IntPtr L, int idx, string k);
+    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int idx, string k);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
     public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) =>
         lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+    public static double lua_tonumberx_(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
 
     /// <summary>Pushes the globals table (a raw registry read, never a metamethod).</summary>
     public static void PushGlobals(IntPtr L) => lua_rawgeti(L, REGISTRYINDEX, RIDX_GLOBALS);
 
-    /// <summary>A Lua string's bytes (no copy: valid while the string stays on the stack).</summary>
+    public static bool IsTable(IntPtr L, int idx) => lua_type(L, idx) == TTABLE;
+
+    /// <summary>A Lua string's bytes (no copy: valid while the string stays on the stack). Only for
+    /// values that are strings already: <c>lua_tolstring</c> would turn a number into a string in place.</summary>
     public static ReadOnlySpan<byte> StringSpan(IntPtr L, int idx)
     {
         nuint len;
@@ -121,16 +137,18 @@ internal static unsafe partial class LuaApi
         return s;
     }
 
-    public static bool IsTable(IntPtr L, int idx) => lua_type(L, idx) == TTABLE;
-}
-
-internal static unsafe partial class LuaApi
-{
-    [LibraryImport(Lib)] public static partial void lua_setfield(IntPtr L, int idx, byte* k);
-    [LibraryImport(Lib)] public static partial int lua_getfield(IntPtr L, int idx, byte* k);
-    [LibraryImport(Lib)] public static partial IntPtr lua_pushstring(IntPtr L, byte* s);
-    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void lua_setfield(IntPtr L, int idx, string k);
-    [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int idx, string k);
-
-    public static double lua_tonumberx_(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+    /// <summary>Lua's name of a value type, as <c>type()</c> gives it.</summary>
+    public static string TypeName(int t) => t switch
+    {
+        TNONE => "no value",
+        TNIL => "nil",
+        TBOOLEAN => "boolean",
+        TLIGHTUSERDATA or TUSERDATA => "userdata",
+        TNUMBER => "number",
+        TSTRING => "string",
+        TTABLE => "table",
+        TFUNCTION => "function",
+        TTHREAD => "thread",
+        _ => "?",
+    };
 }
