@@ -62,7 +62,7 @@ public sealed class VersionCheckTests
         Assert.Equal(4, t.Count("initResVersion failed: the version server is resting (a planned fault)"));
         Assert.True(t.FramesUntil(() => run.IsDone, 2000), "the countdown did not retry");
         Assert.Equal(5, t.Services.Records.VersionRequests.Count);
-        Assert.False(m.offlineMsgView.visible);
+        Assert.False(m.offlineMsgView!.visible);
         Assert.Equal(t.Content.Version, m.resVersion);
     }
 
