@@ -25,6 +25,7 @@ public static class ScriptBindings
         LuaBinder.BindTypes(env, typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion));
         LuaBinder.SetErrorLog(env, static message => Wendmoor.Engine.Debug.LogError(message));
         MapParser.Register(env.State);
+        JsonTool.Register(env.State);
         Action<LuaEnv>[] all;
         lock (s_installers) all = s_installers.ToArray();
         foreach (var i in all) i(env);
