@@ -87,4 +87,8 @@ build()
 game.scene = require('scene_demo').build(game.camera)
 game.timer = Vorn.Tick(STEP_MS, move, "game.move")
 
+-- The boot leaves its loading panel up until the game shows; the game is on screen now.
+local main = GameLib.GameMain.InstOrNull
+if main then main:removeLoadingPackage() end
+
 return game

@@ -128,6 +128,7 @@ public sealed class DesktopApp
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
+        if (_o.Exec == null) return RunBoot(host);
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 
         var go = new GameObject("GameMain");
@@ -138,20 +139,13 @@ public sealed class DesktopApp
         ScriptFunction? step = null;
         try
         {
-            if (_o.Exec != null)
-            {
-                // A script file is not the game: give it the global event functions the host calls,
-                // which the file may replace.
-                env.DoString(ExecDefaults, "=exec");
-                var results = env.DoString(File.ReadAllBytes(_o.Exec), "@" + Path.GetFileName(_o.Exec));
-                step = results.Length > 0 ? results[0] as ScriptFunction : null;
-                main.isReady = true;
-                if (step == null) return Finish(host, 0);
-            }
-            else
-            {
-                main.RunEntry("game");
-            }
+            // A script file is not the game: give it the global event functions the host calls,
+            // which the file may replace.
+            env.DoString(ExecDefaults, "=exec");
+            var results = env.DoString(File.ReadAllBytes(_o.Exec), "@" + Path.GetFileName(_o.Exec));
+            step = results.Length > 0 ? results[0] as ScriptFunction : null;
+            main.isReady = true;
+            if (step == null) return Finish(host, 0);
         }
         catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException)
         {
@@ -193,6 +187,61 @@ public sealed class DesktopApp
                 return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             }
             if (!host.Backend.HasWindow && !_o.VirtualClock) Pace(pace);
+        }
+    }
+
+    /// <summary>How long a run with --frames may take to boot (real time) before it gives up.</summary>
+    private static readonly TimeSpan BootTimeLimit = TimeSpan.FromSeconds(120);
+
+    /// <summary>The game: the boot component walks the boot sequence (version check, package disk,
+    /// managers, "require 'game'"). With --frames, the frames are counted from the moment the boot
+    /// is ready, so a screenshot shows the game; a boot that fails or does not finish in time is
+    /// an error.</summary>
+    private int RunBoot(EngineHost host)
+    {
+        GameMain.BootOnCreate = true;
+        GameMain main;
+        try
+        {
+            var go = new GameObject("GameMain");
+            GameObject.DontDestroyOnLoad(go);
+            main = go.AddComponent<GameMain>();
+        }
+        finally
+        {
+            GameMain.BootOnCreate = false;
+        }
+
+        int frames = 0;
+        var pace = Stopwatch.StartNew();
+        var booting = Stopwatch.StartNew();
+        while (true)
+        {
+            bool ready = main.isReady;
+            if (ready && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
+            host.RunFrame();
+            if (ready) frames++;
+            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
+            if (!main.isReady && _o.Frames > 0)
+            {
+                if (_failure != null)
+                {
+                    Console.Error.WriteLine("error: the boot failed: " + _failure);
+                    return Finish(host, 1);
+                }
+                if (booting.Elapsed > BootTimeLimit)
+                {
+                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                    return Finish(host, 1);
+                }
+            }
+            if (_o.Frames > 0 && frames >= _o.Frames) return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
+            if (!host.Backend.HasWindow)
+            {
+                if (!_o.VirtualClock) Pace(pace);
+                // Under the virtual clock the boot waits on the network in real time: do not spin.
+                else if (!main.isReady) Thread.Sleep(1);
+            }
         }
     }
 

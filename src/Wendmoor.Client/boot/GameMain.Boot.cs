@@ -49,6 +49,7 @@ public partial class GameMain
     {
         s_inst = this;
         GameConfig.initConfig();
+        resPath = GameConfig.GetStringValue("DefaultResUrl", resPath) ?? resPath;
         Debug.Log("Wendmoor Game Awake------------");
         Wendmoor.UI.UiConfig.loaderFactory = static () => new GameLib.UI.UIExtLoader();
         if (StageCamera != null) GameObject.DontDestroyOnLoad(StageCamera);
