@@ -85,6 +85,7 @@ end
 
 build()
 game.scene = require('scene_demo').build(game.camera)
+game.sound = require('sound_demo').start()
 game.timer = Vorn.Tick(STEP_MS, move, "game.move")
 
 -- The boot leaves its loading panel up until the game shows; the game is on screen now.

@@ -58,6 +58,47 @@ public sealed class AudioScriptViewTests : IDisposable
         Assert.Equal(AudioHost.Bgm, m.GetCurMusicChannel().CurId);
     }
 
+    private static string Module(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string f = Path.Combine(d.FullName, "game", "lua", name + ".lua");
+            if (File.Exists(f)) return File.ReadAllText(f);
+        }
+        throw new FileNotFoundException(name);
+    }
+
+    [Fact]
+    public void The_sample_games_sound_module_plays_the_theme_and_switches_music()
+    {
+        _env.DoString("package.preload['sound_demo'] = function(...)\n" + Module("sound_demo") + "\nend", "sound_demo");
+        // Without the resource index it stays quiet.
+        GameLib.ResManager.ResManager.s_IsLoadedDep = false;
+        Assert.Equal(new object?[] { true }, _env.DoString("return require('sound_demo').start() == nil"));
+        GameLib.ResManager.ResManager.s_IsLoadedDep = true;
+
+        Vorn.VornExport.Setup();
+        try
+        {
+            _env.DoString("demo = require('sound_demo').start()");
+            var m = AudioManager.inst;
+            Assert.Equal(AudioHost.Bgm, m.GetCurMusicChannel().CurId);
+            _audio.Seconds(0.6);
+            _env.DoString("demo.switch()");
+            Assert.Equal(AudioHost.Battle, m.GetCurMusicChannel().CurId);
+            Assert.Single(m.uid2SoundChannel);
+            _audio.Seconds(0.6);
+            _audio.Until(() => ((AudioChannel)m.GetCurMusicChannel()).Source!.isPlaying);
+            _env.DoString("demo.stop()");
+            Assert.Equal(AudioState.Stop, m.GetCurMusicChannel().GetState());
+            Assert.DoesNotContain(_audio.Lines, l => l.Type is Wendmoor.Engine.LogType.Error or Wendmoor.Engine.LogType.Assert or Wendmoor.Engine.LogType.Exception);
+        }
+        finally
+        {
+            Vorn.VornExport.Discard();
+        }
+    }
+
     [Fact]
     public void Defaults_apply_when_nothing_is_stored()
     {
