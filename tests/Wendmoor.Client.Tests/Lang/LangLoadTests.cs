@@ -24,10 +24,10 @@ public sealed class LangLoadTests : IDisposable
     private ResHost? _res;
     private LangHost? _lang;
 
-    private LangManager Start(LangDisk disk)
+    private LangManager Start(LangDisk? disk)
     {
         _disk = disk;
-        _res = new ResHost(disk: disk.Folder);
+        _res = disk == null ? new ResHost(mountSample: true) : new ResHost(disk: disk.Folder);
         _res.LoadIndex();
         _lang = new LangHost("zh,en", null, _res.Host);
         var provider = DataManager.langProvider;
@@ -91,6 +91,22 @@ public sealed class LangLoadTests : IDisposable
         Assert.Equal(2, calls);
         Assert.Equal(2, m.langTextMap.Count);
         Assert.Equal("开始", m.GetTextMap("Start"));
+        Assert.Empty(_res.Errors);
+    }
+
+    [Fact]
+    public void The_sample_content_carries_a_text_package_and_a_table_for_each_configured_language()
+    {
+        var m = Start(null);
+        var init = m.Run(null);
+        _res!.FramesUntil(() => init.IsDone);
+        Assert.Equal("zh", m.curLang);
+        Assert.Equal("聊天", new UiTextField { text = "Chat" }.shownText);
+        Assert.Equal("CommonText_zh", UiPackage.GetByName("CommonText")!.name);
+        m.Load("en", null);
+        _res.FramesUntil(m.IsDone);
+        Assert.Equal("Chat", new UiTextField { text = "Chat" }.shownText);
+        Assert.IsType<UiComponent>(UiPackage.CreateObject("CommonText", "Texts"));
         Assert.Empty(_res.Errors);
     }
 
