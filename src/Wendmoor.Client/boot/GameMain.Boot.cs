@@ -115,7 +115,7 @@ public partial class GameMain
         if (luaEnv == null) CreateLuaEnv();
         // TODO OnLowMemory: registered with the engine once the panel services add it.
         GameDefines.Init();
-        // TODO GameSetting.ApplyGameSetting: not on main yet.
+        GameSetting.ApplyGameSetting();
         SDKManager.Init();
         bool bgDone = false;
         StartCoroutine(LoadStreamingPicture("loadingbg.png", tex =>
@@ -181,7 +181,9 @@ public partial class GameMain
         StartCoroutine(LangManager.Inst.Init(null));
         yield return FontInit();
 
-        // TODO AudioManager.Init (applying audioPoolMaxCount): the audio manager is not on main yet.
+        AudioManager.inst.Init();
+        // The pool exists only now: the configured size replaces its default here.
+        if (audioPoolMaxCount >= 0) AudioManager.inst.SetPoolMaxItemCount(audioPoolMaxCount);
         TimeLog("AudioManager end {0}");
 
         // The shaders are ready at once while their manager is not built.
@@ -300,7 +302,7 @@ public partial class GameMain
         isReady = false;
         SDKManager.SetScriptCallBack(null);
         Wendmoor.UI.UiTimers.inst.Update();
-        // TODO AudioManager.Destroy: the audio manager is not on main yet.
+        AudioManager.inst.Destroy();
         ResMgr.Destroy();
         DisposeEnv();
         if (GameConfig.UseRemoteResource && resVersionLoaded)
@@ -326,7 +328,7 @@ public partial class GameMain
         Debug.Log("Lang Setup done");
         yield return FontInit();
         Debug.Log("Font Init done");
-        // TODO AudioManager.Init: the audio manager is not on main yet.
+        AudioManager.inst.Init();
         RunChunk("require 'game'");
         isReady = true;
     }

@@ -35,6 +35,19 @@ public sealed class ToolDataTests
     }
 
     [Theory]
+    [InlineData("1.2", "1.2.0", 0)]
+    [InlineData("1.10", "1.9", 1)]
+    [InlineData("2", "10", -1)]
+    [InlineData("1.0.1", "1", 1)]
+    [InlineData("1.x", "1.0", 0)]
+    public void Dotted_versions_compare_part_by_part(string v1, string v2, int expected)
+    {
+        using var host = new HostFixture();
+        Assert.Equal(expected, GameTool.compareVersion(v1, v2));
+        Assert.Equal(v1.Contains('x') ? 1 : 0, host.Errors.Count());
+    }
+
+    [Theory]
     [InlineData("ARMv8 (64-bit) Processor", true, 1)]
     [InlineData("arm cortex", true, 1)]
     [InlineData("ARMv7", false, 2)]

@@ -62,6 +62,27 @@ public static partial class Tool
 
     public static float GetMaxFloatValue() => float.MaxValue;
 
+    /// <summary>Compares dotted versions part by part as 32-bit integers, the shorter padded with
+    /// "0" parts: 1 when <paramref name="v1"/> is greater at the first difference, -1 when smaller,
+    /// 0 when equal. A part that is not a number is logged and the versions count as equal.</summary>
+    public static int compareVersion(string? v1, string? v2)
+    {
+        string[] a = (v1 ?? "").Split('.'), b = (v2 ?? "").Split('.');
+        int n = Math.Max(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            string pa = i < a.Length ? a[i] : "0", pb = i < b.Length ? b[i] : "0";
+            if (!int.TryParse(pa, NumberStyles.Integer, CultureInfo.InvariantCulture, out int x)
+                || !int.TryParse(pb, NumberStyles.Integer, CultureInfo.InvariantCulture, out int y))
+            {
+                Debug.LogError(string.Format("compareVersion: {0} or {1} is not a dotted version", v1, v2));
+                return 0;
+            }
+            if (x != y) return x > y ? 1 : -1;
+        }
+        return 0;
+    }
+
     /// <summary>True for a null or destroyed object.</summary>
     public static bool IsObjectNull(object? obj) => obj switch
     {
