@@ -52,6 +52,7 @@ public partial class GameMain
         resPath = GameConfig.GetStringValue("DefaultResUrl", resPath) ?? resPath;
         Debug.Log("Wendmoor Game Awake------------");
         Wendmoor.UI.UiConfig.loaderFactory = static () => new GameLib.UI.UIExtLoader();
+        StageCamera ??= Wendmoor.UI.Stage.inst.stageCamera;
         if (StageCamera != null) GameObject.DontDestroyOnLoad(StageCamera);
         QualitySettings.SetQualityLevel(0);
         Application.targetFrameRate = DefaultTargetFrameRate;
@@ -118,7 +119,7 @@ public partial class GameMain
         GameSetting.ApplyGameSetting();
         SDKManager.Init();
         bool bgDone = false;
-        StartCoroutine(LoadStreamingPicture("loadingbg.png", tex =>
+        StartCoroutine(Tool.LoadTexture2dFromStreamingAssets("loadingbg.png", tex =>
         {
             SetLoadingBackground(tex);
             bgDone = true;
@@ -205,30 +206,6 @@ public partial class GameMain
         RunChunk("require 'game'");
         isReady = true;
         yield return null;
-    }
-
-    /// <summary>Loads a picture of the streaming-assets folder; the callback gets null when it
-    /// cannot be read or decoded.</summary>
-    private static IEnumerator LoadStreamingPicture(string name, Action<Texture2D?> callback)
-    {
-        string url = new Uri(Path.Combine(Application.streamingAssetsPath, name)).AbsoluteUri;
-        byte[]? bytes = null;
-        using (var request = WebRequest.Get(url))
-        {
-            yield return request.SendWebRequest();
-            if (request.isNetworkError || request.isHttpError)
-                Debug.LogWarning($"LoadTexture2dFromStreamingAssets SendWebRequest imgName: {name} error:{request.error}");
-            else
-                bytes = request.downloadHandler?.data;
-        }
-        Texture2D? tex = null;
-        if (bytes != null)
-        {
-            var t = new Texture2D(2, 2);
-            if (t.LoadImage(bytes)) tex = t;
-            else Debug.LogError("LoadTexture2dFromStreamingAssets error: " + name + " is not a picture");
-        }
-        callback(tex);
     }
 
     /// <summary>The run-time options of the version data, each a 32-bit integer in text.</summary>

@@ -18,7 +18,7 @@ public sealed class BootSequenceTests
         {
             if (m.loadingBar is { } bar && (progress.Count == 0 || progress[^1] != bar.value)) progress.Add(bar.value);
         });
-        var errors = t.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToList();
+        var errors = t.Errors.ToList();
         Assert.True(ready, "the boot did not reach isReady: " + string.Join(" | ", errors));
         Assert.True(m.resVersionLoaded);
         Assert.True(m.initResManagerDone);
@@ -37,7 +37,38 @@ public sealed class BootSequenceTests
         // go to the fixed report endpoint.
         Assert.True(t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300));
         var dots = t.Services.Records.DotEvents.ToList();
-        Assert.Equal(new[] { "25", "29", "30", "35", "40" }, dots.Select(d => d["step"]));
+        // Reports go out in parallel, so they may arrive in any order.
+        Assert.Equal(new[] { "25", "29", "30", "35", "40" }, dots.Select(d => d["step"]).Order());
         Assert.Equal(new[] { "device", "account", "spid", "role", "step" }, dots[0].Fields.Select(f => f.Key));
+    }
+
+    [Fact]
+    public void A_reload_tears_down_and_walks_the_stages_again_to_isReady()
+    {
+        using var t = new BootServicesHost();
+        var m = t.Main;
+        m.StartCoroutine(m.runGame());
+        Assert.True(t.FramesUntil(() => m.isReady, 6000), "the boot did not reach isReady");
+        var firstEnv = m.luaEnv;
+        Assert.True(t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300));
+        int marks = t.Services.Records.DotEvents.Count;
+
+        m.ReloadRes();
+        Assert.True(m.isReady, "isReady stays until the reload's first frame");
+        Assert.True(t.FramesUntil(() => !m.isReady, 5));
+        Assert.True(t.FramesUntil(() => m.isReady, 6000), "the reload did not reach isReady");
+        Assert.NotSame(firstEnv, m.luaEnv);
+        Assert.Equal(2, t.Services.Records.VersionRequests.Count);
+        var steps = new[] { "reload initResVersion done", "reload loadResVersionFile done", "reload loadDependRes done",
+            "reload ResManager Setup done", "reload Shader Setup done", "Lang Setup done", "Font Init done" };
+        var order = steps.Select(s => t.Lines.FindIndex(l => l.Text == s)).ToList();
+        Assert.DoesNotContain(-1, order);
+        Assert.Equal(order.OrderBy(i => i), order);
+        // No boot marks during a reload.
+        t.FramesUntil(() => false, 20);
+        Assert.Equal(marks, t.Services.Records.DotEvents.Count);
+        // Loads and script callbacks still in flight when the reload tears down report errors
+        // (and are dropped); nothing may throw.
+        Assert.DoesNotContain(t.Lines, l => l.Type == LogType.Exception);
     }
 }

@@ -59,6 +59,19 @@ public sealed class BootServicesHost : IDisposable
 
     public int Count(string text) => Lines.Count(l => l.Text == text);
 
+    /// <summary>Error lines, leaving out the tick leak reports: the sample game never releases its
+    /// timers, so disposing its environment reports them (from the finaliser thread, at any time).</summary>
+    public IEnumerable<string> Errors
+    {
+        get
+        {
+            lock (Lines)
+                return Lines.Where(l => l.Type is LogType.Error or LogType.Exception && !IsTickLeak(l.Text)).Select(l => l.Text).ToList();
+        }
+    }
+
+    private static bool IsTickLeak(string text) => text.Contains(" tick ", StringComparison.Ordinal) && text.Contains(" leak", StringComparison.Ordinal);
+
     private void OnLog(string m, string stack, LogType t)
     {
         lock (Lines) Lines.Add((t, m));
@@ -122,8 +135,11 @@ public sealed class BootServicesHost : IDisposable
 
     public void Dispose()
     {
-        Application.logMessageReceived -= OnLog;
         Main.DisposeEnv();
+        // Leak reports of the environment's timers come from finalisers: let them land here.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Application.logMessageReceived -= OnLog;
         Host.Dispose();
         UiPackage.RemoveAllPackages();
         Native.DiskManager_Discard();
