@@ -169,7 +169,7 @@ public class AudioChannel : IAudioChannel
 
     /// <summary>The load callback: takes the template's clip and output group and applies the
     /// state asked for meanwhile.</summary>
-    internal void InitSource(AudioSource? loadSource)
+    private void InitSource(AudioSource? loadSource)
     {
         if (state == AudioState.Destroyed || loadSource == null || !EngineObject.IsAlive(audio)) return;
         audio.clip = loadSource.clip;

@@ -147,6 +147,7 @@ public partial class GameMain : Component
             RunChunk("OnApplicationDestroy()");
         }
         QuitUi();
+        AudioManager.inst.Destroy();
         DiskManager.Discard();
         if (GameConfig.UseRemoteResource && resVersionLoaded)
         {
