@@ -177,7 +177,7 @@ public partial class GameMain
 
         sw.Stop();
         SendDotEvent("", "", 40);
-        // TODO ShaderManager.Setup: the shader manager and its bundle are not built yet.
+        StartCoroutine(ShaderManager.Setup());
         DataManager.Init();
         StartCoroutine(LangManager.Inst.Init(null));
         yield return FontInit();
@@ -187,11 +187,9 @@ public partial class GameMain
         if (audioPoolMaxCount >= 0) AudioManager.inst.SetPoolMaxItemCount(audioPoolMaxCount);
         TimeLog("AudioManager end {0}");
 
-        // The shaders are ready at once while their manager is not built.
-        const bool shadersLoaded = true;
-        while (!shadersLoaded || !fontInit)
+        while (!ShaderManager.Inst.IsFinish() || !fontInit)
         {
-            if (shadersLoaded)
+            if (ShaderManager.Inst.IsFinish())
             {
                 setLoadingProgressTips("70%");
                 setLoadingProgress(70);
@@ -298,7 +296,7 @@ public partial class GameMain
         Debug.Log("reload loadDependRes done");
         yield return initResManager();
         Debug.Log("reload ResManager Setup done");
-        // TODO ShaderManager.Setup: the shader manager is not built yet.
+        yield return ShaderManager.Setup();
         Debug.Log("reload Shader Setup done");
         DataManager.Init();
         yield return LangManager.Inst.Init(null);
