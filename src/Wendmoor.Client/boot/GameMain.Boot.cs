@@ -86,7 +86,7 @@ public partial class GameMain
         var session = new HttpSession(HttpRequestType.Post, url);
         session.AppendParam("device", GameDefines.GetDeviceIdentifier());
         session.AppendParam("account", account ?? "");
-        session.AppendParam("spid", GameDefines.spid);
+        session.AppendParam("spid", GameDefines.GetSpid());
         session.AppendParam("role", roleId ?? "");
         session.AppendParam("step", step.ToString(CultureInfo.InvariantCulture));
         HttpUtils.Request(session);
@@ -114,7 +114,7 @@ public partial class GameMain
         AddLoadingPackage();
         createLoadingUIPanel();
         if (luaEnv == null) CreateLuaEnv();
-        // TODO OnLowMemory: registered with the engine once the panel services add it.
+        RegisterLowMemory();
         GameDefines.Init();
         GameSetting.ApplyGameSetting();
         SDKManager.Init();

@@ -201,6 +201,7 @@ public partial class GameMain : Component
 
     protected override void OnDestroy()
     {
+        if (m_LowMemoryHandler != null) Application.lowMemory -= m_LowMemoryHandler;
         Application.logMessageReceived -= logMessageReceived;
         if (ReferenceEquals(s_inst, this)) s_inst = null;
     }

@@ -31,6 +31,13 @@ public sealed class BootSequenceTests
         Assert.True(progress.Zip(progress.Skip(1)).All(p => p.Second >= p.First), string.Join(",", progress));
         Assert.Empty(errors);
 
+        // The boot registered the low-memory handling with the engine.
+        int calls = 0;
+        m.SetLowMemoryCallBack(() => calls++);
+        Application.RaiseLowMemory();
+        Assert.Equal(1, calls);
+        Assert.Equal(1, t.Count("OnLowMemory"));
+
         var game = t.Services.Game!;
         Assert.True(t.FramesUntil(() => game.Sessions.Any(s => s.Role != null), 3000), "the game did not log in");
         // The boot marks after the version check go to its "logUrl"; the two before it (248, 242)
