@@ -116,4 +116,30 @@ public sealed class PackageDownloadTests
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second.Item1 >= p.First.Item1));
         Assert.Empty(t.Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text));
     }
+
+    [Fact]
+    public void A_snapshot_that_cannot_be_mounted_asks_the_player_and_OK_mounts_it_again()
+    {
+        // The snapshot list arrives spoiled once.
+        using var t = new BootServicesHost(o =>
+        {
+            o.Faults.CorruptPath = "TimeSnaper_";
+            o.Faults.CorruptTransfers = 1;
+        });
+        t.CreatePanel();
+        var m = t.Main;
+        var run = m.StartCoroutine(CheckAndMount(m));
+        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        Assert.Equal(1, t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}"));
+        Assert.NotEmpty(m.ErrorInfo);
+        // No countdown: the dialog waits for the player.
+        Assert.Equal("Retry", m.offlineBtnOk!.title);
+        t.FramesUntil(() => false, 60);
+        Assert.False(run.IsDone);
+        t.Tap(m.offlineBtnOk);
+        Assert.True(t.FramesUntil(() => run.IsDone), "the snapshot was not mounted after OK: " + string.Join(" | ", t.Lines.Select(l => l.Text).Where(l => l.Contains("Timesnap"))));
+        Assert.Equal(2, t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}"));
+        Assert.Equal(1, t.Count("DiskManager_SetResTimesnap ok"));
+        Assert.False(m.offlineMsgView.visible);
+    }
 }
