@@ -140,6 +140,6 @@ public sealed class PackageDownloadTests
         Assert.True(t.FramesUntil(() => run.IsDone), "the snapshot was not mounted after OK: " + string.Join(" | ", t.Lines.Select(l => l.Text).Where(l => l.Contains("Timesnap"))));
         Assert.Equal(2, t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}"));
         Assert.Equal(1, t.Count("DiskManager_SetResTimesnap ok"));
-        Assert.False(m.offlineMsgView.visible);
+        Assert.False(m.offlineMsgView!.visible);
     }
 }
