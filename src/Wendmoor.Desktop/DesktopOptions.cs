@@ -28,7 +28,8 @@ public sealed class DesktopOptions
 
     public const string Usage = @"Usage: Wendmoor [options]
   --headless            run without a window
-  --frames N            quit after N frames
+  --frames N            quit after N frames (of the game, counted once the boot is ready;
+                        with --exec, from the start)
   --screenshot FILE     save the last frame as PNG (with --frames)
   --data DIR            the persistent-data folder
   --exec FILE.lua       run one Lua file in the script host instead of the game
