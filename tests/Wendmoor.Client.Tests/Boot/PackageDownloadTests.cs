@@ -142,4 +142,26 @@ public sealed class PackageDownloadTests
         Assert.Equal(1, t.Count("DiskManager_SetResTimesnap ok"));
         Assert.False(m.offlineMsgView!.visible);
     }
+
+    [Fact]
+    public void An_unreachable_snapshot_version_file_asks_the_player_and_OK_fetches_it_again()
+    {
+        using var t = new BootServicesHost();
+        GameConfig.m_Config!["VersionPath"] = "";
+        GameConfig.m_Config["Resource"] = t.Services.BaseUrl + "/res/missing/";
+        t.CreatePanel();
+        var m = t.Main;
+        var run = m.StartCoroutine(CheckAndMount(m));
+        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        Assert.Equal("Cannot reach the version server.", m.offlineMsgText!.text);
+        Assert.Contains(t.Lines, l => l.Text.StartsWith($"TimeSnaperVersion neterror {t.Services.BaseUrl}/res/missing/Android/TimeSnaperVersion.txt", StringComparison.Ordinal));
+        t.FramesUntil(() => false, 60);
+        Assert.False(run.IsDone);
+        // After OK the file is fetched again, from the current base.
+        m.resPath = t.Services.ResUrl;
+        t.Tap(m.offlineBtnOk!);
+        Assert.True(t.FramesUntil(() => m.resVersion != 0), "the version file was not fetched again after OK");
+        Assert.Equal(t.Content.Version, m.resVersion);
+        Assert.True(t.FramesUntil(() => t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}") == 1));
+    }
 }
