@@ -226,7 +226,7 @@ public partial class GameMain
         if (effect >= 0)
         {
             Debug.Log($"set EffectManager.inst.SetPoolMaxItemCount {effect}");
-            // TODO EffectManager.SetPoolMaxItemCount: the effect manager is not on main yet.
+            EffectManager.inst.SetPoolMaxItemCount(effect);
         }
         if (ParseInt(getPath("scriptBatching"), 0) != 0) GameConfig.LuaBatching = true;
     }

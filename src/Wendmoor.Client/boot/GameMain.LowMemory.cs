@@ -46,8 +46,8 @@ public partial class GameMain
             env.FullGc();
             env.GC();
         }
-        // TODO EffectManager.ClearEffectPool: the effect manager is not on main yet.
-        // The audio pool only when the audio manager runs: asking for it would create it.
+        // The pools only when their managers run: asking for one would create it.
+        GameObject.Find("EffectManager")?.GetComponent<EffectManager>()?.ClearEffectPool();
         GameObject.Find("AudioManager")?.GetComponent<AudioManager>()?.ClearAudioPool();
         System.GC.Collect();
     }

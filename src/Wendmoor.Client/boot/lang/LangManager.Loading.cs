@@ -200,6 +200,7 @@ public partial class LangManager : IReqAssets, IRequestUIPackage
         UiConfig.inputTranslator = m_TextHook;
         UiConfig.packageIdMapper = m_IdHook;
         UiConfig.packageNameMapper = m_NameHook;
+        EffectManager.MapEffectPath = GetEffectResPath;
     }
 
     private void UninstallHooks()
@@ -208,5 +209,6 @@ public partial class LangManager : IReqAssets, IRequestUIPackage
         if (m_TextHook != null && UiConfig.inputTranslator == m_TextHook) UiConfig.inputTranslator = null;
         if (m_IdHook != null && UiConfig.packageIdMapper == m_IdHook) UiConfig.packageIdMapper = null;
         if (m_NameHook != null && UiConfig.packageNameMapper == m_NameHook) UiConfig.packageNameMapper = null;
+        if (EffectManager.MapEffectPath == (Func<string, string>)GetEffectResPath) EffectManager.MapEffectPath = null;
     }
 }

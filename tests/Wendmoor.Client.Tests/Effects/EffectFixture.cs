@@ -1,0 +1,91 @@
+using GameLib;
+using Wendmoor.Client.Tests.Resources;
+using Wendmoor.Engine;
+
+namespace Wendmoor.Client.Tests.Effects;
+
+/// <summary>A headless host on a virtual clock (1/60 s a frame) with an effect table of a few rows
+/// over templates the resource index does not hold, so loads never deliver on their own: the
+/// tests hand each item its template as the load would, through the item's instantiation step.</summary>
+internal sealed class EffectFixture : IDisposable
+{
+    public const uint Burst = 1, Loop = 2, Clip = 3;
+    public const string BurstPath = "Assets/Effects/burst.prefab";
+
+    public EffectFixture()
+    {
+        Res = new ResHost();
+        var data = DataManager.comEffectProvider.Data;
+        data.Clear();
+        data[Burst] = new EffectData { id = Burst, resPath = BurstPath };
+        data[Loop] = new EffectData { id = Loop, resPath = "Assets/Effects/loop.prefab" };
+        data[Clip] = new EffectData { id = Clip, resPath = "Assets/Effects/clip.prefab" };
+        Templates[BurstPath] = AnimationTemplate(1f);
+        Templates["Assets/Effects/loop.prefab"] = ParticleTemplate(loop: true, duration: 1f, lifetime: 0.5f);
+        Templates["Assets/Effects/clip.prefab"] = AnimationTemplate(2f);
+    }
+
+    public ResHost Res { get; }
+
+    public Dictionary<string, ObjectTemplate> Templates { get; } = new();
+
+    public EffectManager Manager => EffectManager.inst;
+
+    public bool Logged(LogType type, string text) => Res.Host.Lines.Any(l => l.Type == type && l.Text == text);
+
+    public EffectItem Item(int uid) => Manager.uid2EffectItemDict[uid];
+
+    /// <summary>Delivers the template of a loading item, as the resource manager and the async
+    /// loader's queue would.</summary>
+    public void Deliver(int uid, Action<int, EffectBase>? finishCallback = null) => Deliver(Item(uid), finishCallback);
+
+    public void Deliver(EffectItem item, Action<int, EffectBase>? finishCallback = null) =>
+        item.Instantiate(Templates[item.resPath], finishCallback);
+
+    /// <summary>Runs whole frames covering at least <paramref name="seconds"/> of game time.</summary>
+    public void Seconds(double seconds) => Res.Frames((int)Math.Ceiling(seconds * 60 - 1e-6));
+
+    public static ObjectTemplate ParticleTemplate(bool loop, float duration, float lifetime, int systems = 1) =>
+        Capture(ParticleObject(loop, duration, lifetime, systems));
+
+    /// <summary>A live object with particle systems. (Templates keep a system's component but not
+    /// its timing modules, so timing is tested on live objects.)</summary>
+    public static GameObject ParticleObject(bool loop, float duration, float lifetime, int systems = 1)
+    {
+        var go = new GameObject("fx");
+        for (int i = 0; i < systems; i++)
+        {
+            var child = new GameObject("ps" + i);
+            child.transform.SetParent(go.transform, false);
+            var ps = child.AddComponent<ParticleSystem>();
+            ps.main.loop = loop;
+            ps.main.duration = duration;
+            ps.main.startLifetime = lifetime;
+            ps.main.startDelay = 0f;
+        }
+        return go;
+    }
+
+    public static ObjectTemplate AnimationTemplate(float length)
+    {
+        var go = new GameObject("anim");
+        var clip = new AnimationClip { name = "pulse", length = length };
+        go.AddComponent<Animation>().clip = clip;
+        return Capture(go);
+    }
+
+    private static ObjectTemplate Capture(GameObject go)
+    {
+        var t = ObjectTemplate.Capture(go);
+        EngineObject.DestroyImmediate(go);
+        return t;
+    }
+
+    public void Dispose()
+    {
+        EffectManager.MapEffectPath = null;
+        EngineObject.DestroyImmediate(EffectManager.inst.gameObject);
+        DataManager.comEffectProvider.Data.Clear();
+        Res.Dispose();
+    }
+}

@@ -1,0 +1,115 @@
+using GameLib;
+using Wendmoor.Engine;
+
+namespace Wendmoor.Client.Tests.Effects;
+
+/// <summary>The effect kinds: which one an instance gets, and the life times they report.</summary>
+[Collection("host")]
+public sealed class EffectKindTests : IDisposable
+{
+    private readonly EffectFixture _fx = new();
+
+    public void Dispose() => _fx.Dispose();
+
+    private EffectBase Make(ObjectTemplate template)
+    {
+        var item = new EffectItem { resPath = "t" };
+        item.isLoaded = true;
+        item.Instantiate(template, null);
+        return item.effect!;
+    }
+
+    private static ParticlesEffect Particles(bool loop, float duration, float lifetime, int systems = 1)
+    {
+        var effect = new ParticlesEffect();
+        effect.Create(EffectFixture.ParticleObject(loop, duration, lifetime, systems));
+        return effect;
+    }
+
+    public static TheoryData<bool, float, float, int, float> ParticleCases => new()
+    {
+        // loop, duration, start lifetime, systems, expected life time
+        { false, 1f, 0.5f, 1, 1.5f },
+        { false, 2f, 0.25f, 3, 2.25f },
+        { true, 1f, 0.5f, 1, float.MaxValue },   // a looping system is endless
+        { false, 1f, 0.5f, 0, float.MaxValue },  // no system at all: endless too
+    };
+
+    [Theory]
+    [MemberData(nameof(ParticleCases))]
+    public void Particle_effects_live_as_long_as_their_longest_non_looping_system(bool loop, float duration, float lifetime, int systems, float expected)
+    {
+        var effect = Particles(loop, duration, lifetime, systems);
+        Assert.Equal(systems, effect.particles.Count);
+        Assert.Equal(expected, effect.GetLifeTime(), 3);
+    }
+
+    [Fact]
+    public void Particle_effects_play_pause_and_change_speed_together()
+    {
+        var effect = Particles(false, 1f, 0.5f, 2);
+        effect.Play(true);
+        Assert.All(effect.particles, ps => Assert.True(ps.isPlaying));
+        effect.Pause();
+        Assert.All(effect.particles, ps => Assert.True(ps.isPaused));
+        effect.Resume();
+        Assert.All(effect.particles, ps => Assert.True(ps.isPlaying));
+        effect.SetTimeScale(2.5f);
+        Assert.All(effect.particles, ps => Assert.Equal(2.5f, ps.main.simulationSpeed));
+    }
+
+    [Fact]
+    public void The_kind_follows_what_the_instance_carries()
+    {
+        Assert.IsType<ParticlesEffect>(Make(EffectFixture.ParticleTemplate(true, 1f, 1f)));
+        Assert.IsType<AnimationEffect>(Make(EffectFixture.AnimationTemplate(1f)));
+        var go = new GameObject("sm");
+        go.AddComponent<Animation>();
+        go.AddComponent<Animator>();  // the state machine wins over the legacy component
+        Assert.IsType<AnimatorEffect>(Make(ObjectTemplate.Capture(go)));
+    }
+
+    [Fact]
+    public void A_legacy_animation_lives_as_long_as_its_default_clip_and_pauses_by_speed()
+    {
+        var effect = Make(EffectFixture.AnimationTemplate(2f));
+        var anim = Assert.IsType<AnimationEffect>(effect);
+        Assert.Equal(2f, effect.GetLifeTime(), 3);
+        effect.Play(true);
+        Assert.True(anim.animation!.isPlaying);
+        effect.Pause();
+        Assert.Equal(0f, anim.animation["pulse"]!.speed);
+        effect.Resume();
+        Assert.Equal(1f, anim.animation["pulse"]!.speed);
+    }
+
+    [Fact]
+    public void SetLifeTime_overrides_the_automatic_life_until_ReSet_and_zero_means_endless()
+    {
+        var effect = Particles(false, 1f, 0.5f);
+        effect.SetLifeTime(4f);
+        Assert.Equal(4f, effect.GetLifeTime());
+        effect.SetLifeTime(0f);
+        Assert.Equal(float.MaxValue, effect.GetLifeTime());
+        effect.SetLifeTime(-3f);
+        Assert.Equal(float.MaxValue, effect.GetLifeTime());
+        effect.ReSet();
+        Assert.Equal(1.5f, effect.GetLifeTime(), 3);
+    }
+
+    [Fact]
+    public void The_base_kind_is_endless_and_SetActive_acts_only_on_a_change()
+    {
+        var go = new GameObject("plain");
+        var effect = new EffectBase();
+        effect.Create(go);
+        Assert.Equal(float.MaxValue, effect.GetLifeTime());
+        effect.SetActive(false);
+        Assert.False(go.activeSelf);
+        Assert.Same(go, effect.GetObj());
+        effect.Destroy();
+        Assert.True(go.IsDestroyed);
+        Assert.Null(effect.GetObj());
+        effect.Destroy();  // nothing left: nothing happens
+    }
+}
