@@ -30,6 +30,8 @@ public class EffectItem : IItemPoolItem, IValidComponent
     public int curLayer = -1;
     public int orderInLayer = -1;
     public bool isLoaded;
+    // Called with the effect once the copy of the loaded template exists.
+    private Action<int, EffectBase>? finishCallback;
 
     /// <summary>True until the item is destroyed; assigning it changes nothing.</summary>
     public bool isValid
@@ -160,13 +162,14 @@ public class EffectItem : IItemPoolItem, IValidComponent
         if (isLoaded) return;
         resPath = request;
         isLoaded = true;
+        this.finishCallback = finishCallback;
         var req = new ReqAssets { validObj = this };
-        req.OnLoaded = (_, obj) => AsyncLoader.Inst.DoSimpleCheckTimeAction(() => Instantiate(obj, finishCallback));
+        req.OnLoaded = (_, obj) => AsyncLoader.Inst.DoSimpleCheckTimeAction(() => Instantiate(obj));
         resId = Res.AsyncLoadAsset(request, req);
     }
 
     /// <summary>The queued instantiation step: copies the loaded template and applies what was asked meanwhile.</summary>
-    internal void Instantiate(EngineObject template, Action<int, EffectBase>? finishCallback)
+    internal void Instantiate(EngineObject template)
     {
         if (state == EffectState.Destroyed || !isLoaded) return;
         GameObject copy;

@@ -37,10 +37,11 @@ internal sealed class EffectFixture : IDisposable
 
     /// <summary>Delivers the template of a loading item, as the resource manager and the async
     /// loader's queue would.</summary>
-    public void Deliver(int uid, Action<int, EffectBase>? finishCallback = null) => Deliver(Item(uid), finishCallback);
+    public void Deliver(int uid) => Deliver(Item(uid));
 
-    public void Deliver(EffectItem item, Action<int, EffectBase>? finishCallback = null) =>
-        item.Instantiate(Templates[item.resPath], finishCallback);
+    public void Deliver(EffectItem item) => item.Instantiate(Templates[item.resPath]);
+
+    public void Frames(int n) => Res.Frames(n);
 
     /// <summary>Runs whole frames covering at least <paramref name="seconds"/> of game time.</summary>
     public void Seconds(double seconds) => Res.Frames((int)Math.Ceiling(seconds * 60 - 1e-6));

@@ -15,7 +15,7 @@ public sealed class EffectKindTests : IDisposable
     {
         var item = new EffectItem { resPath = "t" };
         item.isLoaded = true;
-        item.Instantiate(template, null);
+        item.Instantiate(template);
         return item.effect!;
     }
 
