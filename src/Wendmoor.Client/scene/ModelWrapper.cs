@@ -28,6 +28,8 @@ public class ModelWrapper : PrefabWrapper
     public bool grayedDirty;
     public readonly List<Material> copyMaterials = new();
 
+    static ModelWrapper() => ModelShader.Ensure();
+
     /// <summary>Plays the action unless it is already the current one with the same loop flag.</summary>
     public void Play(string actionName, bool loop)
     {
