@@ -62,10 +62,11 @@ public sealed class SkeletalAnimation : Renderer
         if (skeleton == null || asset == null) return;
         var material = asset.atlasAssets.Length > 0 ? asset.atlasAssets[0]?.PrimaryMaterial : null;
         if (material != null && CustomMaterialOverride.TryGetValue(material, out var over)) material = over;
-        Color tint = material?.color ?? Color.white;
+        var block = SiblingBlock();
+        Color tint = block != null && block.HasColor("_Color") ? block.GetColor("_Color") : material?.color ?? Color.white;
         var m = transform.localToWorldMatrix;
         float k = asset.scale;
-        int program = ShaderBinding.Begin(ctx.renderer, material, null);
+        int program = ShaderBinding.Begin(ctx.renderer, material, block);
         try
         {
             var data = skeleton.Data;
@@ -87,6 +88,19 @@ public sealed class SkeletalAnimation : Renderer
             }
         }
         finally { ShaderBinding.End(ctx.renderer, program); }
+    }
+
+    private MaterialPropertyBlock? _siblingBlock;
+
+    /// <summary>The overrides set on the object's mesh renderer (a model fades through its "_Color"),
+    /// or null when it has none.</summary>
+    private MaterialPropertyBlock? SiblingBlock()
+    {
+        var mr = gameObject.GetComponent<MeshRenderer>();
+        if (mr == null || !mr.HasPropertyBlock()) return null;
+        _siblingBlock ??= new MaterialPropertyBlock();
+        mr.GetPropertyBlock(_siblingBlock);
+        return _siblingBlock;
     }
 
     /// <summary>A corner of an attachment: attachment space → bone → skeleton (pixels) → world.</summary>
