@@ -12,7 +12,7 @@ namespace GameLib;
 /// time-budgeted queue, picks the effect kind from what the copy carries, and keeps the parent,
 /// layer, order, scale and play state asked for before the copy existed so that they are applied
 /// to it. Also keeps the die time from which the manager ends auto-destroyed effects.</summary>
-public class EffectItem : IItemPoolItem, IValidComponent
+internal class EffectItem : IItemPoolItem, IValidComponent
 {
     private const float SameValueSqr = 1e-10f;
 

@@ -7,7 +7,7 @@ namespace GameLib;
 /// run out, as long as that path holds more than <see cref="maxCacheCnt"/> effects.
 /// <see cref="Push"/> refuses (destroys) an effect only when more than <see cref="maxItemCnt"/>
 /// are parked, so at most that many plus one wait. A capacity of 0 switches the pool off.</summary>
-public class ItemEffectPool
+internal class ItemEffectPool
 {
     public string name = string.Empty;
     public float itemSurviveTime = 10.0f;
