@@ -18,8 +18,8 @@ public sealed class ParticleSystem : Renderer
     private bool _burstDone;
     private bool _emitting;
 
-    public ParticleMainModule main { get; } = new();
-    public ParticleEmissionModule emission { get; } = new();
+    public ParticleMainModule main { get; set; } = new();
+    public ParticleEmissionModule emission { get; set; } = new();
 
     public bool isPlaying { get; private set; }
     public bool isPaused { get; private set; }

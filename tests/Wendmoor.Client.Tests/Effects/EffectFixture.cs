@@ -49,8 +49,7 @@ internal sealed class EffectFixture : IDisposable
     public static ObjectTemplate ParticleTemplate(bool loop, float duration, float lifetime, int systems = 1) =>
         Capture(ParticleObject(loop, duration, lifetime, systems));
 
-    /// <summary>A live object with particle systems. (Templates keep a system's component but not
-    /// its timing modules, so timing is tested on live objects.)</summary>
+    /// <summary>A live object with one child per particle system, each with the given timing.</summary>
     public static GameObject ParticleObject(bool loop, float duration, float lifetime, int systems = 1)
     {
         var go = new GameObject("fx");

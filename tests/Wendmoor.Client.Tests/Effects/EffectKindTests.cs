@@ -45,6 +45,14 @@ public sealed class EffectKindTests : IDisposable
     }
 
     [Fact]
+    public void A_particle_template_keeps_its_timing_through_the_copy()
+    {
+        var effect = Make(EffectFixture.ParticleTemplate(false, 2f, 0.5f, 2));
+        Assert.IsType<ParticlesEffect>(effect);
+        Assert.Equal(2.5f, effect.GetLifeTime(), 3);
+    }
+
+    [Fact]
     public void Particle_effects_play_pause_and_change_speed_together()
     {
         var effect = Particles(false, 1f, 0.5f, 2);
