@@ -9,14 +9,18 @@ namespace Wendmoor.Client.Tests.Effects;
 /// tests hand each item its template as the load would, through the item's instantiation step.</summary>
 internal sealed class EffectFixture : IDisposable
 {
-    public const uint Burst = 1, Loop = 2, Clip = 3;
+    public const uint Burst = 1, Loop = 2, Clip = 3, Sample = 4;
     public const string BurstPath = "Assets/Effects/burst.prefab";
 
-    public EffectFixture()
+    /// <param name="mountSample">mounts the sample content and loads its index, so that row
+    /// <see cref="Sample"/> (one of the sample's object templates) loads for real.</param>
+    public EffectFixture(bool mountSample = false)
     {
-        Res = new ResHost();
+        Res = new ResHost(mountSample);
+        if (mountSample) Res.LoadIndex();
         var data = DataManager.comEffectProvider.Data;
         data.Clear();
+        data[Sample] = new EffectData { id = Sample, resPath = "Assets/Prefabs/Sound/click.prefab" };
         data[Burst] = new EffectData { id = Burst, resPath = BurstPath };
         data[Loop] = new EffectData { id = Loop, resPath = "Assets/Effects/loop.prefab" };
         data[Clip] = new EffectData { id = Clip, resPath = "Assets/Effects/clip.prefab" };
@@ -42,6 +46,17 @@ internal sealed class EffectFixture : IDisposable
     public void Deliver(EffectItem item) => item.Instantiate(Templates[item.resPath]);
 
     public void Frames(int n) => Res.Frames(n);
+
+    /// <summary>Runs frames until the condition holds (the package disk reads on worker threads);
+    /// game time stands still meanwhile.</summary>
+    public void Until(Func<bool> done)
+    {
+        var clock = Res.Host.Clock;
+        double step = clock.AutoStep;
+        clock.AutoStep = 0;
+        try { Res.FramesUntil(done); }
+        finally { clock.AutoStep = step; }
+    }
 
     /// <summary>Runs whole frames covering at least <paramref name="seconds"/> of game time.</summary>
     public void Seconds(double seconds) => Res.Frames((int)Math.Ceiling(seconds * 60 - 1e-6));

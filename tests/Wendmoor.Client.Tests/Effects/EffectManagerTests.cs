@@ -146,6 +146,22 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_template_that_never_arrives_keeps_even_an_auto_destroy_effect_live_until_ended()
+    {
+        int uid = M.PlayEffect(F.Clip, true);
+        var item = _fx.Item(uid);
+        Assert.True(item.isLoaded);
+        _fx.Seconds(30);
+        Assert.Same(item, _fx.Item(uid));
+        Assert.Equal(float.MaxValue, item.GetDieTime());
+        Assert.Equal(0f, M.GetLifeTime(uid));
+        M.DestroyEffect(uid);
+        Assert.Equal(EffectState.Destroyed, item.state);
+        Assert.False(item.isLoaded);      // the load was released
+        Assert.Equal(0, M.pool.curCnt);
+    }
+
+    [Fact]
     public void An_instance_destroyed_behind_the_manager_is_reported_when_the_effect_ends()
     {
         int uid = PlayDelivered(F.Clip, false);
