@@ -1,5 +1,6 @@
 using GameLib;
 using Wendmoor.Engine;
+using Wendmoor.Engine.Skeletal;
 
 namespace Wendmoor.Client.Tests.Effects;
 
@@ -89,6 +90,37 @@ public sealed class EffectKindTests : IDisposable
         Assert.Equal(0f, anim.animation["pulse"]!.speed);
         effect.Resume();
         Assert.Equal(1f, anim.animation["pulse"]!.speed);
+    }
+
+    private const string SkeletonJson = """
+        { "bones": [ { "name": "root" } ], "slots": [],
+          "animations": { ANIMS } }
+        """;
+
+    [Theory]
+    [InlineData("\"idle\": { \"bones\": { \"root\": { \"rotate\": [ { \"time\": 0, \"value\": 0 }, { \"time\": 1.5, \"value\": 90 } ] } } }", false, 1.5f)]
+    [InlineData("\"idle\": { \"bones\": { \"root\": { \"rotate\": [ { \"time\": 0, \"value\": 0 }, { \"time\": 1.5, \"value\": 90 } ] } } }", true, float.MaxValue)]
+    [InlineData("\"walk_1\": { \"bones\": { \"root\": { \"rotate\": [ { \"time\": 0, \"value\": 0 }, { \"time\": 1.5, \"value\": 90 } ] } } }", false, float.MaxValue)]
+    public void A_skeletal_effect_lives_as_long_as_its_idle_unless_it_loops_or_has_none(string animations, bool loop, float expected)
+    {
+        var go = new GameObject("skel");
+        go.transform.localScale = new System.Numerics.Vector3(3, 3, 3);
+        var sk = go.AddComponent<SkeletalAnimation>();
+        sk.skeletonDataAsset = new SkeletonDataAsset { name = "s", skeletonJson = SkeletonJson.Replace("ANIMS", animations) };
+        sk.loop = loop;
+        sk.Initialize(true);
+        var effect = new SkeletonEffect2D();
+        effect.Create(go);
+        Assert.Equal(expected, effect.GetLifeTime(), 3);
+        Assert.Equal(System.Numerics.Vector3.One, go.transform.localScale);
+        effect.Play(true);
+        Assert.Equal(animations.StartsWith("\"idle", StringComparison.Ordinal) ? "idle" : null, sk.AnimationState!.GetCurrent(0)?.Animation.Name);
+        effect.Pause();
+        Assert.False(sk.enabled);
+        effect.Resume();
+        Assert.True(sk.enabled);
+        effect.SetTimeScale(0.5f);
+        Assert.Equal(0.5f, sk.timeScale);
     }
 
     [Fact]
