@@ -29,10 +29,15 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
 
     public void SetName(string name) => this.name = name;
 
+    /// <summary>True while the pool keeps nothing: every pushed object is destroyed, nothing is
+    /// handed out and the expiry pass does not run. This pool is never off; pools with a
+    /// switch-off rule override it.</summary>
+    protected virtual bool IsOff => false;
+
     /// <summary>Takes the oldest idle object of <paramref name="key"/>; false when there is none.</summary>
     public bool TryGet(Key key, out T? item)
     {
-        if (!pool.TryGetValue(key, out var list) || list.Count == 0)
+        if (IsOff || !pool.TryGetValue(key, out var list) || list.Count == 0)
         {
             item = null;
             return false;
@@ -56,7 +61,7 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
     /// when the pool is over its limit.</summary>
     public void Push(Key key, T item)
     {
-        if (curCnt > maxItemCnt)
+        if (IsOff || curCnt > maxItemCnt)
         {
             DestroyItem(item, "destroy");
             return;
@@ -82,7 +87,7 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
     /// <summary>The expiry pass; the owner calls it every frame with the engine time.</summary>
     public void Update(float curTime)
     {
-        if (!(curTime > nextGCTime)) return;
+        if (IsOff || !(curTime > nextGCTime)) return;
         if (pool.Count > 0)
         {
             foreach (var entry in pool)
