@@ -28,12 +28,11 @@ public static partial class ResManager
         {
             if (loader.bundleAsset != null)
             {
-                if (loader.Reference == 0) s_ToRemoveBundleLoaders.Remove(key);
-                loader.Reference++;
+                TakeShared<AssetBundleLoader, IReqAssetbundle, RemoveAbInfo>(loader, s_ToRemoveBundleLoaders, key);
                 request?.OnLoadFinish(loader.bundleAsset);
                 return;
             }
-            if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+            RestartShared(loader);
         }
         else
         {
@@ -42,22 +41,9 @@ public static partial class ResManager
                 request?.OnLoadError("can not find abInfo:" + key);
                 return;
             }
-            loader = new AssetBundleLoader(key);
-            s_BundleLoaders.Add(key, loader);
-            AsyncLoader.Inst.StartAsync(loader);
+            loader = AddShared(s_BundleLoaders, key, new AssetBundleLoader(key));
         }
-        if (loader.Reference == 0) s_ToRemoveBundleLoaders.Remove(key);
-        var working = loader.IsWorking();
-        loader.Reference++;
-        if (working)
-        {
-            if (request != null) loader.LoadReq(request);
-            loader.Update();
-        }
-        else
-        {
-            request?.OnLoadError($"AsyncLoadBundlePath {key} not working");
-        }
+        JoinShared(loader, s_ToRemoveBundleLoaders, key, request, "AsyncLoadBundlePath {0} not working");
     }
 
     public static void UnloadBundle(string assetBundleName) => UnloadBundlePath(BundlePath(assetBundleName));

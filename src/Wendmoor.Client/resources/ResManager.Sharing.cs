@@ -1,5 +1,6 @@
 using GameLib.ResManager.Loader;
 using GameLib.ResManager.Request;
+using UtilityTool;
 using Wendmoor.Engine;
 
 namespace GameLib.ResManager;
@@ -7,6 +8,51 @@ namespace GameLib.ResManager;
 // The reference counting and delayed removal shared by the four kinds of shared loaders.
 public static partial class ResManager
 {
+    /// <summary>Starts a loader again whose last attempt failed (a loader still working is left alone).</summary>
+    private static void RestartShared<TReq>(AssetBaseLoader<TReq> loader) where TReq : class, IReq
+    {
+        if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+    }
+
+    /// <summary>Registers a new shared loader under <paramref name="key"/> and queues its start.</summary>
+    private static TLoader AddShared<TLoader>(Dictionary<string, TLoader> loaders, string key, TLoader loader)
+        where TLoader : IAsync
+    {
+        loaders.Add(key, loader);
+        AsyncLoader.Inst.StartAsync(loader);
+        return loader;
+    }
+
+    /// <summary>Takes one reference on the loader (cancelling a scheduled discard).</summary>
+    private static void TakeShared<TLoader, TReq, TRemove>(TLoader loader, Dictionary<string, TRemove> toRemove, string key)
+        where TLoader : AssetBaseLoader<TReq>
+        where TReq : class, IReq
+    {
+        if (loader.Reference == 0) toRemove.Remove(key);
+        loader.Reference++;
+    }
+
+    /// <summary>Takes one reference and adds <paramref name="request"/> to the loader's list. With a
+    /// <paramref name="notWorkingFormat"/>, a loader that is not working (its error could not be
+    /// reset) reports that text, filled with the key, to the request instead.</summary>
+    private static void JoinShared<TLoader, TReq, TRemove>(TLoader loader, Dictionary<string, TRemove> toRemove, string key,
+        TReq? request, string? notWorkingFormat)
+        where TLoader : AssetBaseLoader<TReq>
+        where TReq : class, IReq
+    {
+        bool working = notWorkingFormat == null || loader.IsWorking();
+        TakeShared<TLoader, TReq, TRemove>(loader, toRemove, key);
+        if (working)
+        {
+            if (request != null) loader.LoadReq(request);
+            loader.Update();
+        }
+        else
+        {
+            request?.OnLoadError(string.Format(notWorkingFormat!, key));
+        }
+    }
+
     /// <summary>Gives back one reference on the loader under <paramref name="key"/>; when the count
     /// falls from 1 to 0 the loader is scheduled for discard (or discarded at once without delay).</summary>
     private static void ReleaseShared<TLoader, TReq, TRemove>(Dictionary<string, TLoader> loaders, Dictionary<string, TRemove> toRemove,

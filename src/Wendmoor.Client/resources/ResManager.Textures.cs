@@ -24,31 +24,14 @@ public static partial class ResManager
         {
             if (loader.Resource is { } texture && EngineObject.IsAlive(texture))
             {
-                if (loader.Reference == 0) s_ToRemoveTextureLoaders.Remove(key);
-                loader.Reference++;
+                TakeShared<AssetTextureLoader, IReqTexture, RemoveTextureInfo>(loader, s_ToRemoveTextureLoaders, key);
                 request.OnLoadAsset(textureName, texture);
                 return;
             }
-            if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+            RestartShared(loader);
         }
-        else
-        {
-            loader = new AssetTextureLoader(textureName);
-            s_TextureLoaders.Add(key, loader);
-            AsyncLoader.Inst.StartAsync(loader);
-        }
-        if (loader.Reference == 0) s_ToRemoveTextureLoaders.Remove(key);
-        var working = loader.IsWorking();
-        loader.Reference++;
-        if (working)
-        {
-            loader.LoadReq(request);
-            loader.Update();
-        }
-        else
-        {
-            request.OnLoadError($"AsyncLoadTexture request {key} not working");
-        }
+        else loader = AddShared(s_TextureLoaders, key, new AssetTextureLoader(textureName));
+        JoinShared(loader, s_ToRemoveTextureLoaders, key, request, "AsyncLoadTexture request {0} not working");
     }
 
     public static void UnloadTexture(string textureName) =>
@@ -65,23 +48,14 @@ public static partial class ResManager
         {
             if (loader.Resource is { } texture && EngineObject.IsAlive(texture))
             {
-                if (loader.Reference == 0) s_ToRemoveUrlTextureLoaders.Remove(key);
-                loader.Reference++;
+                TakeShared<AssetUrlTextureLoader, IReqTexture, RemoveUrlTextureInfo>(loader, s_ToRemoveUrlTextureLoaders, key);
                 request.OnLoadAsset(uiName, texture);
                 return;
             }
-            if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+            RestartShared(loader);
         }
-        else
-        {
-            loader = new AssetUrlTextureLoader(uiName);
-            s_UrlTextureLoaders.Add(key, loader);
-            AsyncLoader.Inst.StartAsync(loader);
-        }
-        if (loader.Reference == 0) s_ToRemoveUrlTextureLoaders.Remove(key);
-        loader.Reference++;
-        loader.LoadReq(request);
-        loader.Update();
+        else loader = AddShared(s_UrlTextureLoaders, key, new AssetUrlTextureLoader(uiName));
+        JoinShared(loader, s_ToRemoveUrlTextureLoaders, key, request, null);
     }
 
     public static void UnloadUrlTexture(string name) =>

@@ -20,31 +20,14 @@ public static partial class ResManager
         {
             if (loader.Resource != null)
             {
-                if (loader.Reference == 0) s_ToRemoveUILoaders.Remove(key);
-                loader.Reference++;
+                TakeShared<AssetUIPackageLoader, IRequestUIPackage, RemoveUIInfo>(loader, s_ToRemoveUILoaders, key);
                 request.OnLoadFinish(uiPackageName);
                 return;
             }
-            if (!loader.IsWorking() && loader.ResetError()) AsyncLoader.Inst.StartAsync(loader);
+            RestartShared(loader);
         }
-        else
-        {
-            loader = new AssetUIPackageLoader(uiPackageName);
-            s_UILoaders.Add(key, loader);
-            AsyncLoader.Inst.StartAsync(loader);
-        }
-        if (loader.Reference == 0) s_ToRemoveUILoaders.Remove(key);
-        var working = loader.IsWorking();
-        loader.Reference++;
-        if (working)
-        {
-            loader.LoadReq(request);
-            loader.Update();
-        }
-        else
-        {
-            request.OnLoadError($"AsyncLoadUIPackage {key} not working");
-        }
+        else loader = AddShared(s_UILoaders, key, new AssetUIPackageLoader(uiPackageName));
+        JoinShared(loader, s_ToRemoveUILoaders, key, request, "AsyncLoadUIPackage {0} not working");
     }
 
     public static void UnloadUIPackage(string uiPackageName) =>
