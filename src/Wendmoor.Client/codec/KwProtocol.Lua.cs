@@ -1,6 +1,6 @@
-using Wendmoor.Scripting;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Wendmoor.Scripting;
 
 namespace Vorn;
 

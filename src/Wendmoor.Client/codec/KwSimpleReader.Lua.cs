@@ -1,5 +1,5 @@
-using Wendmoor.Scripting;
 using System.Text.Unicode;
+using Wendmoor.Scripting;
 
 namespace Vorn;
 

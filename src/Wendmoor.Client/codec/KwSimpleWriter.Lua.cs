@@ -1,6 +1,6 @@
-using Wendmoor.Scripting;
 using System.Buffers;
 using System.Text.Unicode;
+using Wendmoor.Scripting;
 
 namespace Vorn;
 

@@ -1,5 +1,5 @@
-using Wendmoor.Scripting;
 using System.Buffers.Binary;
+using Wendmoor.Scripting;
 
 namespace Vorn;
 

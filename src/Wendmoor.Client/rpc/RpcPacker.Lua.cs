@@ -1,5 +1,5 @@
-using Wendmoor.Scripting;
 using System.Runtime.InteropServices;
+using Wendmoor.Scripting;
 
 namespace Vorn;
 
