@@ -11,15 +11,7 @@ public static class ConfigBuilder
         JsonObject config;
         if (File.Exists(sourcePath))
         {
-            try
-            {
-                config = JsonNode.Parse(File.ReadAllText(sourcePath)) as JsonObject
-                         ?? throw new ContentBuildException($"{sourcePath} does not hold a JSON object");
-            }
-            catch (JsonException e)
-            {
-                throw new ContentBuildException($"{sourcePath} is not valid JSON: {e.Message}", e);
-            }
+            config = ContentJson.ReadObject(sourcePath);
         }
         else
         {

@@ -16,15 +16,7 @@ public sealed class ArtStep : IContentStep
     {
         var path = Path.Combine(context.GameFolder, "art", "art.json");
         if (!File.Exists(path)) return;
-        JsonObject root;
-        try
-        {
-            root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new ContentBuildException($"{path} does not hold a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentBuildException($"{path} is not valid JSON: {e.Message}", e);
-        }
+        JsonObject root = ContentJson.ReadObject(path);
         try
         {
             foreach (var node in root["bundles"] as JsonArray ?? [])

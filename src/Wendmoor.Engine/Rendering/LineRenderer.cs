@@ -11,13 +11,10 @@ public enum ShadowCastingMode { Off = 0, On = 1, TwoSided = 2, ShadowsOnly = 3 }
 /// material's main texture ("_MainTex") and tint ("_Color"): stretched once along the whole line,
 /// repeated once per world unit (<see cref="LineTextureMode.Tile"/>), or once per segment.
 /// Points are in world space, or in the object's space when <see cref="useWorldSpace"/> is off.</summary>
-public sealed class LineRenderer : Renderer
+public sealed class LineRenderer : MaterialRenderer
 {
     private Vector3[] _positions = { Vector3.Zero, new(0, 0, 1) };
     private int _count = 2;
-    private Material? _shared;
-    private bool _ownsMaterial;
-    private MaterialPropertyBlock? _block;
     // Per point: screen position, distance along the line (world units) and half width in pixels.
     private Vector2[] _screen = new Vector2[8];
     private float[] _distance = new float[8];
@@ -80,36 +77,6 @@ public sealed class LineRenderer : Renderer
         return n;
     }
 
-    public Material? sharedMaterial
-    {
-        get => _shared;
-        set
-        {
-            _shared = value;
-            _ownsMaterial = false;
-        }
-    }
-
-    /// <summary>The renderer's own copy of the shared material, made on first use.</summary>
-    [NotInTemplate]
-    public Material? material
-    {
-        get
-        {
-            if (_shared != null && !_ownsMaterial)
-            {
-                _shared = new Material(_shared);
-                _ownsMaterial = true;
-            }
-            return _shared;
-        }
-        set => sharedMaterial = value;
-    }
-
-    public void SetPropertyBlock(MaterialPropertyBlock? properties) => _block = properties?.Copy();
-
-    public void GetPropertyBlock(MaterialPropertyBlock dest) => dest.CopyFrom(_block);
-
     public override void Render(CameraDrawContext ctx)
     {
         int points = _count + (loop && _count > 2 ? 1 : 0);
@@ -132,8 +99,8 @@ public sealed class LineRenderer : Renderer
             previous = world;
         }
 
-        Texture? texture = _block?.GetTexture("_MainTex") ?? _shared?.mainTexture;
-        Color tint = _block != null && _block.HasColor("_Color") ? _block.GetColor("_Color") : _shared?.color ?? Color.white;
+        Texture? texture = DrawTexture;
+        Color tint = DrawTint;
         int tex = IsAlive(texture) ? texture!.GetDeviceTexture(ctx.renderer) : 0;
         float pixelsPerUnit = ctx.PixelsPerUnitAt(Vector3.Transform(_positions[0], toWorld));
 
@@ -160,7 +127,7 @@ public sealed class LineRenderer : Renderer
             idx[o] = a; idx[o + 1] = a + 1; idx[o + 2] = a + 2;
             idx[o + 3] = a + 2; idx[o + 4] = a + 1; idx[o + 5] = a + 3;
         }
-        int program = ShaderBinding.Begin(ctx.renderer, _shared, _block);
+        int program = BeginShader(ctx.renderer);
         try { ctx.Submit(tex, points * 2, (points - 1) * 6); }
         finally { ShaderBinding.End(ctx.renderer, program); }
     }
