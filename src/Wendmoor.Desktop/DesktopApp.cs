@@ -147,9 +147,9 @@ public sealed class DesktopApp
             main.isReady = true;
             if (step == null) return Finish(host, 0);
         }
-        catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("error: " + ExecFailure(e));
             return Finish(host, 1);
         }
 
@@ -169,9 +169,9 @@ public sealed class DesktopApp
             {
                 object?[] r;
                 try { r = step.Call(); }
-                catch (LuaScriptException e)
+                catch (Exception e)
                 {
-                    Console.Error.WriteLine("error: " + e.Message);
+                    Console.Error.WriteLine("error: " + ExecFailure(e));
                     return Finish(host, 1);
                 }
                 if (r.Length > 0 && r[0] != null) return Finish(host, 0);
@@ -244,6 +244,15 @@ public sealed class DesktopApp
             }
         }
     }
+
+    /// <summary>The reason a script file stopped, for the console. Script errors carry their own
+    /// text; anything else names what went wrong on the host's side.</summary>
+    private static string ExecFailure(Exception e) => e switch
+    {
+        LuaScriptException => e.Message,
+        ObjectDisposedException => "the script's Lua environment was disposed while the file ran (a reload replaces it): " + e.Message,
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
 
     private const string ExecDefaults = @"
 errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2) end

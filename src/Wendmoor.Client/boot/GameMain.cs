@@ -22,6 +22,9 @@ public partial class GameMain : Component
     public static LuaEnv? CurrentEnv => s_inst?.luaEnv;
 
     public LuaEnv? luaEnv;
+
+    /// <summary>The script host (the same environment as <see cref="luaEnv"/>).</summary>
+    public LuaEnv? LuaStateEnv => luaEnv;
     public bool isReady;
     public bool isCloseUpdate;
     public bool resVersionLoaded;
@@ -29,12 +32,15 @@ public partial class GameMain : Component
     public uint resVersion;
     /// <summary>The version server's data; null until a version check succeeded.</summary>
     public System.Text.Json.Nodes.JsonObject? resVersionData;
+    /// <summary>Frame-rate sampling: frames per sample, time and frames accumulated so far, and the
+    /// last sampled rate.</summary>
+    public float fpsSampleFrameTime = FpsSampleFrames;
+    public float fpsDeltaTime;
+    public uint frameDelta;
     public float fps;
 
     /// <summary>Review mode: written by scripts, read by the table providers.</summary>
     public bool IsArraignment;
-    private float m_FrameAccTime;
-    private int m_FrameCount;
     private EngineLogFiles? m_LogFiles;
 
     /// <summary>The error reporter that receives every captured error text (set by whoever reports errors).</summary>
@@ -79,13 +85,13 @@ public partial class GameMain : Component
 
     protected override void Update()
     {
-        m_FrameAccTime += Time.unscaledDeltaTime;
-        m_FrameCount++;
-        if (m_FrameCount % FpsSampleFrames == 0)
+        fpsDeltaTime += Time.unscaledDeltaTime;
+        frameDelta++;
+        if (frameDelta % FpsSampleFrames == 0)
         {
-            fps = m_FrameAccTime > 0 ? m_FrameCount / m_FrameAccTime : 0;
-            m_FrameAccTime = 0;
-            m_FrameCount = 0;
+            fps = fpsDeltaTime > 0 ? frameDelta / fpsDeltaTime : 0;
+            fpsDeltaTime = 0;
+            frameDelta = 0;
         }
         if (isCloseUpdate) return;
 
