@@ -217,30 +217,33 @@ public sealed class DesktopApp
         var booting = Stopwatch.StartNew();
         while (true)
         {
-            bool ready = main.isReady;
-            if (ready && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
+            // A failed boot shows the error screen; with --frames the frames then count from the
+            // failure, so a screenshot shows that screen, and the run exits 1.
+            bool failed = !main.isReady && _failure != null;
+            bool counting = main.isReady || failed;
+            if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
-            if (ready) frames++;
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
-            if (!main.isReady && _o.Frames > 0)
+            if (counting) frames++;
+            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
-                if (_failure != null)
+                Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                return Finish(host, 1);
+            }
+            if (_o.Frames > 0 && frames >= _o.Frames)
+            {
+                if (failed)
                 {
                     Console.Error.WriteLine("error: the boot failed: " + _failure);
                     return Finish(host, 1);
                 }
-                if (booting.Elapsed > BootTimeLimit)
-                {
-                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
-                    return Finish(host, 1);
-                }
+                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             }
-            if (_o.Frames > 0 && frames >= _o.Frames) return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             if (!host.Backend.HasWindow)
             {
                 if (!_o.VirtualClock) Pace(pace);
                 // Under the virtual clock the boot waits on the network in real time: do not spin.
-                else if (!main.isReady) Thread.Sleep(1);
+                else if (!main.isReady && !failed) Thread.Sleep(1);
             }
         }
     }
