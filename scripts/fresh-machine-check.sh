@@ -79,6 +79,13 @@ if [ -f "$HOME/.nuget/NuGet/NuGet.Config" ]; then
   cp "$HOME/.nuget/NuGet/NuGet.Config" "$root/root/.nuget/NuGet/NuGet.Config"
 fi
 
+# The certificate authorities this machine added for its own network (a proxy that signs the
+# registries' certificates, say) are the machine's, not the project's: carry them over.
+if ls /usr/local/share/ca-certificates/*.crt >/dev/null 2>&1; then
+  mkdir -p "$root/usr/local/share/ca-certificates"
+  cp /usr/local/share/ca-certificates/*.crt "$root/usr/local/share/ca-certificates/"
+fi
+
 say "cloning $repo ($(git -C "$repo" rev-parse --short HEAD)) into the root"
 mkdir -p "$root/work"
 git clone -q "$repo" "$root/work/wendmoor"
@@ -97,7 +104,7 @@ inroot() { chroot "$root" /usr/bin/env -i "${envs[@]}" /bin/bash -c "cd /work/we
 offline() { unshare --net sh -c "ip link set lo up && exec chroot '$root' /usr/bin/env -i ${envs[*]} /bin/bash -c 'cd /work/wendmoor && $1'"; }
 
 say "1/3 set-up and restore (with network); log: $work/setup.log"
-if ! inroot "scripts/setup.sh && dotnet restore Wendmoor.sln" >"$work/setup.log" 2>&1; then
+if ! inroot "scripts/setup.sh && { ! command -v update-ca-certificates >/dev/null || update-ca-certificates >/dev/null; } && dotnet restore Wendmoor.sln" >"$work/setup.log" 2>&1; then
   tail -n 30 "$work/setup.log" >&2; say "the set-up failed"; exit 1
 fi
 
