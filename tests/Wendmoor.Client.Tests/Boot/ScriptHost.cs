@@ -45,7 +45,7 @@ public sealed class ScriptHost : IDisposable
         Native.DiskManager_ClearZipReaderCache();
     }
 
-    public object?[] Run(string lua) => Env.DoString(lua, "test");
+    public object?[] Run(string lua, string chunkName = "test") => Env.DoString(lua, chunkName);
 
     public void Dispose()
     {

@@ -146,7 +146,7 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_template_that_never_arrives_keeps_even_an_auto_destroy_effect_live_until_ended()
+    public void A_template_still_loading_keeps_even_an_auto_destroy_effect_live_until_ended()
     {
         int uid = M.PlayEffect(F.Clip, true);
         var item = _fx.Item(uid);

@@ -140,6 +140,9 @@ public class CallbackReleaseTests
     public void Released_callbacks_free_their_reference_and_can_be_traced()
     {
         using var b = new BoundEnv();
+        // Callbacks left as garbage by earlier tests are finalised first, so only these 50 are traced.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var traced = new System.Collections.Concurrent.ConcurrentQueue<string>();
         LuaBinder.TraceLog = traced.Enqueue;
         LuaBinder.TraceReleasedCallbacks = true;
