@@ -49,7 +49,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void An_open_route_is_one_straight_leg()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build();
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, -2), new Vector3(-1, 0, 2), NavMesh.AllAreas, path));
@@ -60,7 +60,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void A_route_past_a_wall_goes_round_its_end_keeping_the_agent_clear()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build(radius: 0.25f);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -3), new Vector3(3, 0, -3), NavMesh.AllAreas, path));
@@ -83,7 +83,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void Off_mesh_starts_fail_and_unreachable_ends_give_partial_routes()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var data = Build();
         var path = new NavMeshPath();
         Assert.False(NavMesh.CalculatePath(new Vector3(40, 0, 40), Vector3.Zero, NavMesh.AllAreas, path));
@@ -107,7 +107,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void Sources_are_render_meshes_by_layer_and_markups_can_skip_them()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var root = new GameObject("root");
         var a = Flat(root.transform, 0, 0, 1, 1, "a");
         var b = Flat(root.transform, 0, 0, 1, 1, "b");
