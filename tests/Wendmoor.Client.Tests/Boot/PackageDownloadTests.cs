@@ -101,7 +101,7 @@ public sealed class PackageDownloadTests
         Assert.True(m.isStartLoadAllExt);
         m.StopLoadAllExtRes();
         Assert.False(m.isStartLoadAllExt);
-        t.FramesUntil(() => false, 30);
+        t.FramesWithIo(30);
         Assert.Equal((0, 0), (suc, err));
 
         // Started again it runs to the end.
@@ -134,7 +134,7 @@ public sealed class PackageDownloadTests
         Assert.NotEmpty(m.ErrorInfo);
         // No countdown: the dialog waits for the player.
         Assert.Equal("Retry", m.offlineBtnOk!.title);
-        t.FramesUntil(() => false, 60);
+        t.FramesWithIo(60);
         Assert.False(run.IsDone);
         t.Tap(m.offlineBtnOk);
         t.FramesUntil(() => run.IsDone);
@@ -155,7 +155,7 @@ public sealed class PackageDownloadTests
         t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal("Cannot reach the version server.", m.offlineMsgText!.text);
         Assert.Contains(t.Lines, l => l.Text.StartsWith($"TimeSnaperVersion neterror {t.Services.BaseUrl}/res/missing/Android/TimeSnaperVersion.txt", StringComparison.Ordinal));
-        t.FramesUntil(() => false, 60);
+        t.FramesWithIo(60);
         Assert.False(run.IsDone);
         // After OK the file is fetched again, from the current base.
         m.resPath = t.Services.ResUrl;
