@@ -147,9 +147,9 @@ public sealed class DesktopApp
             main.isReady = true;
             if (step == null) return Finish(host, 0);
         }
-        catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("error: " + ExecFailure(e));
             return Finish(host, 1);
         }
 
@@ -169,9 +169,9 @@ public sealed class DesktopApp
             {
                 object?[] r;
                 try { r = step.Call(); }
-                catch (LuaScriptException e)
+                catch (Exception e)
                 {
-                    Console.Error.WriteLine("error: " + e.Message);
+                    Console.Error.WriteLine("error: " + ExecFailure(e));
                     return Finish(host, 1);
                 }
                 if (r.Length > 0 && r[0] != null) return Finish(host, 0);
@@ -217,33 +217,45 @@ public sealed class DesktopApp
         var booting = Stopwatch.StartNew();
         while (true)
         {
-            bool ready = main.isReady;
-            if (ready && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
+            // A failed boot shows the error screen; with --frames the frames then count from the
+            // failure, so a screenshot shows that screen, and the run exits 1.
+            bool failed = !main.isReady && _failure != null;
+            bool counting = main.isReady || failed;
+            if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
-            if (ready) frames++;
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
-            if (!main.isReady && _o.Frames > 0)
+            if (counting) frames++;
+            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
-                if (_failure != null)
+                Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                return Finish(host, 1);
+            }
+            if (_o.Frames > 0 && frames >= _o.Frames)
+            {
+                if (failed)
                 {
                     Console.Error.WriteLine("error: the boot failed: " + _failure);
                     return Finish(host, 1);
                 }
-                if (booting.Elapsed > BootTimeLimit)
-                {
-                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
-                    return Finish(host, 1);
-                }
+                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             }
-            if (_o.Frames > 0 && frames >= _o.Frames) return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             if (!host.Backend.HasWindow)
             {
                 if (!_o.VirtualClock) Pace(pace);
                 // Under the virtual clock the boot waits on the network in real time: do not spin.
-                else if (!main.isReady) Thread.Sleep(1);
+                else if (!main.isReady && !failed) Thread.Sleep(1);
             }
         }
     }
+
+    /// <summary>The reason a script file stopped, for the console. Script errors carry their own
+    /// text; anything else names what went wrong on the host's side.</summary>
+    private static string ExecFailure(Exception e) => e switch
+    {
+        LuaScriptException => e.Message,
+        ObjectDisposedException => "the script's Lua environment was disposed while the file ran (a reload replaces it): " + e.Message,
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
 
     private const string ExecDefaults = @"
 errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2) end

@@ -19,11 +19,33 @@ public static class LuaMessageHandler
         string failure = ValueText(L, -1);
         L.Pop(1);
         L.Traceback(L, ValueText(L, 1), 1);
-        string cause = L.ToString(-1, false) ?? "";
+        string cause = WithoutShimFrames(L.ToString(-1, false) ?? "");
         L.Pop(1);
         L.PushString(cause + "\n(errorHandler: " + failure + ")");
         return 1;
     });
+
+    /// <summary>Drops the frames of the error boundary's raising shim from a traceback (the
+    /// "error" call, the shim's line and the tail-call marker after it): they are the same for every
+    /// error a C# function reports and say nothing about the script.</summary>
+    public static string WithoutShimFrames(string traceback)
+    {
+        if (!traceback.Contains(LuaErrors.ShimChunk + ":", StringComparison.Ordinal)) return traceback;
+        var lines = traceback.Split('\n');
+        var kept = new List<string>(lines.Length);
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            if (line.StartsWith(LuaErrors.ShimChunk + ":", StringComparison.Ordinal))
+            {
+                if (kept.Count > 0 && kept[^1].Trim() == "[C]: in function 'error'") kept.RemoveAt(kept.Count - 1);
+                if (i + 1 < lines.Length && lines[i + 1].Trim() == "(...tail calls...)") i++;
+                continue;
+            }
+            kept.Add(lines[i]);
+        }
+        return string.Join('\n', kept);
+    }
 
     // Strings and numbers as they are; other error objects by type (no metamethods run here).
     private static string ValueText(Lua L, int index)

@@ -228,6 +228,13 @@ public sealed class PathComponentTests : IDisposable
         c.MoveTo(3, 0);
         Assert.True(c.pixelPath.Count >= 2);
 
+        // A target inside the wall is not walkable: no route, the walker stays.
+        c.StopMove();
+        c.MoveTo(0, 0);
+        Assert.Equal(new[] { new Vector2(-3, 0) }, c.pixelPath);
+        _host.Frames(2);
+        Assert.Equal(new Vector2(-3, 0), Pos(c));
+
         builder.Destory();
         Assert.True(builder.isDestory);
         Assert.Null(builder.navMesh);

@@ -177,6 +177,25 @@ public sealed class SceneActorTests : IDisposable
     }
 
     [Fact]
+    public void A_follower_added_in_the_frame_the_scene_camera_is_made_finds_it()
+    {
+        var root = UiRoot.inst;
+        var label = new UiObject();
+        root.AddChild(label);
+        var camGo = new GameObject("Scene Camera");
+        camGo.transform.position = new Vector3(0, 0, -10);
+        camGo.AddComponent<Camera>().orthographicSize = 4;
+        camGo.AddComponent<TiledCamera>();
+        var follower = new GameObject("house").AddComponent<SceneFollower>();
+        follower.AddFollower(label);
+        var centre = root.GlobalToLocal(new Vector2(225, 400));
+        Assert.Equal(new Vector3(centre, 0), follower.obj2OriPos[label].OriPos);
+        _host.Frames(1);
+        Assert.Equal(centre, new Vector2(label.x, label.y));
+        Assert.DoesNotContain(_host.Errors, e => e.Contains("no main scene camera", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Scene_wrap_finds_the_authored_entries_by_id_but_not_those_appended_later()
     {
         var tree = new SceneObjWrap { go = new GameObject("tree"), pos = new Vector3(1, 2, 0) };
