@@ -130,7 +130,7 @@ public partial class GameMain
         JsonObject? reply;
         try
         {
-            reply = JsonNode.Parse(body) as JsonObject;
+            reply = JsonRead.Parse(body) as JsonObject;
         }
         catch (JsonException)
         {
@@ -344,7 +344,12 @@ public partial class GameMain
             LoadDone = LoadError = true;
             ErrorInfo = msg;
         };
-        m_DependsProgress ??= (_, cur, total) => ShowDownloadProgress(cur, total);
+        m_DependsProgress ??= (_, cur, total) =>
+        {
+            // Native callbacks let nothing escape (the other queued callbacks must still run).
+            try { ShowDownloadProgress(cur, total); }
+            catch (Exception e) { Debug.LogError($"download progress: {e}"); }
+        };
         while (true)
         {
             Debug.Log("start LoadDepends");
@@ -478,7 +483,11 @@ public partial class GameMain
             ErrorInfo = msg;
             isStartLoadAllExtValue = false;
         };
-        m_ExtProgress ??= (_, cur, total) => onLoadAllExtOnProgress?.Invoke(cur, total);
+        m_ExtProgress ??= (_, cur, total) =>
+        {
+            try { onLoadAllExtOnProgress?.Invoke(cur, total); }
+            catch (Exception e) { Debug.LogError($"onLoadAllExtOnProgress: {e}"); }
+        };
         StartExt(maxWork);
         while (true)
         {

@@ -155,6 +155,16 @@ public sealed class BundleLoaderTests : IDisposable
         Res.UnloadBundlePath(Common);
         Res.UnloadBundlePath(Common);
         Assert.Contains(_res.Host.Lines, l => l.Type == LogType.Assert && l.Text == Common + " unload reference error 0");
+
+        // The extra release changed nothing: a new holder cancels the scheduled discard and keeps the bundle.
+        var loader = Res.GetBundleLoader(Common)!;
+        Assert.Equal(0, loader.Reference);
+        var holder = new BundleReq();
+        Res.AsyncLoadBundlePath(Common, holder);
+        Assert.Equal(1, loader.Reference);
+        Assert.False(Res.s_ToRemoveBundleLoaders.ContainsKey(Common));
+        _res.Wait(45);
+        Assert.Same(loader, Res.GetBundleLoader(Common));
     }
 
     [Fact]

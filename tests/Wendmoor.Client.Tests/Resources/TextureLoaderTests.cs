@@ -22,7 +22,8 @@ public sealed class TextureLoaderTests : IDisposable
             .File("tex/b.png", TestDisk.Png(6, 6, 50))
             .File("tex/astc8.astc", Astc(8, 16, 16))
             .File("tex/astc7.astc", Astc(7, 12, 12))
-            .File("tex/bad.png", TestDisk.Text("not a picture"));
+            .File("tex/bad.png", TestDisk.Text("not a picture"))
+            .File("tex/huge.astc", [0x13, 0xAB, 0xA1, 0x5C, 8, 8, 1, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 1, 2, 3, 4]);
         _res = new ResHost(disk: _disk.Folder);
     }
 
@@ -44,11 +45,16 @@ public sealed class TextureLoaderTests : IDisposable
     private sealed class Req : IReqTexture
     {
         public bool Readable;
+        public bool Throws;
         public readonly List<(string Name, Texture2D Tex)> Loaded = new();
         public readonly List<string> Errors = new();
         public bool IsValid() => true;
         public bool IsReadable() => Readable;
-        public void OnLoadAsset(string name, Texture2D obj) => Loaded.Add((name, obj));
+        public void OnLoadAsset(string name, Texture2D obj)
+        {
+            Loaded.Add((name, obj));
+            if (Throws) throw new InvalidOperationException("requester broke");
+        }
         public void OnLoadError(string why) => Errors.Add(why);
     }
 
@@ -100,6 +106,30 @@ public sealed class TextureLoaderTests : IDisposable
         _res.FramesUntil(() => missing.Errors.Count == 1 && bad.Errors.Count == 1);
         Assert.Equal("tex/bad.png is not a texture file", bad.Errors[0]);
         Assert.Equal(3, Res.GetTextureLoader("tex/none.png")!.openErrorCount);
+    }
+
+    [Fact]
+    public void A_header_too_large_for_a_texture_fails_the_request()
+    {
+        var req = new Req();
+        Res.AsyncLoadTexture("tex/huge.astc", req);
+        _res.FramesUntil(() => req.Errors.Count == 1);
+        Assert.StartsWith("tex/huge.astc is not a readable texture file", req.Errors[0]);
+        Assert.Equal(LoadState.Error, Res.GetTextureLoader("tex/huge.astc")!.GetState());
+    }
+
+    [Fact]
+    public void A_throwing_requester_does_not_keep_the_texture_from_the_others()
+    {
+        var first = new Req { Throws = true };
+        var second = new Req();
+        Res.AsyncLoadTexture("tex/a.png", first);
+        Res.AsyncLoadTexture("tex/a.png", second);
+        _res.FramesUntil(() => second.Loaded.Count == 1);
+        Assert.Single(first.Loaded);
+        Assert.Contains("LoadTexture catch Exception requester broke", _res.Errors);
+        _res.Frames(1);
+        Assert.Equal(LoadState.Finish, Res.GetTextureLoader("tex/a.png")!.GetState());
     }
 
     [Fact]

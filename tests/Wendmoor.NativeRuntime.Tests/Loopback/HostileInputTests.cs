@@ -107,6 +107,7 @@ public sealed class HostileInputTests : IDisposable
     [Theory]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":6,\"packages\":[]}", "is version 6, not 5")]
     [InlineData("not json at all", "not valid JSON")]
+    [InlineData("{\"format\": 1, \"format\": 1}", "not valid JSON")]
     [InlineData("{\"format\":9,\"platform\":\"Android\",\"version\":5,\"packages\":[]}", "unknown format")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":-4,\"sha256\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + "\",\"entries\":[]}]}", "bad size")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":100,\"sha256\":\"abc\",\"entries\":[]}]}", "bad sha256")]
