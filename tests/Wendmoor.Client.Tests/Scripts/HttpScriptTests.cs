@@ -54,7 +54,7 @@ public sealed class HttpScriptTests : IDisposable
               OnGetFromPool = function() error('get broke', 0) end,
               Destroy = function() error('destroy broke', 0) end,
             }");
-        Assert.True(_host.FramesUntil(() => _env.DoString("return called == true")[0] is true));
+        _host.RunUntil(() => _env.DoString("return called == true")[0] is true);
         Assert.True(log.Has("HttpSession error:: reply handler broke"));
 
         var pool = new ItemPoolEx<int, IItemPoolItem>();
