@@ -6,18 +6,18 @@ namespace Wendmoor.TestSupport;
 /// that hides DISPLAY on purpose must not turn the others into skips.</summary>
 public static class DeviceProbes
 {
-    /// <summary>Why display tests are skipped, or null when a display opens.</summary>
-    public static readonly string? DisplaySkip =
+    /// <summary>Why display tests cannot run, or null when a display opens.</summary>
+    public static readonly string? DisplayMissing =
         DisplayProbe.CanOpenDisplay(out var reason) ? null : $"no display ({reason}); run under xvfb-run -a";
 
-    /// <summary>Why sound-device tests are skipped, or null when they run.</summary>
-    public static readonly string? AudioSkip = ProbeAudio();
+    /// <summary>Why sound-device tests cannot run, or null when they can.</summary>
+    public static readonly string? AudioMissing = ProbeAudio();
 
     private static string? ProbeAudio()
     {
-        if (DisplaySkip != null) return DisplaySkip;
+        if (DisplayMissing != null) return DisplayMissing;
         if (Environment.GetEnvironmentVariable("WENDMOOR_AUDIO_TESTS") != "1")
-            return "sound device tests are off (set WENDMOOR_AUDIO_TESTS=1 where a sound device or the null output opens)";
+            return "sound device tests are off (set WENDMOOR_AUDIO_TESTS=1 where a sound device or the null output opens; scripts/test.sh does)";
         return null;
     }
 }
