@@ -27,6 +27,9 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost(IPlatformBackend backend, IFrameClock clock)
     {
+        // Code-page encodings (GB2312 and the rest) from the start: a web answer in such a
+        // charset decodes right whatever part of the game asks for it first.
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
         Backend = backend;
         Clock = clock;
         Scene = new Scene();

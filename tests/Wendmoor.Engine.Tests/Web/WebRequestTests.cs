@@ -21,6 +21,13 @@ public sealed class WebRequestTests : IDisposable
                 case "/hello":
                     await LoopbackServer.Reply(ctx, 200, "héllo");
                     break;
+                case "/gb2312":
+                    // "中文" in GB2312
+                    ctx.Response.ContentType = "text/plain; charset=gb2312";
+                    ctx.Response.ContentLength64 = 4;
+                    await ctx.Response.OutputStream.WriteAsync(new byte[] { 0xD6, 0xD0, 0xCE, 0xC4 });
+                    ctx.Response.Close();
+                    break;
                 case "/missing":
                     await LoopbackServer.Reply(ctx, 404, "no such page");
                     break;
@@ -54,6 +61,15 @@ public sealed class WebRequestTests : IDisposable
             _host.Frames(1);
             Thread.Sleep(1);
         }
+    }
+
+    [Fact]
+    public void An_answer_in_a_code_page_charset_decodes_in_that_charset()
+    {
+        using var request = WebRequest.Get(_server.Url("/gb2312"));
+        request.SendWebRequest();
+        RunUntilDone(request);
+        Assert.Equal("中文", request.downloadHandler!.text);
     }
 
     [Fact]
