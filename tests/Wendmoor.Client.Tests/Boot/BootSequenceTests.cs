@@ -23,6 +23,12 @@ public sealed class BootSequenceTests
         Assert.True(m.resVersionLoaded);
         Assert.True(m.initResManagerDone);
         Assert.True(m.fontInit);
+        // The font comes from the built-in font asset, and its fallback draws the Chinese texts.
+        var font = Wendmoor.UI.FontManager.GetRegistered(TextFontHelper.FontName);
+        Assert.NotNull(font);
+        Assert.True(font.HasGlyph('W') && !font.HasGlyph('中'));
+        Assert.True(font.fallback != null && font.fallback.HasGlyph('中') && font.fallback.HasGlyph('试'), "the font asset has no fallback for Han text");
+        Assert.Equal(0, t.Count($"the font asset {TextFontHelper.FontAssetPath} is missing; texts use the default font"));
         Assert.Equal(t.Content.Version, m.resVersion);
         // 10 after the version check, 20 after the mount, up to 70 in the download, then 75 and beyond.
         Assert.Contains(10, progress);

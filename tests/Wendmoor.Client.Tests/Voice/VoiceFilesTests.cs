@@ -80,7 +80,7 @@ public sealed class VoiceFilesTests
     [Fact]
     public void A_recording_encodes_to_mp3_that_decodes_back_to_the_same_length()
     {
-        Assert.True(Mp3Encoder.IsAvailable, "the MP3 encoder library libmp3lame0 is not installed (scripts/setup-codecs.sh installs it)");
+        Assert.True(Mp3Encoder.IsAvailable, "the MP3 encoder library libmp3lame0 is not installed (scripts/setup.sh installs it)");
         var clip = Tone(2, 44100, 2 * 44100);
         var wav = VoicePcm.ToWav(clip, VoicePcm.Convert(clip, 2 * 44100, 2.0));
         Assert.True(WavFile.TryRead(wav, out var samples, out int ch, out int rate, out _));
