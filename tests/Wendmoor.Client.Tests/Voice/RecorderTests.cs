@@ -54,6 +54,25 @@ public sealed class RecorderTests
     }
 
     [Fact]
+    public void A_recording_stopped_after_its_buffer_filled_is_uploaded_whole_from_the_shared_async_loader()
+    {
+        using var v = new VoiceHost();
+        Assert.Equal(0, Record.StartRecord(2));
+        v.Frames(12); // 3 s: the 2-second buffer filled and the microphone ended the recording
+        Assert.False(Microphone.IsRecording(null));
+        long index = -1;
+        Assert.Equal(0, Record.StopRecord(i => index = i));
+        // The whole buffer, then silence up to elapsed + 1 s.
+        Assert.Contains(v.Lines, l => l.Text == "position=88200outData.leng=352800");
+        Assert.Equal(5, Record.StopRecord(null));
+        // The upload runs on the resource system's shared loader, not on the routine host.
+        Assert.NotNull(GameObject.Find("AsyncLoader"));
+        if (GameObject.Find("RoutineManager") is { } routines) EngineObject.DestroyImmediate(routines);
+        Assert.True(v.FramesUntil(() => index >= 0), string.Join("\n", v.Errors));
+        Assert.True(File.Exists(Path.Combine(v.Server.VoiceFolder, (index % 1000).ToString(), index + ".mp3")));
+    }
+
+    [Fact]
     public void Playback_fetches_the_index_under_its_folder_and_reports_missing_messages()
     {
         using var v = new VoiceHost();
