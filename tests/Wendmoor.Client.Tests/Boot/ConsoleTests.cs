@@ -8,7 +8,7 @@ namespace Wendmoor.Client.Tests.Boot;
 [Collection("host")]
 public sealed class ConsoleTests : IDisposable
 {
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly LogErrorComponent _console;
 
     public ConsoleTests()
