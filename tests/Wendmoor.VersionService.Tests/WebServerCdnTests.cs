@@ -28,7 +28,7 @@ public sealed class WebServerCdnTests : IDisposable
     }
 
     [NginxFact]
-    public void The_client_boots_from_nginx_resumes_a_cut_transfer_and_takes_a_package_replaced_between_runs()
+    public void The_client_boots_from_nginx_resumes_a_cut_transfer_takes_a_package_replaced_between_runs_and_rolls_back()
     {
         var v1 = Game("v1");
         var built1 = Build(v1);
@@ -81,6 +81,18 @@ public sealed class WebServerCdnTests : IDisposable
         Assert.DoesNotContain(second, l => l.Contains("/Android/TimeSnaperVersion.txt", StringComparison.Ordinal));
         Assert.DoesNotContain(second, l => l.Contains(Path.GetFileName(sound), StringComparison.Ordinal) || l.Contains("/pkg/extra_", StringComparison.Ordinal));
         AssertDiskHolds(run, built2, optional: true);
+
+        // Rolling back: the version service announces the first version again, whose files are
+        // still on the server.
+        File.WriteAllText(settings, $$"""{"resUrl": "{{nginx.BaseUrl}}", "version": {{built1.Version}}}""");
+        using (var client = new ClientProcess(v1, Path.Combine(run, "out"), Path.Combine(run, "data"), service.VersionUrl, frames: 120))
+        {
+            var (code, output, log) = client.Finish();
+            Assert.True(code == 0, $"the client exited {code}:\n{log}");
+            Assert.Contains("cdn probe: v1 running", output);
+            Assert.DoesNotContain("cdn probe: v2", output);
+        }
+        AssertDiskHolds(run, built1, optional: true);
     }
 
     [Fact]
