@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.TestSupport;
 
 namespace Wendmoor.VersionService.Tests;
 
@@ -46,7 +47,7 @@ public sealed class WebServerCdnTests : IDisposable
         var sound = built1.Packages.Single(p => p.Group == "sound").File;
         using (var client = new ClientProcess(v1, Path.Combine(run, "out"), Path.Combine(run, "data"), service.VersionUrl, frames: 240))
         {
-            Assert.True(WaitFor(() => PartLength(run, sound) > 96 * 1024 || client.HasExited, 60), "the slow transfer never started");
+            Wait.Until(() => PartLength(run, sound) > 96 * 1024 || client.HasExited, () => { }, "the slow transfer of " + sound, TimeSpan.FromSeconds(60));
             Assert.False(client.HasExited, "the client ended before the cut");
             nginx.Stop();
             nginx.Start();
@@ -206,18 +207,6 @@ public sealed class WebServerCdnTests : IDisposable
         var part = Path.Combine(disk, package + ".part");
         try { return File.Exists(part) ? new FileInfo(part).Length : 0; }
         catch (IOException) { return 0; }
-    }
-
-    /// <summary>Waits for something another process does (the client's transfer).</summary>
-    private static bool WaitFor(Func<bool> condition, int seconds)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < deadline)
-        {
-            if (condition()) return true;
-            Thread.Sleep(20);
-        }
-        return condition();
     }
 
     private static string RepoRoot()

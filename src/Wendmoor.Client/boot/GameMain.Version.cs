@@ -194,14 +194,15 @@ public partial class GameMain
         return v.TryGetValue(out string? s) && uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>Where the package disk keeps its files: the persistent-data folder on phones, the
-    /// "Cache" folder of the app's data folder elsewhere.</summary>
+    /// <summary>Where the package disk keeps its downloads: the persistent-data folder on phones,
+    /// its "Cache" folder elsewhere. Never the app's own data folder: the installed app is read-only
+    /// to the running program, and a new build of it replaces that folder's contents.</summary>
     public static string CacheRoot()
     {
         var p = Application.platform;
         return p is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
             ? Application.persistentDataPath
-            : Path.Combine(Application.dataPath, "Cache");
+            : Path.Combine(Application.persistentDataPath, "Cache");
     }
 
     /// <summary>Sets the native package disk up on the resource base URL with the app's read-only

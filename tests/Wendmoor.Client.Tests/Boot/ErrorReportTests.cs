@@ -64,12 +64,7 @@ public sealed class ErrorReportTests : IDisposable
         ErrorLog.RecordLog("error 55");
         Assert.Equal(sent, HttpUtils.m_Inst.m_SortWaitting.Count);
 
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (server.Received().Count < sent && DateTime.UtcNow < until)
-        {
-            t.Frames(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => server.Received().Count >= sent, () => t.Frames(1), $"{sent} reports at the server");
         var received = server.Received();
         Assert.Equal(sent, received.Count);
         Assert.Equal(queued, received.Select(r => Form(r.Body)["log"]));

@@ -222,6 +222,18 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void Native_callbacks_with_handles_nobody_knows_log_and_throw_nothing()
+    {
+        // A bundle index past the index is ignored; a texture handle the name table lacks raises
+        // inside the callback, which logs it instead of letting it out.
+        AssetBundleLoader.OnOpenFile(new IntPtr(-5), "pkg", 0, 10);
+        AssetBundleLoader.OnOpenFileError(new IntPtr(99_999), "gone");
+        AssetTextureLoader.OnOpenTextureSuccess(new IntPtr(999_999), IntPtr.Zero, 0);
+        AssetTextureLoader.OnOpenTextureError(new IntPtr(999_999), "gone");
+        Assert.Equal(2, _res.Errors.Count(e => e.Contains("GetNameByIndex index not find999999", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Two_open_failures_then_success_load_the_bundle()
     {
         var req = new BundleReq();

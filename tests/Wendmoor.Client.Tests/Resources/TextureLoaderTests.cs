@@ -181,46 +181,23 @@ public sealed class TextureLoaderTests : IDisposable
     /// <summary>Serves one PNG at "/pic.png" and 404 for anything else.</summary>
     private sealed class PictureServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
         private readonly byte[] _png;
-        private readonly Dictionary<string, int> _hits = new();
-        private readonly int _port;
+        private readonly LoopbackServer _server;
 
         public PictureServer(byte[] png)
         {
             _png = png;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            _port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-            _listener.Start();
-            _ = Task.Run(Loop);
-        }
-
-        public string Url(string path) => $"http://127.0.0.1:{_port}{path}";
-
-        public int Hits(string path)
-        {
-            lock (_hits) return _hits.GetValueOrDefault(path);
-        }
-
-        private async Task Loop()
-        {
-            while (_listener.IsListening)
+            _server = new LoopbackServer((HttpListenerContext ctx, byte[] _) =>
             {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                var path = ctx.Request.Url!.AbsolutePath;
-                lock (_hits) _hits[path] = _hits.GetValueOrDefault(path) + 1;
-                var ok = path == "/pic.png";
-                ctx.Response.StatusCode = ok ? 200 : 404;
-                if (ok) await ctx.Response.OutputStream.WriteAsync(_png);
-                ctx.Response.Close();
-            }
+                var ok = ctx.Request.Url!.AbsolutePath == "/pic.png";
+                return ok ? LoopbackServer.Reply(ctx, 200, _png) : LoopbackServer.Reply(ctx, 404, Array.Empty<byte>());
+            });
         }
 
-        public void Dispose() => _listener.Close();
+        public string Url(string path) => _server.Url(path);
+
+        public int Hits(string path) => _server.ReceivedSoFar().Count(r => new Uri(_server.Url(r.PathAndQuery)).AbsolutePath == path);
+
+        public void Dispose() => _server.Dispose();
     }
 }

@@ -12,7 +12,7 @@ namespace Wendmoor.Client.Tests.ScriptTool;
 public sealed class ToolScriptTests : IDisposable
 {
     private readonly LuaEnv _env = new();
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "wm-tool-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldStreaming = Application.streamingAssetsPath;
 
@@ -91,12 +91,7 @@ public sealed class ToolScriptTests : IDisposable
         var got = new Dictionary<string, Texture2D?>();
         foreach (var name in new[] { "bg.png", "bad.png", "missing.png" })
             RoutineManager.Inst.StartRoutine(GameTool.LoadTexture2dFromStreamingAssets(name, t => got[name] = t));
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (got.Count < 3 && DateTime.UtcNow < until)
-        {
-            _host.Host.RunFrame();
-            Thread.Sleep(1);
-        }
+        _host.RunUntil(() => got.Count == 3, "the three pictures");
         Assert.Equal(3, got["bg.png"]!.width);
         Assert.Null(got["bad.png"]);
         Assert.Null(got["missing.png"]);

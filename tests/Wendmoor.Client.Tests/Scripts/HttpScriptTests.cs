@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scripts;
 [Collection("data-engine")]
 public sealed class HttpScriptTests : IDisposable
 {
-    private readonly DataHost _host = new();
+    private readonly TestWorld _host = new();
     private readonly LoopbackHttp _server = new();
     private readonly LuaEnv _env = new();
 
@@ -34,7 +34,7 @@ public sealed class HttpScriptTests : IDisposable
             s:AppendParam('who', 'lua script')
             s:SetCallBack(function(ok, data, text) reply = { ok = ok, text = text, size = #data } end)
             UtilityTool.HttpUtils.Request(s)");
-        Assert.True(_host.FramesUntil(() => _env.DoString("return reply ~= nil")[0] is true));
+        _host.RunUntil(() => _env.DoString("return reply ~= nil")[0] is true);
         var r = _env.DoString("return reply.ok, reply.text, reply.size");
         Assert.Equal(new object?[] { true, "got /hello?x=1&who=lua%20script", 31L }, r);
     }
@@ -54,7 +54,7 @@ public sealed class HttpScriptTests : IDisposable
               OnGetFromPool = function() error('get broke', 0) end,
               Destroy = function() error('destroy broke', 0) end,
             }");
-        Assert.True(_host.FramesUntil(() => _env.DoString("return called == true")[0] is true));
+        _host.RunUntil(() => _env.DoString("return called == true")[0] is true);
         Assert.True(log.Has("HttpSession error:: reply handler broke"));
 
         var pool = new ItemPoolEx<int, IItemPoolItem>();

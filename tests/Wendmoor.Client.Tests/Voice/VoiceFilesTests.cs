@@ -91,6 +91,14 @@ public sealed class VoiceFilesTests
         Assert.True(LooksLikeMp3(mp3));
         // 128 kbit/s for two seconds is about 32 kB.
         Assert.InRange(mp3.Length, 20_000, 45_000);
+        // The first frame is the encoder's header frame, filled in: it counts the audio frames
+        // (two seconds at 1152 samples a frame) so players know the length.
+        int tag = mp3.AsSpan(0, 200).IndexOf("Xing"u8);
+        if (tag < 0) tag = mp3.AsSpan(0, 200).IndexOf("Info"u8);
+        Assert.True(tag > 0, "no header frame");
+        Assert.Equal(1, mp3[tag + 7] & 1); // the frame count is present
+        int frames = mp3[tag + 8] << 24 | mp3[tag + 9] << 16 | mp3[tag + 10] << 8 | mp3[tag + 11];
+        Assert.InRange(frames, 75, 85);
         var back = AudioClip.Decode(mp3, "back");
         Assert.NotNull(back);
         Assert.Equal((1, 44100), (back.channels, back.frequency));

@@ -9,7 +9,7 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly TaskCompletionSource _releaseSlow = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly LoopbackServer _server;
-    private readonly TestHost _host = new();
+    private readonly TestWorld _host = new();
 
     public WebRequestTests()
     {
@@ -52,16 +52,7 @@ public sealed class WebRequestTests : IDisposable
         _host.Dispose();
     }
 
-    private void RunUntilDone(WebRequest request)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!request.isDone)
-        {
-            Assert.True(DateTime.UtcNow < until, "request did not finish");
-            _host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void RunUntilDone(WebRequest request) => _host.RunUntil(() => request.isDone, "the request to finish");
 
     [Fact]
     public void An_answer_in_a_code_page_charset_decodes_in_that_charset()
@@ -175,12 +166,7 @@ public sealed class WebRequestTests : IDisposable
         var go = new GameObject("web-test");
         var runner = go.AddComponent<Runner>();
         runner.StartCoroutine(Fetch(_server.Url("/hello"), t => seen = t));
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (seen == null && DateTime.UtcNow < until)
-        {
-            _host.Frames(1);
-            Thread.Sleep(1);
-        }
+        _host.RunUntil(() => seen != null, "the step task's download");
         Assert.Equal("héllo", seen);
     }
 

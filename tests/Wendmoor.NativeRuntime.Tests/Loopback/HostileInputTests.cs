@@ -58,13 +58,7 @@ public sealed class HostileInputTests : IDisposable
         var errors = new List<string>();
         var ok = 0;
         start(_ => ok++, (_, m) => errors.Add(m));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (ok + errors.Count == 0)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException();
-            Native.Vorn_OnFrame();
-            Thread.Sleep(2);
-        }
+        Wait.Until(() => ok + errors.Count > 0, () => Native.Vorn_OnFrame(), "the operation's callback");
         return (errors, ok);
     }
 

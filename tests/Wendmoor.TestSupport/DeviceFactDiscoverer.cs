@@ -1,7 +1,7 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace Wendmoor.Engine.Tests.Raylib;
+namespace Wendmoor.TestSupport;
 
 /// <summary>Finds the tests of <see cref="DisplayFactAttribute"/> and <see cref="AudioDeviceFactAttribute"/>.
 /// On CI (CI=true) a test whose device is missing is not skipped: it is reported as failed with
@@ -9,8 +9,8 @@ namespace Wendmoor.Engine.Tests.Raylib;
 /// running fewer tests.</summary>
 public sealed class DeviceFactDiscoverer(IMessageSink diagnosticMessageSink) : FactDiscoverer(diagnosticMessageSink)
 {
-    public const string TypeName = "Wendmoor.Engine.Tests.Raylib.DeviceFactDiscoverer";
-    public const string AssemblyName = "Wendmoor.Engine.Tests";
+    public const string TypeName = "Wendmoor.TestSupport.DeviceFactDiscoverer";
+    public const string AssemblyName = "Wendmoor.TestSupport";
 
     /// <summary>True on CI, where a device test must run.</summary>
     public static bool OnCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
