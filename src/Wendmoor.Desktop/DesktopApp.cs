@@ -85,7 +85,7 @@ public sealed class DesktopApp
                 {
                     Url = $"http://127.0.0.1:{port}",
                     CdnFolder = cdnFolder,
-                    Game = GameServerSettings(game),
+                    Game = GameServerSettings(game, _o.Bots),
                 });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
@@ -109,11 +109,13 @@ public sealed class DesktopApp
     }
 
     // The game server speaks the sample schema; without a schema that compiles it stays off.
-    private static GameServerOptions? GameServerSettings(string game)
+    private static GameServerOptions? GameServerSettings(string game, int bots)
     {
         try
         {
-            return GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game);
+            if (options != null) options.Bots = bots;
+            return options;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {

@@ -26,6 +26,9 @@ public sealed class DesktopOptions
     /// <summary>The loopback port the in-process dev services listen on (0 = any free port).</summary>
     public int DevServerPort { get; set; } = 18090;
 
+    /// <summary>Wandering bot players of the in-process dev game server.</summary>
+    public int Bots { get; set; } = 6;
+
     public const string Usage = @"Usage: Wendmoor [options]
   --headless            run without a window
   --frames N            quit after N frames (of the game, counted once the boot is ready;
@@ -42,6 +45,7 @@ public sealed class DesktopOptions
   --version-url URL     use the version server at URL (and the CDN it names) instead of
                         starting the dev services
   --dev-port N          the loopback port of the in-process dev services (default 18090, 0 = any)
+  --bots N              wandering bot players of the in-process dev game server (default 6)
   --help                this text";
 
     /// <summary>Parses the settings file and the arguments; throws <see cref="ArgumentException"/> on a bad one.</summary>
@@ -85,6 +89,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > 65535)
                         throw new ArgumentException("--dev-port needs a port number (0 to 65535)");
                     o.DevServerPort = port;
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int bots) || bots < 0 || bots > 1000)
+                        throw new ArgumentException("--bots needs a whole number from 0 to 1000");
+                    o.Bots = bots;
                     break;
                 case "--size":
                     var parts = Next().Split('x');
