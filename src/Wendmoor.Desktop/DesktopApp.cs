@@ -217,6 +217,7 @@ public sealed class DesktopApp
         int frames = 0;
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
+        var script = new GameScript(_o.Script);
         while (true)
         {
             bool ready = main.isReady;
@@ -224,6 +225,7 @@ public sealed class DesktopApp
             host.RunFrame();
             if (ready) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
+            if (ready && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
             if (!main.isReady && _o.Frames > 0)
             {
                 if (_failure != null)

@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     public string? DataFolder { get; set; }
     public string? Exec { get; set; }
+    public string? Script { get; set; }
     public bool VirtualClock { get; set; }
     public string? GameFolder { get; set; }
     public string? OutFolder { get; set; }
@@ -36,6 +37,9 @@ public sealed class DesktopOptions
   --screenshot FILE     save the last frame as PNG (with --frames)
   --data DIR            the persistent-data folder
   --exec FILE.lua       run one Lua file in the script host instead of the game
+  --script FILE.lua     after the game has started, run FILE.lua in its Lua environment; a
+                        function it returns is called every frame until it returns a true
+                        value (exit 0) or raises (exit 1)
   --virtual-clock       advance time by exactly 1/60 s per frame (deterministic runs)
   --game DIR            the sample game's sources (default: game/ of the repository)
   --out DIR             where built content goes (default: out/ of the repository)
@@ -74,6 +78,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data": o.DataFolder = Next(); break;
                 case "--exec": o.Exec = Next(); break;
+                case "--script": o.Script = Next(); break;
                 case "--virtual-clock": o.VirtualClock = true; break;
                 case "--game": o.GameFolder = Next(); break;
                 case "--out": o.OutFolder = Next(); break;

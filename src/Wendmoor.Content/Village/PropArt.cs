@@ -243,12 +243,12 @@ public static class PropArt
         return new ArtPiece(name, c, new Vector2(0.5f, 0.5f));
     }
 
-    /// <summary>The route's texture: a chevron pointing along +x on a soft band, repeated along flow lines.</summary>
-    public static ArtPiece Chevron(string name)
+    /// <summary>The route's texture: one soft gold dot, repeated along flow lines.</summary>
+    public static ArtPiece RouteDot(string name)
     {
-        var c = new Canvas(48, 24);
-        c.Fill((_, y) => y > 6 && y < 18, (_, _) => new Vector4(1, 1, 1, 0.35f));
-        c.Polygon(new[] { new Vector2(14, 3), new Vector2(26, 3), new Vector2(38, 12), new Vector2(26, 21), new Vector2(14, 21), new Vector2(26, 12) }, new Vector4(1, 0.96f, 0.75f, 1));
+        var c = new Canvas(32, 32);
+        c.Ellipse(16, 16, 9, 9, (x, y) => new Vector4(1, 0.85f, 0.3f, 0.35f));
+        c.Ellipse(16, 16, 5.5f, 5.5f, (x, y) => Mix(new Vector4(1, 1, 0.9f, 1), new Vector4(1, 0.8f, 0.25f, 1), (Sq(x - 14) + Sq(y - 14)) / 30f));
         return new ArtPiece(name, c, new Vector2(0.5f, 0.5f));
     }
 }

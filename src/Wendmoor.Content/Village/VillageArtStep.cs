@@ -114,7 +114,7 @@ public sealed class VillageArtStep : IContentStep
             "fence" => PropArt.Fence(name, cell, pal, (bool?)o["alongX"] ?? true),
             "gate" => PropArt.Gate(name, cell, pal),
             "ring" => PropArt.Ring(name, cell),
-            "chevron" => PropArt.Chevron(name),
+            "dot" => PropArt.RouteDot(name),
             var other => throw new ContentBuildException($"{path}: picture {name} has the unknown art \"{other}\""),
         };
     }
