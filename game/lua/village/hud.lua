@@ -100,13 +100,13 @@ function Hud:setPlayer(name)
   if self.avatarLetter then self.avatarLetter.text = string.upper(string.sub(name, 1, 1)) end
 end
 
--- state: "connecting", "online" (with the number of villagers), "lost" (with the seconds to the retry).
+-- state: "connecting", "online" (with the number of villagers), "lost" (retrying), "offline".
 function Hud:setConnection(state, n)
   self.connection = state
   if state == "online" then
     self:text(self.statusField, "Online: %d in the village", { n or 1 })
   elseif state == "lost" then
-    self:text(self.statusField, "Connection lost, retrying in %ds", { math.max(0, math.ceil(n or 0)) })
+    self:text(self.statusField, "connection lost")
   elseif state == "offline" then
     self:text(self.statusField, "Offline")
   else

@@ -175,7 +175,10 @@ end
 
 function Village:_tapEffect(x, y)
   local fx = G.EffectManager.inst
-  local uid = fx:PlayEffect(math.floor(const("tap_effect", 2)), true)
+  -- Auto-destroyed when its life ends; the manager parks the instance for the next tap.
+  local uid = fx:PlayEffect(math.floor(const("tap_effect", 2)), function(_, effect)
+    self.lastEffectObj = effect and effect:GetObj()
+  end, true)
   if uid ~= 0 then
     fx:SetEffectParent(uid, self.root.transform)
     local p = self.world:cellPos(x, y)
@@ -233,12 +236,7 @@ function Village:_frame()
     zoom:LookAtSmooth(self.hero.go.transform.localPosition)
   end
   local s = self.session
-  if s then
-    s:Update()
-    if s.state == "waiting" and s.reconnectAt then
-      self.hud:setConnection("lost", s.reconnectAt - CS.Time_GetUnscaledTime())
-    end
-  end
+  if s then s:Update() end
 end
 
 -- ---- the server ----
@@ -339,8 +337,7 @@ function Village:_onChat(roleId, name, text)
 end
 
 function Village:_onLost()
-  self.hud:setConnection("lost", 0)
-  self.hud:text(self.hud.statusField, "connection lost")
+  self.hud:setConnection("lost")
 end
 
 function Village:sendChat(text)

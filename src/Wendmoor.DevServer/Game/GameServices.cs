@@ -119,6 +119,9 @@ public sealed class GameServices
         }
     }
 
+    /// <summary>The bot roles present (for tests and the server's own report).</summary>
+    public IEnumerable<GameMessage> BotRoles => _bots.Values;
+
     /// <summary>A bot role: present without a connection, standing at (x, y).</summary>
     public GameMessage AddBot(string name, int x, int y)
     {
