@@ -17,6 +17,7 @@ public sealed class DesktopApp
 {
     private readonly DesktopOptions _o;
     private string? _failure;
+    private bool _devServicesInProcess;
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
@@ -34,6 +35,7 @@ public sealed class DesktopApp
 
         var contentDir = Path.Combine(outDir, "content");
         using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        _devServicesInProcess = services != null;
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
         ContentBuildResult content;
         try
@@ -149,9 +151,9 @@ public sealed class DesktopApp
             main.isReady = true;
             if (step == null) return Finish(host, 0);
         }
-        catch (Exception e) when (e is LuaScriptException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("error: " + e.Message);
+            Console.Error.WriteLine("error: " + ExecFailure(e));
             return Finish(host, 1);
         }
 
@@ -171,9 +173,9 @@ public sealed class DesktopApp
             {
                 object?[] r;
                 try { r = step.Call(); }
-                catch (LuaScriptException e)
+                catch (Exception e)
                 {
-                    Console.Error.WriteLine("error: " + e.Message);
+                    Console.Error.WriteLine("error: " + ExecFailure(e));
                     return Finish(host, 1);
                 }
                 if (r.Length > 0 && r[0] != null) return Finish(host, 0);
@@ -213,6 +215,7 @@ public sealed class DesktopApp
         {
             GameMain.BootOnCreate = false;
         }
+        if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
 
         int frames = 0;
         var pace = Stopwatch.StartNew();
@@ -220,33 +223,54 @@ public sealed class DesktopApp
         var script = new GameScript(_o.Script);
         while (true)
         {
-            bool ready = main.isReady;
-            if (ready && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
+            // A failed boot shows the error screen; with --frames the frames then count from the
+            // failure, so a screenshot shows that screen, and the run exits 1.
+            bool failed = !main.isReady && _failure != null;
+            bool counting = main.isReady || failed;
+            if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
-            if (ready) frames++;
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
-            if (ready && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
-            if (!main.isReady && _o.Frames > 0)
+            if (counting) frames++;
+            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
+            if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
-                if (_failure != null)
+                Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                return Finish(host, 1);
+            }
+            if (_o.Frames > 0 && frames >= _o.Frames)
+            {
+                if (failed)
                 {
                     Console.Error.WriteLine("error: the boot failed: " + _failure);
                     return Finish(host, 1);
                 }
-                if (booting.Elapsed > BootTimeLimit)
-                {
-                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
-                    return Finish(host, 1);
-                }
+                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             }
-            if (_o.Frames > 0 && frames >= _o.Frames) return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
             if (!host.Backend.HasWindow)
             {
                 if (!_o.VirtualClock) Pace(pace);
                 // Under the virtual clock the boot waits on the network in real time: do not spin.
-                else if (!main.isReady) Thread.Sleep(1);
+                else if (!main.isReady && !failed) Thread.Sleep(1);
             }
         }
+    }
+
+    /// <summary>The reason a script file stopped, for the console. Script errors carry their own
+    /// text; anything else names what went wrong on the host's side.</summary>
+    private static string ExecFailure(Exception e) => e switch
+    {
+        LuaScriptException => e.Message,
+        ObjectDisposedException => "the script's Lua environment was disposed while the file ran (a reload replaces it): " + e.Message,
+        _ => $"{e.GetType().Name}: {e.Message}",
+    };
+
+    /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
+    /// network page, and script errors on the error screen while the game runs.</summary>
+    private static void AddDevConsole(GameObject go)
+    {
+        go.AddComponent<LogErrorComponent>().Begin(false);
+        Vorn.RpcTrace.Enabled = true;
+        ErrorScreen.ShowRuntimeErrors = true;
     }
 
     private const string ExecDefaults = @"

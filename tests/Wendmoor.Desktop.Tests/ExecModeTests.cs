@@ -62,4 +62,19 @@ public sealed class ExecModeTests : IClassFixture<DesktopRun>
         Assert.NotEqual(0, code);
         Assert.Contains(expected, output + err);
     }
+
+    [Fact]
+    public void A_reload_from_a_script_file_ends_it_with_an_error_not_a_crash()
+    {
+        const string lua = """
+            GameLib.GameMain.Inst:ReloadRes()
+            return function() end
+            """;
+
+        var (code, _, err) = _run.Exec(lua, "--frames", "100", "--dev-port", "0");
+
+        Assert.Equal(1, code);
+        Assert.DoesNotContain("Unhandled exception", err);
+        Assert.Contains("error: the script's Lua environment was disposed", err);
+    }
 }

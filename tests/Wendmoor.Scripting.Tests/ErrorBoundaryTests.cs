@@ -90,6 +90,25 @@ public class ErrorBoundaryTests
         var missing = Assert.Throws<LuaScriptException>(() => env.DoString("require('nope')"));
         Assert.Contains("module 'nope' not found", missing.Message);
         var bad = Assert.Throws<LuaScriptException>(() => env.DoString("require('bad')"));
-        Assert.Contains("bad:1: unexpected symbol", bad.Message);
+        Assert.Contains("error loading module 'bad' from file 'bad.lua':", bad.Message);
+        Assert.Contains("bad.lua:1: unexpected symbol", bad.Message);
+    }
+
+    [Theory]
+    [InlineData("errorHandler = nil", "attempt to call a nil value")]
+    [InlineData("function errorHandler() error('handler broke', 0) end", "handler broke")]
+    public void A_failing_error_handler_still_reports_the_cause_with_file_and_line(string handler, string failure)
+    {
+        using var env = new LuaEnv(LuaMessageHandler.GlobalErrorHandler);
+        env.AddLoader((ref string name) => name == "ui.broken" ? "local x = 1\nlocal function f( end\n"u8.ToArray() : null);
+        env.DoString(handler);
+
+        var e = Assert.Throws<LuaScriptException>(() => env.DoString("require 'ui.broken'", "chunk"));
+
+        Assert.StartsWith("error loading module 'ui.broken' from file 'ui/broken.lua':", e.Message);
+        Assert.Contains("ui/broken.lua:2: <name> or '...' expected near 'end'", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Contains("(errorHandler: " + failure, e.Message);
+        Assert.Equal(0, env.L.GetTop());
     }
 }

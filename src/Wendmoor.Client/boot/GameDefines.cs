@@ -69,6 +69,7 @@ public static class GameDefines
         RuntimePlatform.IPhonePlayer => "iOS",
         RuntimePlatform.Android => "Android",
         RuntimePlatform.WebGLPlayer => "WebGL",
+        RuntimePlatform.LinuxPlayer or RuntimePlatform.LinuxEditor => "Linux",
         _ => null,
     };
 

@@ -63,7 +63,7 @@ public partial class GameMain
         Directory.CreateDirectory(PersistentDataPath);
         StreamingAssetsPath = Application.streamingAssetsPath.Replace('\\', '/');
         // The log capture is subscribed when the component is created (Awake).
-        StartCoroutine(runGame());
+        StartBootTask(runGame());
     }
 
     /// <summary>A boot text: a non-empty value stored under the key wins, else the configuration's.</summary>
@@ -268,7 +268,7 @@ public partial class GameMain
     public void ReloadRes()
     {
         createLoadingUIPanel();
-        StartCoroutine(reload());
+        StartBootTask(reload());
     }
 
     private IEnumerator reload()

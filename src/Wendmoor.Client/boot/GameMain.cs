@@ -22,6 +22,9 @@ public partial class GameMain : Component
     public static LuaEnv? CurrentEnv => s_inst?.luaEnv;
 
     public LuaEnv? luaEnv;
+
+    /// <summary>The script host (the same environment as <see cref="luaEnv"/>).</summary>
+    public LuaEnv? LuaStateEnv => luaEnv;
     public bool isReady;
     public bool isCloseUpdate;
     public bool resVersionLoaded;
@@ -29,13 +32,17 @@ public partial class GameMain : Component
     public uint resVersion;
     /// <summary>The version server's data; null until a version check succeeded.</summary>
     public System.Text.Json.Nodes.JsonObject? resVersionData;
+    /// <summary>Frame-rate sampling: frames per sample, time and frames accumulated so far, and the
+    /// last sampled rate.</summary>
+    public float fpsSampleFrameTime = FpsSampleFrames;
+    public float fpsDeltaTime;
+    public uint frameDelta;
     public float fps;
 
     /// <summary>Review mode: written by scripts, read by the table providers.</summary>
     public bool IsArraignment;
-    private float m_FrameAccTime;
-    private int m_FrameCount;
     private EngineLogFiles? m_LogFiles;
+    private Coroutine? m_BootTask;
 
     /// <summary>The error reporter that receives every captured error text (set by whoever reports errors).</summary>
     public static Action<string>? ErrorRecorder { get; set; }
@@ -79,14 +86,15 @@ public partial class GameMain : Component
 
     protected override void Update()
     {
-        m_FrameAccTime += Time.unscaledDeltaTime;
-        m_FrameCount++;
-        if (m_FrameCount % FpsSampleFrames == 0)
+        fpsDeltaTime += Time.unscaledDeltaTime;
+        frameDelta++;
+        if (frameDelta % FpsSampleFrames == 0)
         {
-            fps = m_FrameAccTime > 0 ? m_FrameCount / m_FrameAccTime : 0;
-            m_FrameAccTime = 0;
-            m_FrameCount = 0;
+            fps = fpsDeltaTime > 0 ? frameDelta / fpsDeltaTime : 0;
+            fpsDeltaTime = 0;
+            frameDelta = 0;
         }
+        CheckBootTask();
         if (isCloseUpdate) return;
 
         string now = FrameTimeText(DateTime.Now);
@@ -104,6 +112,19 @@ public partial class GameMain : Component
         if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
         else if (Input.GetKeyDown(KeyCode.Return)) RunChunk($"OnEditorKeyDown({13})");
     }
+
+    /// <summary>Watches the running boot or reload: when it raised, the error screen shows why,
+    /// instead of a loading panel that never moves again.</summary>
+    private void CheckBootTask()
+    {
+        if (m_BootTask is not { IsDone: true } task) return;
+        m_BootTask = null;
+        if (task.Failure != null)
+            ErrorScreen.ShowFatal(gameObject, "The game could not start", ErrorScreen.TextOf(task.Failure));
+    }
+
+    /// <summary>Runs the boot or reload step task and keeps it for <see cref="CheckBootTask"/>.</summary>
+    public Coroutine StartBootTask(System.Collections.IEnumerator routine) => m_BootTask = StartCoroutine(routine);
 
     /// <summary>The local date-time text that prefixes log lines.</summary>
     public static string FrameTimeText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
@@ -148,6 +169,7 @@ public partial class GameMain : Component
         }
         QuitUi();
         AudioManager.inst.Destroy();
+        GameLib.ResManager.ResManager.Destroy();
         DiskManager.Discard();
         if (GameConfig.UseRemoteResource && resVersionLoaded)
         {
@@ -196,8 +218,15 @@ public partial class GameMain : Component
     }
 
     /// <summary>The engine log capture: every line goes to the day-of-week files under "debug".</summary>
-    public void logMessageReceived(string str, string logStack, LogType logType) =>
+    public void logMessageReceived(string str, string logStack, LogType logType)
+    {
         m_LogFiles?.Write(str, logStack, logType, DateTime.Now);
+        // A script error while the game runs (a timer, an event call) also goes on screen.
+        if (logType == LogType.Exception && isReady && ErrorScreen.ShowRuntimeErrors)
+            ErrorScreen.ShowRuntime(gameObject, str.StartsWith(ScriptErrorPrefix, StringComparison.Ordinal) ? str[ScriptErrorPrefix.Length..] : str);
+    }
+
+    private const string ScriptErrorPrefix = nameof(LuaScriptException) + ": ";
 
     protected override void OnDestroy()
     {

@@ -5,8 +5,9 @@ namespace GameLib;
 /// <summary>Plays frame animations on the object's sprite renderer at a fixed frame rate. At most
 /// one frame advances per engine frame and the surplus time carries over, so a slow device catches
 /// up gradually instead of skipping frames. Empty frames are fetched from the animation's atlas as
-/// "{actor}_{anim}_{n}" (n from 1) the first time they come up; those copies belong to the player
-/// and are destroyed with it.</summary>
+/// "{actor}_{anim}_{n}" (n from 1) the first time they come up and kept in the animation; those
+/// copies are destroyed with the last player that knows the animation (players of one actor kind
+/// share its clip data, and with it the fetched sprites).</summary>
 public sealed class ClipMultPlayer : Component
 {
     public SpriteRenderer? spriteRenderer;
@@ -40,8 +41,13 @@ public sealed class ClipMultPlayer : Component
     {
         if (spriteData == null) return;
         string key = spriteData.animName ?? "";
-        if (spriteDataDic.ContainsKey(key) && !isReset) return;
+        if (spriteDataDic.TryGetValue(key, out var known))
+        {
+            if (!isReset || ReferenceEquals(known, spriteData)) return;
+            known.players--;
+        }
         spriteDataDic[key] = spriteData;
+        spriteData.players++;
     }
 
     /// <summary>Switches to an animation and shows its first frame as stored (an empty first frame
@@ -120,13 +126,15 @@ public sealed class ClipMultPlayer : Component
         if (IsAlive(spriteRenderer)) spriteRenderer!.sprite = sprite;
     }
 
-    /// <summary>Destroys the sprites fetched from atlases; animations without an atlas keep their
-    /// authored sprites.</summary>
+    /// <summary>Destroys the sprites of atlas animations that no other player knows; animations
+    /// without an atlas keep their authored sprites, and one still known elsewhere keeps all, since
+    /// another player may be showing them.</summary>
     protected override void OnDestroy()
     {
         if (spriteRenderer != null) spriteRenderer.sprite = null;
         foreach (var data in spriteDataDic.Values)
         {
+            if (--data.players > 0) continue;
             if (data.spriteAtlas == null || data.frames == null) continue;
             for (int i = 0; i < data.frames.Length; i++)
             {

@@ -30,6 +30,11 @@ internal class EffectItem : IItemPoolItem, IValidComponent
     public int curLayer = -1;
     public int orderInLayer = -1;
     public bool isLoaded;
+    /// <summary>The template could not be had (unknown name, failed bundle, no such asset in its
+    /// bundle, not an object template): an auto-destroy item then ends at the next life-time pass
+    /// instead of holding its uid for ever.</summary>
+    public bool loadFailed;
+    private float failTime;
     // Called with the effect once the copy of the loaded template exists.
     private Action<int, EffectBase>? finishCallback;
 
@@ -153,7 +158,9 @@ internal class EffectItem : IItemPoolItem, IValidComponent
 
     public float GetLifeTime() => effect?.GetLifeTime() ?? 0;
 
-    public float GetDieTime() => effect != null ? endTime : float.MaxValue;
+    /// <summary>The time the life ends: <see cref="endTime"/> once the copy exists, the time of the
+    /// failure when the template could not be loaded, otherwise (still loading) never.</summary>
+    public float GetDieTime() => effect != null ? endTime : loadFailed ? failTime : float.MaxValue;
 
     /// <summary>Starts loading the template at <paramref name="request"/>; the copy is made later
     /// and <paramref name="finishCallback"/> is called with it. Only the first call of an item loads.</summary>
@@ -163,9 +170,42 @@ internal class EffectItem : IItemPoolItem, IValidComponent
         resPath = request;
         isLoaded = true;
         this.finishCallback = finishCallback;
-        var req = new ReqAssets { validObj = this };
-        req.OnLoaded = (_, obj) => AsyncLoader.Inst.DoSimpleCheckTimeAction(() => Instantiate(obj));
-        resId = Res.AsyncLoadAsset(request, req);
+        resId = Res.AsyncLoadAsset(request, new TemplateRequest(this));
+    }
+
+    /// <summary>Marks the template as not to be had and logs why, once.</summary>
+    internal void OnLoadFailed(string why)
+    {
+        if (state == EffectState.Destroyed || effect != null || loadFailed) return;
+        loadFailed = true;
+        failTime = Time.time;
+        Debug.LogError($"EffectItem {uid} {resPath}: the template cannot be loaded ({why})"
+            + (isAutoDestroy ? "; the effect ends" : "; the effect shows nothing until it is destroyed"));
+    }
+
+    /// <summary>The item's asset request: the template goes to the async loader's queue for the
+    /// copy; an error, or a finished load that delivered nothing, marks the item failed.</summary>
+    private sealed class TemplateRequest : IReqAssets
+    {
+        private readonly EffectItem _item;
+        private bool _delivered;
+
+        public TemplateRequest(EffectItem item) => _item = item;
+
+        public bool IsValid() => _item.isValid;
+
+        public void OnLoadFinish(int id, string assetName, EngineObject obj)
+        {
+            _delivered = true;
+            AsyncLoader.Inst.DoSimpleCheckTimeAction(() => _item.Instantiate(obj));
+        }
+
+        public void OnFinish(int id)
+        {
+            if (!_delivered) _item.OnLoadFailed("its bundle holds no such asset");
+        }
+
+        public void OnLoadError(string why) => _item.OnLoadFailed(why);
     }
 
     /// <summary>The queued instantiation step: copies the loaded template and applies what was asked meanwhile.</summary>
@@ -178,7 +218,7 @@ internal class EffectItem : IItemPoolItem, IValidComponent
             case ObjectTemplate t: copy = t.Instantiate(); break;
             case GameObject g: copy = EngineObject.Instantiate(g); break;
             default:
-                Debug.LogError($"EffectItem {resPath}: {template.GetType().Name} is not an object template");
+                OnLoadFailed($"{template.GetType().Name} is not an object template");
                 return;
         }
         var kind = KindOf(copy);

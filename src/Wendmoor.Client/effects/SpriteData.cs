@@ -28,4 +28,9 @@ public sealed class SpriteData
     public SpriteAtlas? spriteAtlas;
 
     internal int FrameCount => frames?.Length ?? 0;
+
+    /// <summary>Players that know this animation. Clip data is shared between players (every
+    /// actor of a kind plays the same animations), so the sprites fetched into
+    /// <see cref="frames"/> are destroyed only when the last of them goes away.</summary>
+    internal int players;
 }

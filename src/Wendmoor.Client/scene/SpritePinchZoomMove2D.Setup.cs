@@ -45,6 +45,10 @@ public sealed partial class SpritePinchZoomMove2D
         SetDpiPower();
         ViewRect = viewRect;
         ResetCamera(camera);
+        _fitCamera = null;
+        _askedMinZoom = minZoom;
+        _askedMaxZoom = maxZoom;
+        _fitScreen = (Screen.width, Screen.height);
         if (!allowOutside)
         {
             var cam = camera ?? TiledCamera.main;
@@ -54,10 +58,8 @@ public sealed partial class SpritePinchZoomMove2D
             }
             else
             {
-                float a = cam.orthographicSize;
-                float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : cam.aspect;
-                if (viewRect.height > 0) minZoom = MathF.Max(minZoom, 2 * a / viewRect.height);
-                if (viewRect.width > 0) minZoom = MathF.Max(minZoom, 2 * a * aspect / viewRect.width);
+                _fitCamera = cam;
+                minZoom = LowestZoomOver(cam, minZoom, viewRect);
             }
         }
         curZoom = MathF.Max(curZoom, minZoom);
@@ -75,6 +77,44 @@ public sealed partial class SpritePinchZoomMove2D
         isInit = true;
     }
 
+    /// <summary>The lowest zoom at which the scene still covers the view of <paramref name="cam"/>
+    /// on the current screen, and at least <paramref name="minZoom"/>.</summary>
+    private static float LowestZoomOver(Camera cam, float minZoom, Rect viewRect)
+    {
+        float a = cam.orthographicSize;
+        float aspect = Screen.height > 0 ? (float)Screen.width / Screen.height : cam.aspect;
+        if (viewRect.height > 0) minZoom = MathF.Max(minZoom, 2 * a / viewRect.height);
+        if (viewRect.width > 0) minZoom = MathF.Max(minZoom, 2 * a * aspect / viewRect.width);
+        return minZoom;
+    }
+
+    /// <summary>After the screen changed size: the view size again from the camera and, for a scene
+    /// kept over the view, the lowest zoom again from the new shape (a wider screen needs a larger
+    /// zoom to stay covered). A zoom now below the lowest is raised about the view centre; then the
+    /// bounds apply as after any move.</summary>
+    private void FitToScreen()
+    {
+        _fitScreen = (Screen.width, Screen.height);
+        ResetCamera(null);
+        if (_fitCamera != null && !_fitCamera.IsDestroyed)
+        {
+            MinZoom = LowestZoomOver(_fitCamera, _askedMinZoom, ViewRect);
+            MaxZoom = MathF.Max(_askedMaxZoom, MinZoom);
+            float zoom = Scale;
+            if (zoom < MinZoom)
+            {
+                // Keep the scene point under the view centre where it is.
+                var centre = -MoveTargetPos / zoom;
+                ApplyZoom(MinZoom);
+                MoveTargetPos = -centre * MinZoom;
+            }
+        }
+        curCenterPos = MoveTargetPos + offsetCenter * Scale;
+        TargetFromCenter();
+        LastMoveTargetPos = MoveTargetPos;
+        if (TargetTransform != null) TargetTransform.position = new Vector3(MoveTargetPos.X, MoveTargetPos.Y, 0);
+    }
+
     public void Init(float minZoom, float maxZoom, float curZoom, Rect viewRect, bool allowOutside) =>
         Init(null, minZoom, maxZoom, curZoom, viewRect, allowOutside);
 
@@ -85,6 +125,8 @@ public sealed partial class SpritePinchZoomMove2D
     {
         SetDpiPower();
         ResetCamera(camera);
+        _fitCamera = null;
+        _fitScreen = (Screen.width, Screen.height);
         if (curZoom < minZoom) curZoom = minZoom;
         else if (curZoom > maxZoom) curZoom = maxZoom;
         MinZoom = minZoom;

@@ -91,6 +91,12 @@ public sealed partial class SpritePinchZoomMove2D : Component
     public float dpiPower = 9216;
     public float defDpiPower = 9216;
 
+    // What Init was given, to fit the view again when the screen changes size.
+    private Camera? _fitCamera;
+    private float _askedMinZoom = 1;
+    private float _askedMaxZoom = 5;
+    private (int w, int h) _fitScreen;
+
     protected override void Awake()
     {
         TargetTransform = transform;
@@ -104,6 +110,8 @@ public sealed partial class SpritePinchZoomMove2D : Component
     protected override void Update()
     {
         if (!isInit) return;
+        int sw = Screen.width, sh = Screen.height;
+        if (sw > 0 && sh > 0 && (sw, sh) != _fitScreen) FitToScreen();
         if (!useAgent || agent == null)
         {
             if (IsDrag || !TouchIsOverUi()) HandleTouch();

@@ -119,14 +119,28 @@ public sealed class TickImp
     private void Fire(TickContext context)
     {
         var profiler = m_Profiler;
-        if (profiler == null)
+        // A raising callback leaves Run as it is (the timer is not placed again and stays
+        // registered); the filter only names the timer in the log so its writer learns why it went quiet.
+        try
         {
+            if (profiler == null)
+            {
+                context.CallBack?.Invoke();
+                return;
+            }
+            long start = Clock.GetRealTime();
             context.CallBack?.Invoke();
-            return;
+            profiler.RecordExecute(context.Id, context.Name, Clock.GetRealTime() - start);
         }
-        long start = Clock.GetRealTime();
-        context.CallBack?.Invoke();
-        profiler.RecordExecute(context.Id, context.Name, Clock.GetRealTime() - start);
+        catch (Exception e) when (LogRaised(context, e))
+        {
+        }
+    }
+
+    private static bool LogRaised(TickContext context, Exception e)
+    {
+        Log.Error("tick {0}, name {1} raised an error and stops firing: {2}", context.Id, context.Name, e.Message);
+        return false;
     }
 
     private void PlaceWaiting(uint r)

@@ -98,7 +98,7 @@ internal static class GuiSystem
     {
         var st = Input.State;
         s_mouse = st.MousePosition;
-        s_held = st.MouseLeftHeld;
+        s_held = Input.GetMouseButton(0);
         s_pressed = s_held && !s_prevHeld;
         s_released = !s_held && s_prevHeld;
         s_prevHeld = s_held;

@@ -12,6 +12,9 @@ public static class Input
     private static readonly List<Touch> s_injected = new();
     private static Vector2 s_lastMouse;
     private static bool s_mouseWasDown;
+    /// <summary>A press and release came within one frame: the press was shown this frame, the
+    /// release is shown in the next.</summary>
+    private static bool s_releasePending;
     private static Vector2 s_pinchAnchor;
     private static bool s_pinchWasActive;
     private static int s_screenHeight;
@@ -26,7 +29,11 @@ public static class Input
     /// <summary>Mouse position, bottom-left origin.</summary>
     public static Vector3 mousePosition => new(s_state.MousePosition.X, s_screenHeight - s_state.MousePosition.Y, 0);
 
-    public static bool GetMouseButton(int button) => button == 0 ? s_state.MouseLeftHeld : button == 1 && s_state.MouseRightHeld;
+    /// <summary>Whether the button is down this frame. For the left button this is the latched
+    /// state: a click within one frame shows as down for one frame.</summary>
+    public static bool GetMouseButton(int button) => button == 0 ? s_leftShown : button == 1 && s_state.MouseRightHeld;
+
+    private static bool s_leftShown;
 
     public static int touchCount => s_touches.Count;
     public static Touch GetTouch(int index) => s_touches[index];
@@ -60,6 +67,17 @@ public static class Input
         s_injectedMouseHeld = leftButtonHeld;
     }
 
+    private static int s_injectedClicks;
+    private static Vector2 s_injectedClickAt;
+
+    /// <summary>Presses and releases the left button at <paramref name="screenPosition"/> (pixels,
+    /// top-left origin) between this frame and the next, as a quick click does.</summary>
+    public static void InjectMouseClick(Vector2 screenPosition)
+    {
+        s_injectedClicks++;
+        s_injectedClickAt = screenPosition;
+    }
+
     /// <summary>Types <paramref name="text"/> in the next frame (what a text field receives).</summary>
     public static void InjectText(string text) => s_injectedText = (s_injectedText ?? "") + text;
 
@@ -76,6 +94,17 @@ public static class Input
             if (!s_injectedMouseHeld && was) { s_state.KeysUp.Add(KeyCode.Mouse0); s_state.KeysHeld.Remove(KeyCode.Mouse0); }
             s_injectedMouse = null;
         }
+        if (s_injectedClicks > 0)
+        {
+            s_state.MousePosition = s_injectedClickAt;
+            s_state.MouseLeftPresses += s_injectedClicks;
+            s_state.MouseLeftReleases += s_injectedClicks;
+            s_state.KeysDown.Add(KeyCode.Mouse0);
+            s_state.KeysUp.Add(KeyCode.Mouse0);
+            s_injectedClicks = 0;
+        }
+        // The button as this frame shows it; the touches and the GUI read this one.
+        s_leftShown = LatchedLeftHeld(s_state.MouseLeftHeld);
         if (s_injectedText != null)
         {
             for (int i = 0; i < s_injectedText.Length; i++)
@@ -105,7 +134,7 @@ public static class Input
             return;
         }
         var pos = new Vector2(s_state.MousePosition.X, screenHeight - s_state.MousePosition.Y);
-        bool down = s_state.MouseLeftHeld;
+        bool down = s_leftShown;
         if (down || s_mouseWasDown)
         {
             var phase = !s_mouseWasDown ? TouchPhase.Began : !down ? TouchPhase.Ended
@@ -128,6 +157,25 @@ public static class Input
         s_lastMouse = pos;
     }
 
+    /// <summary>The left button for this frame, so that no press or release is lost: a press and
+    /// release within one frame show as held now and released in the next frame; a release and new
+    /// press within one frame show as released now and held again in the next.</summary>
+    private static bool LatchedLeftHeld(bool held)
+    {
+        if (s_releasePending)
+        {
+            s_releasePending = false;
+            return false;
+        }
+        if (!s_mouseWasDown && !held && s_state.MouseLeftPresses > 0)
+        {
+            s_releasePending = true;
+            return true;
+        }
+        if (s_mouseWasDown && held && s_state.MouseLeftReleases > 0) return false;
+        return held;
+    }
+
     internal static void Reset()
     {
         s_state.BeginFrame();
@@ -138,6 +186,8 @@ public static class Input
         s_injectedWheel = 0;
         s_injectedMouse = null;
         s_injectedText = null;
+        s_injectedClicks = 0;
+        s_releasePending = s_leftShown = false;
         s_state.MouseLeftHeld = s_state.MouseRightHeld = false;
         s_state.MousePosition = default;
         s_mouseWasDown = s_pinchWasActive = false;

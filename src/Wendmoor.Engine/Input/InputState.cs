@@ -12,6 +12,11 @@ public sealed class InputState
     public readonly List<int> CharsTyped = new();
     public Vector2 MousePosition;
     public bool MouseLeftHeld;
+    /// <summary>Presses and releases of the left button since the last frame, as the back-end
+    /// latched them: a quick click can press and release between two frames, leaving
+    /// <see cref="MouseLeftHeld"/> unchanged.</summary>
+    public int MouseLeftPresses;
+    public int MouseLeftReleases;
     public bool MouseRightHeld;
     public float Wheel;
     /// <summary>Held modifier that turns the mouse into a second, mirrored touch (pinch).</summary>
@@ -25,6 +30,7 @@ public sealed class InputState
         KeysUp.Clear();
         CharsTyped.Clear();
         Wheel = 0;
+        MouseLeftPresses = MouseLeftReleases = 0;
         FocusLost = FocusGained = false;
     }
 }

@@ -19,6 +19,9 @@ public sealed class Coroutine : YieldInstruction
     public Component? Owner { get; }
     public bool IsDone { get; internal set; }
 
+    /// <summary>The exception that ended the task, or null (still running, finished or stopped).</summary>
+    public Exception? Failure { get; internal set; }
+
     /// <summary>The last value the root enumerator yielded (a bool result for dialogs, say).</summary>
     public object? LastValue { get; internal set; }
 }

@@ -83,6 +83,7 @@ public sealed class TaskRunner
             catch (Exception e)
             {
                 Stop(c);
+                c.Failure = e;
                 Debug.LogException(e);
                 return;
             }

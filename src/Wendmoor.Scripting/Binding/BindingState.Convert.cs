@@ -152,7 +152,9 @@ internal sealed partial class BindingState
     }
 
     /// <summary>How well the Lua value at <paramref name="idx"/> fits <paramref name="plan"/> when
-    /// choosing an overload: 0 does not fit, 1 converts loosely, 2 converts, 3 is the natural type.</summary>
+    /// choosing an overload: 0 does not fit, 1 converts loosely, 2 converts, 3 is the natural type.
+    /// A Lua string is a byte string: it fits <c>byte[]</c> best (4), so where a member has a byte
+    /// form and a text form, scripts reach the byte form and binary data is never decoded as text.</summary>
     public int Score(IntPtr l, int idx, TypePlan plan)
     {
         int t = LuaNative.lua_type(l, idx);
@@ -167,7 +169,7 @@ internal sealed partial class BindingState
             case TypeKind.Char: return t == LuaNative.TNUMBER ? 2 : t == LuaNative.TSTRING ? 1 : 0;
             case TypeKind.String: return t == LuaNative.TSTRING ? 3 : t == LuaNative.TNUMBER || nil ? 1 : 0;
             case TypeKind.Bytes:
-                return t == LuaNative.TSTRING ? 2 : nil ? 1 : ObjectAt(l, idx) is byte[] ? 3 : 0;
+                return t == LuaNative.TSTRING ? 4 : nil ? 1 : ObjectAt(l, idx) is byte[] ? 4 : 0;
             case TypeKind.Nullable: return nil ? 2 : Score(l, idx, TypePlan.For(plan.Element!));
             case TypeKind.Object: return t == LuaNative.TNONE ? 0 : 1;
         }

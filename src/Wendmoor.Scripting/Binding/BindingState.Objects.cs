@@ -137,7 +137,9 @@ internal sealed partial class BindingState
         }
         LuaNative.lua_settop(l, top);
         var view = TypeView.Get(type);
-        LuaObjects.PushMetatable(Env.L, className);
+        // On the calling thread's stack: a coroutine's first touch of a class makes it here, and
+        // the indexes below are of that stack, not the main thread's.
+        LuaObjects.PushMetatable(Lua.FromIntPtr(l), className);
         int mt = LuaNative.lua_gettop(l);
         LuaNative.lua_pushboolean(l, 1);
         SetField(l, mt, "__wendmoor_bound");

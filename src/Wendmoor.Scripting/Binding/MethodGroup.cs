@@ -35,7 +35,9 @@ internal sealed class MethodGroup : LuaCallable
         foreach (var o in _overloads)
         {
             int sc = o.Score(L, top, s);
-            if (sc > bestScore)
+            // Two signatures that take the same arguments (one returns a value, the other gives
+            // it through out parameters): the one without out parameters is the script's form.
+            if (sc > bestScore || sc == bestScore && sc >= 0 && o.OutCount < best!.OutCount)
             {
                 best = o;
                 bestScore = sc;

@@ -78,9 +78,13 @@ internal sealed class Overload
         return score;
     }
 
+    /// <summary>The signature as scripts see it: the arguments, then after "; out" the
+    /// <c>out</c> parameters, which come back as results.</summary>
     public override string ToString()
     {
-        var names = LuaParameters.Select(p => TypePlan.NameOf(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType));
-        return "(" + string.Join(", ", names) + ")";
+        static string Name(ParameterInfo p) => TypePlan.NameOf(p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+        var args = string.Join(", ", LuaParameters.Select(Name));
+        var outs = Parameters.Where(p => p.IsOut && p.ParameterType.IsByRef).Select(Name).ToList();
+        return outs.Count == 0 ? "(" + args + ")" : "(" + args + "; out " + string.Join(", ", outs) + ")";
     }
 }

@@ -224,17 +224,25 @@ public sealed class LuaEnv : IDisposable
             try { bytes = loader(ref requested); }
             catch (Exception e) { return LuaErrors.Raise(l, $"error loading module '{name}' from custom loader: {LuaCFunctions.ExceptionText(e)}"); }
             if (bytes == null) continue;
-            if (l.LoadBuffer(bytes, "@" + requested) != LuaStatus.OK)
+            // Named like the file Lua's own searcher would have found ("net/client.lua"), so a
+            // compile error and every traceback line reads "file:line: message".
+            string file = ModuleFile(requested);
+            if (l.LoadBuffer(bytes, "@" + file) != LuaStatus.OK)
             {
                 string err = ErrorText(l, -1);
-                return LuaErrors.Raise(l, $"error loading module '{name}' from custom loader:\n\t{err}");
+                return LuaErrors.Raise(l, $"error loading module '{name}' from file '{file}':\n\t{err}");
             }
-            l.PushString(requested);
+            l.PushString(file);
             return 2;
         }
         l.PushString("\n\tno module '" + name + "' in the custom loaders");
         return 1;
     }
+
+    /// <summary>The source file of a module as the standard searcher names it: dots become
+    /// folder separators and ".lua" is added (a name that already ends in ".lua" is kept).</summary>
+    public static string ModuleFile(string module) =>
+        module.EndsWith(".lua", StringComparison.Ordinal) ? module : module.Replace('.', '/') + ".lua";
 
     private void ThrowIfDisposed()
     {

@@ -17,6 +17,9 @@ public static class LuaErrors
     /// <summary>Registry field holding <c>function(t, k) return t[k] end</c>.</summary>
     internal const string GetKey = "wendmoor.get";
 
+    /// <summary>Chunk name of the raising shim, as tracebacks show it.</summary>
+    public const string ShimChunk = "wendmoor.errors";
+
     // Runs once per state: creates the marker and the wrap factory.
     private const string ShimSource = @"
 local M = ...
@@ -39,7 +42,7 @@ end";
         L.NewTable();
         L.PushCopy(-1);
         L.SetField((int)LuaRegistry.Index, MarkerKey);
-        if (L.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(ShimSource), "=wendmoor.errors") != LuaStatus.OK)
+        if (L.LoadBuffer(System.Text.Encoding.UTF8.GetBytes(ShimSource), "=" + ShimChunk) != LuaStatus.OK)
             throw new InvalidOperationException("error shim failed to load: " + L.ToString(-1, false));
         L.Rotate(-2, 1); // chunk, marker
         if (L.PCall(1, 1, 0) != LuaStatus.OK)

@@ -66,7 +66,7 @@ public sealed class ScriptHostTests : IDisposable
 
         var e = Assert.Throws<LuaScriptException>(() => _host.Run("require 'broken'"));
 
-        Assert.Contains("broken:2:", e.Message);
+        Assert.Contains("broken.lua:2: unexpected symbol near '='", e.Message);
     }
 
     [Fact]
@@ -86,6 +86,24 @@ public sealed class ScriptHostTests : IDisposable
         Input.InjectKeyUp(KeyCode.Return);
 
         Assert.Equal("key 27,key 13", Calls());
+    }
+
+    [Fact]
+    public void Quitting_destroys_the_resource_manager_before_the_disk_goes()
+    {
+        var loader = new GameLib.ResManager.Loader.AssetLoader(["assets/x.png"]);
+        GameLib.ResManager.ResManager.s_AssetLoaders[77] = loader;
+        try
+        {
+            _host.Host.Host.FinishQuit();
+            Assert.True(loader.IsDiscarded);
+            Assert.Empty(GameLib.ResManager.ResManager.s_AssetLoaders);
+            Assert.False(GameLib.ResManager.ResManager.s_ValidComponent.isValid);
+        }
+        finally
+        {
+            Resources.ResHost.Reset();
+        }
     }
 
     [Fact]
@@ -129,13 +147,13 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
-    public void Without_an_error_handler_global_the_failed_handler_call_is_the_reported_error()
+    public void Without_an_error_handler_global_the_failed_handler_call_is_reported_after_its_cause()
     {
-        _host.Run("errorHandler = nil function boom() error('inner') end");
+        _host.Run("errorHandler = nil function boom() error('inner') end", "@boom.lua");
 
         var e = Assert.Throws<LuaScriptException>(() => _host.Main.RunChunk("boom()"));
 
-        Assert.DoesNotContain("inner", e.Message);
+        Assert.StartsWith("boom.lua:1: inner", e.Message);
         Assert.Contains("attempt to call a nil value", e.Message);
     }
 

@@ -4,12 +4,13 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Effects;
 
-/// <summary>A headless host on a virtual clock (1/60 s a frame) with an effect table of a few rows
-/// over templates the resource index does not hold, so loads never deliver on their own: the
-/// tests hand each item its template as the load would, through the item's instantiation step.</summary>
+/// <summary>A headless host on a virtual clock (1/60 s a frame) with an effect table of a few rows.
+/// Without the sample content, asset loads stay pending (no remote resources: nothing is read),
+/// so loads never deliver on their own: the tests hand each item its template as the load would,
+/// through the item's instantiation step. With it, loads go through the resource manager for real.</summary>
 internal sealed class EffectFixture : IDisposable
 {
-    public const uint Burst = 1, Loop = 2, Clip = 3, Sample = 4;
+    public const uint Burst = 1, Loop = 2, Clip = 3, Sample = 4, Texture = 5;
     public const string BurstPath = "Assets/Effects/burst.prefab";
 
     /// <param name="mountSample">mounts the sample content and loads its index, so that row
@@ -18,12 +19,14 @@ internal sealed class EffectFixture : IDisposable
     {
         Res = new ResHost(mountSample);
         if (mountSample) Res.LoadIndex();
+        else GameConfig.UseRemoteResource = false;
         var data = DataManager.comEffectProvider.Data;
         data.Clear();
         data[Sample] = new EffectData { id = Sample, resPath = "Assets/Prefabs/Sound/click.prefab" };
         data[Burst] = new EffectData { id = Burst, resPath = BurstPath };
         data[Loop] = new EffectData { id = Loop, resPath = "Assets/Effects/loop.prefab" };
         data[Clip] = new EffectData { id = Clip, resPath = "Assets/Effects/clip.prefab" };
+        data[Texture] = new EffectData { id = Texture, resPath = "Assets/Textures/Common/white.png" };
         Templates[BurstPath] = AnimationTemplate(1f);
         Templates["Assets/Effects/loop.prefab"] = ParticleTemplate(loop: true, duration: 1f, lifetime: 0.5f);
         Templates["Assets/Effects/clip.prefab"] = AnimationTemplate(2f);

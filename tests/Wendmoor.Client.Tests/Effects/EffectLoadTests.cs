@@ -36,4 +36,36 @@ public sealed class EffectLoadTests : IDisposable
         Assert.True(obj.IsDestroyed);
         Assert.False(item.isLoaded);
     }
+
+    /// <summary>A template that cannot be had ends an auto-destroy effect (its uid is free again,
+    /// its 2D component disposed, the load released); a kept effect stays until the scripts end it.</summary>
+    [Theory]
+    [InlineData("Assets/Effects/none.prefab", "can not find abName")]   // unknown to the resource index
+    [InlineData("Assets/Textures/Common/white.png", "is not an object template")]
+    public void A_template_that_cannot_be_loaded_ends_an_auto_destroy_effect(string path, string why)
+    {
+        var m = _fx.Manager;
+        GameLib.DataManager.comEffectProvider.Data[F.Texture].resPath = path;
+        int auto = m.PlayEffect(F.Texture, true);
+        int kept = m.PlayEffect(F.Texture, false);
+        var wrapper = m.Play2DEffect(F.Texture, true, false);
+        var autoItem = _fx.Item(auto);
+        _fx.Until(() => !m.uid2EffectItemDict.ContainsKey(auto));
+        Assert.True(autoItem.loadFailed);
+        Assert.Equal(EffectState.Destroyed, autoItem.state);
+        Assert.False(autoItem.isLoaded);
+        Assert.False(GameLib.ResManager.ResManager.s_AssetLoaders.ContainsKey(autoItem.resId));
+        _fx.Frames(2);
+        Assert.True(wrapper.isDisposed);
+        Assert.Empty(m.uid2Effect2DItem);
+        Assert.Contains(_fx.Res.Errors, e => e.Contains($"EffectItem {auto} {path}: the template cannot be loaded", StringComparison.Ordinal));
+        Assert.Contains(_fx.Res.Errors, e => e.Contains(why, StringComparison.Ordinal));
+
+        var keptItem = _fx.Item(kept);
+        Assert.True(keptItem.loadFailed);
+        Assert.Null(keptItem.effect);
+        m.DestroyEffect(kept);
+        Assert.Empty(m.uid2EffectItemDict);
+        Assert.Equal(0, m.pool.curCnt);
+    }
 }

@@ -146,7 +146,7 @@ public sealed class EffectManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_template_that_never_arrives_keeps_even_an_auto_destroy_effect_live_until_ended()
+    public void A_template_still_loading_keeps_even_an_auto_destroy_effect_live_until_ended()
     {
         int uid = M.PlayEffect(F.Clip, true);
         var item = _fx.Item(uid);
@@ -193,6 +193,7 @@ public sealed class EffectManagerTests : IDisposable
         EffectGComponent? finished = null;
         var c = M.Play2DEffect(F.Clip, g => finished = g, false, true);
         Assert.Equal("EffectGComponent1", c.name);
+        Assert.Equal(("EasyWrapperGraph", "EasyWrapperGoWrapper"), (c.graph.name, c.goWrapper.name));
         Assert.Empty(M.uid2Effect2DItem);      // not auto-destroyed: not registered
         _fx.Deliver(c.effectUid);
         Assert.Same(c, finished);

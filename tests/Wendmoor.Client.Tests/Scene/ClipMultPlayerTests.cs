@@ -10,7 +10,7 @@ namespace Wendmoor.Client.Tests.Scene;
 public sealed class ClipMultPlayerTests : IDisposable
 {
     private const double Frame = 1.0 / 64;
-    private readonly HostFixture _host = new(Frame);
+    private readonly TestWorld _host = new(Frame);
     private readonly Texture2D _sheet = new(64, 16);
 
     public void Dispose() => _host.Dispose();
@@ -96,6 +96,39 @@ public sealed class ClipMultPlayerTests : IDisposable
 
         EngineObject.DestroyImmediate(player.gameObject);
         Assert.All(fetched, s => Assert.True(s!.IsDestroyed));
+        Assert.All(clip.spriteDataDic["walk"].frames, Assert.Null);
+    }
+
+    [Fact]
+    public void Players_sharing_clip_data_keep_the_fetched_sprites_until_the_last_one_goes()
+    {
+        var clip = new ClipData { actorName = "hero", spriteAtlas = Atlas(3) };
+        clip.spriteDataList.Add(new SpriteData("walk", 3));
+        clip.Awake();
+        var (first, _) = Player();
+        var (second, shown) = Player();
+        first.AddClipData(clip);
+        second.AddClipData(clip);
+        first.Play("walk");
+        second.Play("walk");
+        _host.Frames(5);
+        var sprite = shown.sprite!;
+        Assert.Equal("hero_walk_2(Clone)", sprite.name);
+
+        EngineObject.DestroyImmediate(first.gameObject);
+        Assert.False(sprite.IsDestroyed);               // the other player still shows it
+        Assert.Same(sprite, clip.spriteDataDic["walk"].frames[1]);
+        _host.Frames(4);
+        Assert.Equal("hero_walk_3(Clone)", shown.sprite!.name);
+
+        // Replacing an animation by another of the same name lets go of the old one.
+        second.AddAnimation(new SpriteData("walk", 1), true);
+        var (third, _) = Player();
+        third.AddClipData(clip);
+        EngineObject.DestroyImmediate(second.gameObject);
+        Assert.False(sprite.IsDestroyed);
+        EngineObject.DestroyImmediate(third.gameObject);
+        Assert.True(sprite.IsDestroyed);
         Assert.All(clip.spriteDataDic["walk"].frames, Assert.Null);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using GameLib;
 using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
 using Wendmoor.UI;
 
 namespace Wendmoor.Client.Tests.Scene;
@@ -87,6 +88,35 @@ public sealed class SpritePinchZoomMove2DTests : IDisposable
         _s.Zoom.Init(1, 5, 1, new Rect(-1, 5, 2, 10), true);
         _s.Drag(100, 200, 300, 400, 400);
         Assert.Equal(0f, _s.Position.X, 4);
+    }
+
+    [Fact]
+    public void A_resized_screen_fits_the_view_again_and_a_wider_one_raises_the_lowest_zoom()
+    {
+        _s.Init();
+        _s.Drag(0, 200, 400, 450, 450);            // against the left bound
+        var screen = (HeadlessBackend)_s.Host.Host.Backend;
+
+        // 2000 × 800: the view is 20 × 8 units, so the 10-unit scene needs zoom 2 to cover it.
+        screen.Resize(2000, 800);
+        _s.Host.Frames(1);
+        Assert.Equal(20f, _s.Zoom.ViewWidth, 4);
+        Assert.Equal(2f, _s.Zoom.MinZoom, 4);
+        Assert.Equal(2f, _s.Root.transform.localScale.X, 4);
+        float left = _s.Position.X - 10, right = _s.Position.X + 10;
+        Assert.True(left <= -10 + 1e-4f && right >= 10 - 1e-4f, $"the scene covers the view ({left}, {right})");
+        _s.Pinch(300, 500, 350, 450);              // pinching in stops at the new lowest zoom
+        Assert.Equal(2f, _s.Root.transform.localScale.X, 4);
+
+        // Back to the narrow screen: the lowest zoom falls again, the zoom stays where it is.
+        screen.Resize(450, 800);
+        _s.Host.Frames(1);
+        Assert.Equal(4.5f, _s.Zoom.ViewWidth, 4);
+        Assert.Equal(1f, _s.Zoom.MinZoom, 4);
+        Assert.Equal(2f, _s.Root.transform.localScale.X, 4);
+        screen.Resize(0, 0);                       // a zero size is no screen: nothing changes
+        _s.Host.Frames(1);
+        Assert.Equal(4.5f, _s.Zoom.ViewWidth, 4);
     }
 
     [Fact]

@@ -64,6 +64,33 @@ public sealed class DataScriptViewTests : IDisposable
     }
 
     [Fact]
+    public void Binary_strings_round_trip_through_every_byte_member()
+    {
+        var r = Run(@"
+            local b = UtilityTool.ByteUtils
+            local buf = '\200\201\202\203\204\205\206\207'
+            local once = b.EaseEnDecrypt(buf, 'k')
+            local zeros, key = string.rep('\0', 600), {}
+            for i = 0, 299 do key[#key + 1] = string.char(i % 256) end
+            key = table.concat(key)
+            local scrambled, changed = b.EaseEnDecrypt(zeros, key), 0
+            for i = 1, #scrambled do if scrambled:byte(i) ~= 0 then changed = changed + 1 end end
+            local word = b.EnDecrypt(buf, 0x04030201, #buf, 0)
+            local chars = b.ByteArray2CharArray(buf, 0, #buf)
+            local c0, c1, c2, c3 = b.UInt32ToByte(0x01020304):byte(1, 4)
+            local read = {}
+            GameLib.Tool.ParseBinaryData('\255\0\1\128\254', function(reader)
+              read[1] = reader:ReadUInt32() read[2] = reader:ReadBytes(1)
+            end)
+            UtilityTool.CacheUtils.WriteBytes('bin.dat', buf)
+            return (once:gsub('.', function(c) return string.format('%02x', c:byte()) end)), #once, b.EaseEnDecrypt(once, 'k') == buf, changed, b.EaseEnDecrypt(scrambled, key) == zeros,
+                b.EnDecrypt(word, 0x04030201, #buf, 0) == buf, b.CharArray2ByteArray(chars) == buf, b.Byte2UInt32(buf, 4),
+                c0, c1, c2, c3, read[1], read[2] == '\254', UtilityTool.CacheUtils.ReadBytes('bin.dat') == buf");
+        Assert.Equal(new object?[] { "a3a2a1a0a7a6a5a4", 8L, true, 510L, true,
+            true, true, 0xCFCECDCCL, 4L, 3L, 2L, 1L, 0x800100FFL, true, true }, r);
+    }
+
+    [Fact]
     public void Scripts_parse_a_map_with_a_memory_reader_and_query_the_grid()
     {
         var file = new MapFileBuilder().Header(64, 10, 20).PatternCount(1).RectPattern(3, (2, 1, 3, 2)).ToArray();

@@ -6,7 +6,7 @@ namespace Wendmoor.Client.Tests.Tick;
 public sealed class TickImpTests : IDisposable
 {
     private long _now = 1000;
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly TickImp _tick = new();
 
     public TickImpTests()
@@ -132,6 +132,8 @@ public sealed class TickImpTests : IDisposable
         RunAt(1100);
         Assert.Equal(1, bad);
         Assert.Contains("bad", _tick.GetNames());
+        var line = Assert.Single(_host.Errors, e => e.Contains("raised", StringComparison.Ordinal));
+        Assert.Matches(@"tick \d+, name bad raised an error and stops firing: boom$", line);
     }
 
     private static Wendmoor.Scripting.ScriptFunction NoopFunction()

@@ -81,6 +81,10 @@ namespace BindFixtures.Deep
         public static float EchoFloat(float v) => v;
         public static byte[] Reverse(byte[] data) { var r = (byte[])data.Clone(); Array.Reverse(r); return r; }
         public static int Length(byte[]? data) => data?.Length ?? -1;
+        public static string Form(string text) => "text " + text.Length;
+        public static string Form(byte[] data) => "bytes " + data.Length;
+        public static void Split(ushort v, out byte low, out byte high) { low = (byte)v; high = (byte)(v >> 8); }
+        public static byte[] Split(ushort v) => new[] { (byte)v, (byte)(v >> 8) };
         public static Mood Next(Mood m) => m == Mood.Calm ? Mood.Angry : Mood.Calm;
         public static Wide EchoWide(Wide w) => w;
         public static void Fail(string message) => throw new InvalidOperationException(message);

@@ -32,6 +32,28 @@ public class MarshallingTests
         Assert.Equal(new object?[] { 4L, 40L, 195L, 255L, 0L, -1L, 0L }, r);
     }
 
+    [Theory]
+    [InlineData("return D.Calc.Form('\\200\\201\\202')", "bytes 3")]        // not text: never decoded
+    [InlineData("return D.Calc.Form('abc')", "bytes 3")]                   // byte forms win over text forms
+    [InlineData("return D.Calc.Form(D.Calc.Reverse('ab'))", "bytes 2")]
+    [InlineData("return #D.Calc.Split(0x0201)", 2L)]                       // the form without out parameters
+    [InlineData("return D.Calc.Split(0x0201):byte(2)", 2L)]
+    public void Strings_reach_byte_forms_and_results_beat_out_parameters(string chunk, object expected)
+    {
+        using var b = new BoundEnv();
+        Assert.Equal(expected, b.One(chunk));
+    }
+
+    [Fact]
+    public void Overload_errors_show_out_parameters()
+    {
+        using var b = new BoundEnv();
+        var e = Assert.Throws<LuaScriptException>(() => b.Run("D.Calc.Split('x', 1)"));
+        Assert.Contains("no overload of 'Calc.Split' takes (string, number)", e.Message);
+        Assert.Contains("(UInt16; out Byte, Byte)", e.Message);
+        Assert.Contains(" or (UInt16)", e.Message);
+    }
+
     [Fact]
     public void Tables_convert_to_arrays_lists_and_references()
     {

@@ -82,6 +82,8 @@ public sealed class RaylibBackend : IPlatformBackend
         ReadMouseButton(input, MouseButton.Right, KeyCode.Mouse1);
         ReadMouseButton(input, MouseButton.Middle, KeyCode.Mouse2);
         input.MouseLeftHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+        if (Rl.IsMouseButtonPressed(MouseButton.Left)) input.MouseLeftPresses++;
+        if (Rl.IsMouseButtonReleased(MouseButton.Left)) input.MouseLeftReleases++;
         input.MouseRightHeld = Rl.IsMouseButtonDown(MouseButton.Right);
         input.MousePosition = Rl.GetMousePosition();
         input.Wheel += Rl.GetMouseWheelMove();
