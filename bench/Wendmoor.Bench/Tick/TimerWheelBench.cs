@@ -53,6 +53,13 @@ public class TimerWheelBench
         for (int i = 0; i < Timers; i++) _wheel.RegisterTime(intervals[i], onWheel, "bench");
         _wheelNow++;
         _wheel.Run(); // places every timer
+        // Steady state: step 17 simulated seconds first, so every slot of the first upper level
+        // (256 ms each, 16.4 s around) has held its share once and its storage has grown to size.
+        for (int f = 0; f < 17_000 / FrameMs; f++)
+        {
+            _wheelNow += FrameMs;
+            _wheel.Run();
+        }
 
         _heapNow = 1;
         _heap = new PriorityQueue<HeapTimer, long>(Timers);
