@@ -14,7 +14,8 @@ namespace Wendmoor.Content;
 /// <item>cdn/{platform}/ — "TimeSnaperVersion.txt", the snapshot "public/TimeSnaper_{platform}.{version}"
 /// and the packages "pkg/*.wpk";</item>
 /// <item>app/ — the installed app: "Resources/Config.json", "assets/CommonDisk_Android.qpk" and
-/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui;</item>
+/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui
+/// and the font asset "Resources/Fonts/font_style.fontasset" from game/fonts;</item>
 /// <item>build.json — what the last build made; .inputs — the fingerprint of its inputs.</item>
 /// </list>
 /// A build whose inputs and options match the last one writes nothing.</summary>
@@ -103,6 +104,8 @@ public static class ContentBuilder
             foreach (var k in keys) fp.AddText(k + "=" + options.ConfigOverrides[k]);
         }
         fp.AddFolder(game);
+        foreach (var step in ContentSteps.All())
+            if (step is IContentInputs inputs) inputs.AddInputs(fp, game, options);
         return fp.Finish();
     }
 

@@ -17,6 +17,7 @@ public sealed class DesktopApp
 {
     private readonly DesktopOptions _o;
     private string? _failure;
+    private bool _devServicesInProcess;
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
@@ -34,6 +35,7 @@ public sealed class DesktopApp
 
         var contentDir = Path.Combine(outDir, "content");
         using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        _devServicesInProcess = services != null;
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
         ContentBuildResult content;
         try
@@ -211,6 +213,7 @@ public sealed class DesktopApp
         {
             GameMain.BootOnCreate = false;
         }
+        if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
 
         int frames = 0;
         var pace = Stopwatch.StartNew();
@@ -256,6 +259,15 @@ public sealed class DesktopApp
         ObjectDisposedException => "the script's Lua environment was disposed while the file ran (a reload replaces it): " + e.Message,
         _ => $"{e.GetType().Name}: {e.Message}",
     };
+
+    /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
+    /// network page, and script errors on the error screen while the game runs.</summary>
+    private static void AddDevConsole(GameObject go)
+    {
+        go.AddComponent<LogErrorComponent>().Begin(false);
+        Vorn.RpcTrace.Enabled = true;
+        ErrorScreen.ShowRuntimeErrors = true;
+    }
 
     private const string ExecDefaults = @"
 errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2) end

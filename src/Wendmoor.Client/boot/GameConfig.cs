@@ -47,7 +47,7 @@ public static class GameConfig
         if (asset == null) return new JsonObject();
         try
         {
-            return JsonNode.Parse(asset.text) as JsonObject ?? throw new FormatException("the configuration is not a JSON object");
+            return JsonRead.Parse(asset.text) as JsonObject ?? throw new FormatException("the configuration is not a JSON object");
         }
         catch (Exception e)
         {

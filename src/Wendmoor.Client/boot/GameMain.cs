@@ -169,6 +169,7 @@ public partial class GameMain : Component
         }
         QuitUi();
         AudioManager.inst.Destroy();
+        GameLib.ResManager.ResManager.Destroy();
         DiskManager.Discard();
         if (GameConfig.UseRemoteResource && resVersionLoaded)
         {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using GameLib;
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Ui;
+using Wendmoor.Engine;
 
 namespace Wendmoor.Content.Steps;
 
@@ -47,7 +48,7 @@ public sealed class LangStep : IContentStep
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonRead.Document(File.ReadAllText(file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException($"{file} does not hold a JSON object");
             var pairs = new List<KeyValuePair<string, string>>();
             foreach (var member in doc.RootElement.EnumerateObject())

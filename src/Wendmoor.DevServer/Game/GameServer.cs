@@ -72,7 +72,7 @@ public sealed class GameServer
     /// <summary>Runs one accepted connection until it ends.</summary>
     public async Task RunSessionAsync(WebSocket socket, CancellationToken aborted)
     {
-        var session = new GameSession(Interlocked.Increment(ref _nextSession), socket, Options.NetworkEncryptKey, Options.MaxQueuedFrames);
+        var session = new GameSession(Interlocked.Increment(ref _nextSession), socket, Options.NetworkEncryptKey, Options.MaxQueuedFrames, Options.MaxQueuedBytes);
         _sessions[session.Id] = session;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stopping.Token);
         var sender = Task.Run(() => session.SendLoopAsync(stop.Token));
@@ -92,7 +92,8 @@ public sealed class GameServer
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             how = session.Overflowed ? "dropped: the client did not read its answers" : "lost (" + e.Message + ")";
-            if (session.Overflowed) _log.LogWarning("game server: connection {Id} fell {Max} frames behind; dropped", session.Id, Options.MaxQueuedFrames);
+            if (session.Overflowed)
+                _log.LogWarning("game server: connection {Id} fell more than {Max} frames or {Bytes} bytes behind; dropped", session.Id, Options.MaxQueuedFrames, Options.MaxQueuedBytes);
         }
         finally
         {

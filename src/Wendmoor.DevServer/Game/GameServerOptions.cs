@@ -23,6 +23,10 @@ public sealed class GameServerOptions
     /// not read) is dropped.</summary>
     public int MaxQueuedFrames { get; set; } = 10_000;
 
+    /// <summary>Bytes of frames that may wait for one client; a client that falls further behind
+    /// is dropped.</summary>
+    public long MaxQueuedBytes { get; set; } = 8 << 20;
+
     /// <summary>Largest WebSocket message accepted from a client.</summary>
     public int MaxMessageSize { get; set; } = 1 << 20;
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Wendmoor.Content.Schema;
+using Wendmoor.Engine;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -26,7 +27,7 @@ public static class GameServerSetup
             throw new InvalidDataException("the schema does not compile: " + e.Message, e);
         }
         string config = Path.Combine(gameFolder, "app", "Config.json");
-        if (File.Exists(config) && JsonNode.Parse(File.ReadAllText(config)) is JsonObject json
+        if (File.Exists(config) && JsonRead.Parse(File.ReadAllText(config)) is JsonObject json
             && json["NetworkEncryptKey"] is JsonValue value)
         {
             if (!TryParseKey(value.ToString(), out uint key))

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wendmoor.NativeRuntime.Disk;
 using Wendmoor.NativeRuntime.Packages;
+using Wendmoor.Engine;
 
 namespace Wendmoor.NativeRuntime.Snapshots;
 
@@ -59,7 +60,7 @@ public sealed class SnapshotDocument
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject ?? throw new PackageException("snapshot is not a JSON object");
+            root = JsonRead.Parse(bytes) as JsonObject ?? throw new PackageException("snapshot is not a JSON object");
         }
         catch (JsonException e)
         {

@@ -89,6 +89,24 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_destroys_the_resource_manager_before_the_disk_goes()
+    {
+        var loader = new GameLib.ResManager.Loader.AssetLoader(["assets/x.png"]);
+        GameLib.ResManager.ResManager.s_AssetLoaders[77] = loader;
+        try
+        {
+            _host.Host.Host.FinishQuit();
+            Assert.True(loader.IsDiscarded);
+            Assert.Empty(GameLib.ResManager.ResManager.s_AssetLoaders);
+            Assert.False(GameLib.ResManager.ResManager.s_ValidComponent.isValid);
+        }
+        finally
+        {
+            Resources.ResHost.Reset();
+        }
+    }
+
+    [Fact]
     public void Focus_and_pause_before_the_entry_ran_only_log()
     {
         _host.Archive("public/zip/GameClient.zip", ("game.lua", Events));

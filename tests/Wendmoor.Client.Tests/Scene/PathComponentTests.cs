@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class PathComponentTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
     private readonly List<string> _events = new();
 
     public void Dispose()

@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class SceneActorTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
     private readonly Texture2D _tex = new(64, 16);
 
     public void Dispose() => _host.Dispose();

@@ -6,7 +6,7 @@ namespace Wendmoor.Client.Tests.Tick;
 public sealed class TickImpTests : IDisposable
 {
     private long _now = 1000;
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly TickImp _tick = new();
 
     public TickImpTests()

@@ -194,19 +194,21 @@ public sealed class GameServerTests : IAsyncLifetime
         return bytes;
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_when_its_queue_is_full()
+    [Theory]
+    [InlineData(50, 1L << 40, 500, 500)]          // many small answers: the frame limit
+    [InlineData(1 << 30, 2L << 20, 60_000, 10)]   // few large answers: the byte limit
+    public async Task A_client_that_does_not_read_is_dropped_when_its_queue_is_full(int maxFrames, long maxBytes, int textLength, int perBatch)
     {
-        await using var small = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = TestSchema.Blob, MaxQueuedFrames = 50 });
+        await using var small = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = TestSchema.Blob, MaxQueuedFrames = maxFrames, MaxQueuedBytes = maxBytes });
         await using var c = await TestGameClient.ConnectAsync(small.Url, _schema);
         await using var other = await TestGameClient.ConnectAsync(small.Url, _schema);
         await Login(c, "slow");
-        // 200,000 answers of about 520 bytes each are far more than the socket buffers hold.
-        string text = new('x', 500);
+        // Far more answers than the socket buffers hold.
+        string text = new('x', textLength);
         for (int batch = 0; batch < 400 && small.Server.SessionCount == 2; batch++)
         {
             var frames = new List<byte>();
-            for (int i = 0; i < 500; i++) frames.AddRange(c.Frame(c.Message("Probe", (long)i, text)));
+            for (int i = 0; i < perBatch; i++) frames.AddRange(c.Frame(c.Message("Probe", (long)i, text)));
             try { await c.SendRawAsync(frames.ToArray()); }
             catch (WebSocketException) { break; }
         }

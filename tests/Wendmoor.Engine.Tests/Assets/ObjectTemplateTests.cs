@@ -40,7 +40,7 @@ public class ObjectTemplateTests
     [Fact]
     public void A_json_template_builds_objects_whose_components_have_their_values_before_they_wake()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (sprite, clip, assets) = Assets();
         var template = ObjectTemplate.Parse(Json, "hero.prefab", assets, out var error);
         Assert.True(template != null, error);
@@ -80,7 +80,7 @@ public class ObjectTemplateTests
     [InlineData("{", "")]
     public void Bad_templates_give_null_and_the_reason(string json, string reason)
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Assert.Null(ObjectTemplate.Parse(json, "bad", Assets().assets, out var error));
         Assert.Contains(reason, error);
     }
@@ -88,7 +88,7 @@ public class ObjectTemplateTests
     [Fact]
     public void Instantiating_a_live_object_copies_its_tree_and_points_inner_references_at_the_copy()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (sprite, _, _) = Assets();
         var root = new GameObject("root");
         var child = new GameObject("child");

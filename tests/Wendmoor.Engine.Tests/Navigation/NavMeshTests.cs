@@ -50,7 +50,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void An_open_route_is_one_straight_leg()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build();
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, -2), new Vector3(-1, 0, 2), NavMesh.AllAreas, path));
@@ -61,7 +61,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void A_route_past_a_wall_goes_round_its_end_keeping_the_agent_clear()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build(radius: 0.25f);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -3), new Vector3(3, 0, -3), NavMesh.AllAreas, path));
@@ -93,7 +93,7 @@ public sealed class NavMeshTests : IDisposable
     [MemberData(nameof(NoRouteCases))]
     public void Ends_off_the_ground_or_out_of_reach_give_no_corners(Vector3 from, Vector3 to, NavMeshPathStatus status)
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var island = new GameObject("island");
         Flat(island.transform, 7, 7, 9, 9);
         var data = Build(extraGround: island.transform);
@@ -108,7 +108,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void Removed_data_answers_no_more_routes()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build();
         var path = new NavMeshPath();
         var instance = NavMesh.AddNavMeshData(new NavMeshData());
@@ -122,7 +122,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void Sources_are_render_meshes_by_layer_and_markups_can_skip_them()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var root = new GameObject("root");
         var a = Flat(root.transform, 0, 0, 1, 1, "a");
         var b = Flat(root.transform, 0, 0, 1, 1, "b");

@@ -200,6 +200,7 @@ public sealed class RealWindowTests
     }
 
     [AudioDeviceFact]
+    [Trait("Device", "Sound")]
     public void Sound_plays_through_the_sound_device_in_real_time_and_ends()
     {
         var backend = new RaylibBackend();

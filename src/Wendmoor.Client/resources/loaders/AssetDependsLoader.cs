@@ -27,7 +27,7 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
 
     public override void Process() { }
 
-    public override void Discard() { }
+    public override void Discard() => base.Discard();
 
     public static void OnOpenAbDepSuccess(IntPtr handle, IntPtr data, ulong size)
     {
@@ -40,7 +40,8 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
         catch (Exception e)
         {
             // A malformed index: no table is built, and the requests hear about it.
-            loader.SetError(e.Message);
+            try { loader.SetError(e.Message); }
+            catch (Exception again) { Debug.LogError($"OnOpenAbDepSuccess: {again}"); }
         }
     }
 
@@ -71,6 +72,13 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
             Debug.LogError($"load asset bundle depend all erro:{msg}");
             return;
         }
-        loader.SetError(msg);
+        try
+        {
+            loader.SetError(msg);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OnOpenAbDepError: {e}");
+        }
     }
 }
