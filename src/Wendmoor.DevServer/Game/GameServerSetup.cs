@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Wendmoor.Content.Schema;
-using Wendmoor.Engine;
+using Wendmoor.Formats.Schema;
+using Wendmoor.Formats;
 
 namespace Wendmoor.DevServer.Game;
 
