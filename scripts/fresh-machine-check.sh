@@ -90,6 +90,10 @@ say "cloning $repo ($(git -C "$repo" rev-parse --short HEAD)) into the root"
 mkdir -p "$root/work"
 git clone -q "$repo" "$root/work/wendmoor"
 
+# The root is a mount point of its own, private to this machine's other mounts, so that inside
+# it a private mount namespace can be made (test.sh hides the ALSA library in one).
+mnt --bind "$root" "$root"
+mount --make-private "$root"
 mnt -t proc proc "$root/proc"
 mnt -t sysfs sysfs "$root/sys"
 mnt --rbind /dev "$root/dev"
