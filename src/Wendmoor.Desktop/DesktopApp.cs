@@ -18,6 +18,10 @@ public sealed class DesktopApp
     private readonly DesktopOptions _o;
     private string? _failure;
     private bool _devServicesInProcess;
+    private ContentBuildOptions? _build;
+
+    /// <summary>Game runs watch their sources when asked, and by default with in-process dev services.</summary>
+    private bool Watching => _o.Exec == null && (_o.Watch ?? _devServicesInProcess);
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
@@ -40,12 +44,21 @@ public sealed class DesktopApp
         ContentBuildResult content;
         try
         {
-            content = ContentBuilder.Build(new ContentBuildOptions
+            var overrides = ConfigOverrides(versionPath, services?.GameUrl);
+            if (Watching)
+            {
+                // Hot reload compares each loaded module with its source file under game/lua.
+                overrides ??= new Dictionary<string, string>();
+                overrides["luaRoot"] = Path.GetFullPath(Path.Combine(game, "lua"));
+                overrides["luaSuffix"] = ".lua";
+            }
+            _build = new ContentBuildOptions
             {
                 GameFolder = game,
                 OutputFolder = contentDir,
-                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
-            });
+                ConfigOverrides = overrides,
+            };
+            content = ContentBuilder.Build(_build);
         }
         catch (Exception e)
         {
@@ -130,7 +143,7 @@ public sealed class DesktopApp
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
-        if (_o.Exec == null) return RunBoot(host);
+        if (_o.Exec == null) return RunBoot(host, content);
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 
         var go = new GameObject("GameMain");
@@ -199,7 +212,7 @@ public sealed class DesktopApp
     /// managers, "require 'game'"). With --frames, the frames are counted from the moment the boot
     /// is ready, so a screenshot shows the game; a boot that fails or does not finish in time is
     /// an error.</summary>
-    private int RunBoot(EngineHost host)
+    private int RunBoot(EngineHost host, ContentBuildResult content)
     {
         GameMain.BootOnCreate = true;
         GameMain main;
@@ -214,6 +227,7 @@ public sealed class DesktopApp
             GameMain.BootOnCreate = false;
         }
         if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
+        using var watcher = Watching && _build != null ? WatchSources(host, _build, content) : null;
 
         int frames = 0;
         var pace = Stopwatch.StartNew();
@@ -267,6 +281,15 @@ public sealed class DesktopApp
         go.AddComponent<LogErrorComponent>().Begin(false);
         Vorn.RpcTrace.Enabled = true;
         ErrorScreen.ShowRuntimeErrors = true;
+    }
+
+    /// <summary>Rebuilds on edits; modules then load from the rebuilt archives of the build's
+    /// disk folder and reload through the hot-fix path.</summary>
+    private static GameSourceWatcher WatchSources(EngineHost host, ContentBuildOptions build, ContentBuildResult content)
+    {
+        DevReload.Enabled = true;
+        DevReload.ScriptFolder = content.DiskFolder;
+        return new GameSourceWatcher(build.GameFolder, build, host);
     }
 
     private const string ExecDefaults = @"
