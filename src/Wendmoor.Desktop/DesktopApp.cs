@@ -100,7 +100,7 @@ public sealed class DesktopApp
                 {
                     Url = $"http://127.0.0.1:{port}",
                     CdnFolder = cdnFolder,
-                    Game = GameServerSettings(game),
+                    Game = GameServerSettings(game, _o.Bots),
                 });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
@@ -124,11 +124,13 @@ public sealed class DesktopApp
     }
 
     // The game server speaks the sample schema; without a schema that compiles it stays off.
-    private static GameServerOptions? GameServerSettings(string game)
+    private static GameServerOptions? GameServerSettings(string game, int bots)
     {
         try
         {
-            return GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game);
+            if (options != null) options.Bots = bots;
+            return options;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
@@ -232,6 +234,7 @@ public sealed class DesktopApp
         int frames = 0;
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
+        var script = new GameScript(_o.Script);
         while (true)
         {
             // A failed boot shows the error screen; with --frames the frames then count from the
@@ -242,6 +245,7 @@ public sealed class DesktopApp
             host.RunFrame();
             if (counting) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
             if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
                 Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");

@@ -29,4 +29,14 @@ public sealed class GameServerOptions
 
     /// <summary>Largest WebSocket message accepted from a client.</summary>
     public int MaxMessageSize { get; set; } = 1 << 20;
+
+    /// <summary>The village map's walkable cells and spawn (null: no map; roles start at 0, 0 and
+    /// no bots can walk).</summary>
+    public VillageGrid? Village { get; set; }
+
+    /// <summary>How many wandering bot players the server adds (needs <see cref="Village"/>).</summary>
+    public int Bots { get; set; }
+
+    /// <summary>The bots' names, from the game's name table.</summary>
+    public List<string> BotNames { get; set; } = new();
 }

@@ -34,9 +34,24 @@ public static class GameServerSetup
                 throw new InvalidDataException("Config NetworkEncryptKey is not an unsigned 32-bit number");
             options.NetworkEncryptKey = key;
         }
+        options.Village = VillageGrid.Load(Path.Combine(gameFolder, "map", "village.json"));
+        options.BotNames = BotNames(Path.Combine(gameFolder, "tables", "client", "VillageName.csv"));
         // The services the server answers must be in the schema with the arguments it expects.
         _ = new GameServer(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         return options;
+    }
+
+    /// <summary>The "name" column of the name table, in order (empty when the table is missing).</summary>
+    public static List<string> BotNames(string table)
+    {
+        var names = new List<string>();
+        if (!File.Exists(table)) return names;
+        var csv = new UtilityTool.CSVLoaderEx();
+        if (!csv.Load(File.ReadAllText(table)) || csv.GetColumn("name") is not { } column)
+            throw new InvalidDataException(table + " does not load as a table with a name column");
+        for (int i = 0; i < csv.RowCount(); i++)
+            if (column.GetValue(i) is string n && GameServices.IsValidAccount(n)) names.Add(n);
+        return names;
     }
 
     public static bool TryParseKey(string? text, out uint key)
