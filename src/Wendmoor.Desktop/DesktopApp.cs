@@ -18,6 +18,10 @@ public sealed class DesktopApp
     private readonly DesktopOptions _o;
     private string? _failure;
     private bool _devServicesInProcess;
+    private ContentBuildOptions? _build;
+
+    /// <summary>Game runs watch their sources when asked, and by default with in-process dev services.</summary>
+    private bool Watching => _o.Exec == null && (_o.Watch ?? _devServicesInProcess);
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
@@ -40,12 +44,21 @@ public sealed class DesktopApp
         ContentBuildResult content;
         try
         {
-            content = ContentBuilder.Build(new ContentBuildOptions
+            var overrides = ConfigOverrides(versionPath, services?.GameUrl);
+            if (Watching)
+            {
+                // Hot reload compares each loaded module with its source file under game/lua.
+                overrides ??= new Dictionary<string, string>();
+                overrides["luaRoot"] = Path.GetFullPath(Path.Combine(game, "lua"));
+                overrides["luaSuffix"] = ".lua";
+            }
+            _build = new ContentBuildOptions
             {
                 GameFolder = game,
                 OutputFolder = contentDir,
-                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
-            });
+                ConfigOverrides = overrides,
+            };
+            content = ContentBuilder.Build(_build);
         }
         catch (Exception e)
         {
@@ -87,7 +100,7 @@ public sealed class DesktopApp
                 {
                     Url = $"http://127.0.0.1:{port}",
                     CdnFolder = cdnFolder,
-                    Game = GameServerSettings(game),
+                    Game = GameServerSettings(game, _o.Bots),
                 });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
@@ -111,11 +124,13 @@ public sealed class DesktopApp
     }
 
     // The game server speaks the sample schema; without a schema that compiles it stays off.
-    private static GameServerOptions? GameServerSettings(string game)
+    private static GameServerOptions? GameServerSettings(string game, int bots)
     {
         try
         {
-            return GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game);
+            if (options != null) options.Bots = bots;
+            return options;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
@@ -130,7 +145,7 @@ public sealed class DesktopApp
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
-        if (_o.Exec == null) return RunBoot(host);
+        if (_o.Exec == null) return RunBoot(host, content);
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 
         var go = new GameObject("GameMain");
@@ -199,7 +214,7 @@ public sealed class DesktopApp
     /// managers, "require 'game'"). With --frames, the frames are counted from the moment the boot
     /// is ready, so a screenshot shows the game; a boot that fails or does not finish in time is
     /// an error.</summary>
-    private int RunBoot(EngineHost host)
+    private int RunBoot(EngineHost host, ContentBuildResult content)
     {
         GameMain.BootOnCreate = true;
         GameMain main;
@@ -214,10 +229,12 @@ public sealed class DesktopApp
             GameMain.BootOnCreate = false;
         }
         if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
+        using var watcher = Watching && _build != null ? WatchSources(host, _build, content) : null;
 
         int frames = 0;
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
+        var script = new GameScript(_o.Script);
         while (true)
         {
             // A failed boot shows the error screen; with --frames the frames then count from the
@@ -228,6 +245,7 @@ public sealed class DesktopApp
             host.RunFrame();
             if (counting) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
             if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
                 Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
@@ -261,12 +279,23 @@ public sealed class DesktopApp
     };
 
     /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
-    /// network page, and script errors on the error screen while the game runs.</summary>
+    /// network page, script errors on the error screen while the game runs, and the keys F3
+    /// (frame-time overlay) and F12 (screenshot into the data folder).</summary>
     private static void AddDevConsole(GameObject go)
     {
         go.AddComponent<LogErrorComponent>().Begin(false);
+        go.AddComponent<DeveloperKeys>();
         Vorn.RpcTrace.Enabled = true;
         ErrorScreen.ShowRuntimeErrors = true;
+    }
+
+    /// <summary>Rebuilds on edits; modules then load from the rebuilt archives of the build's
+    /// disk folder and reload through the hot-fix path.</summary>
+    private static GameSourceWatcher WatchSources(EngineHost host, ContentBuildOptions build, ContentBuildResult content)
+    {
+        DevReload.Enabled = true;
+        DevReload.ScriptFolder = content.DiskFolder;
+        return new GameSourceWatcher(build.GameFolder, build, host);
     }
 
     private const string ExecDefaults = @"

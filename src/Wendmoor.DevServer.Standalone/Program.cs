@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 
-namespace Wendmoor.DevServer;
+namespace Wendmoor.DevServer.Standalone;
 
 /// <summary>Runs the dev services on their own: builds the sample content when it is missing or
 /// its sources changed, serves it and prints the base URL.</summary>
@@ -21,6 +22,7 @@ public static class Program
   --corrupt N           change one byte of the next N CDN transfers
   --fault-path TEXT     limit --drop and --corrupt to CDN paths containing TEXT
   --slow MS             pause MS milliseconds after every 64 KB of a CDN body
+  --bots N              add N wandering bot players to the village (default 0)
   --help                this text";
 
     public static int Main(string[] args)
@@ -42,6 +44,7 @@ public static class Program
         var url = "http://127.0.0.1:18090";
         string? game = null, outDir = null;
         var compress = false;
+        var bots = 0;
         var settings = new List<Action<DevServerOptions>>();
         for (var i = 0; i < args.Length; i++)
         {
@@ -54,6 +57,7 @@ public static class Program
                 case "--game": game = Next(); break;
                 case "--out": outDir = Next(); break;
                 case "--compress-index": compress = true; break;
+                case "--bots": bots = Int(); break;
                 case "--announce-version": { var v = (uint)Int(); settings.Add(o => o.AnnouncedVersion = v); break; }
                 case "--show-confirm": { var v = Int(); settings.Add(o => o.ShowConfirm = v); break; }
                 case "--version-errors": { var v = Int(); settings.Add(o => o.Faults.VersionErrors = v); break; }
@@ -84,6 +88,7 @@ public static class Program
         try
         {
             options.Game = Game.GameServerSetup.FromGameFolder(game);
+            if (options.Game != null) options.Game.Bots = bots;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
