@@ -564,6 +564,35 @@ function GameLib.DefaultTools:PlayVibration(seconds, intensity, sharpness) end
 
 function GameLib.DefaultTools:StopVibration() end
 
+---@class GameLib.DevReload
+---@field Enabled boolean
+---@field Failed integer
+---@field Reloaded integer
+---@field ScriptFolder string
+GameLib.DevReload = {}
+
+function GameLib.DevReload.ContentChanged() end
+
+---@param module string
+function GameLib.DevReload.ReloadModule(module) end
+
+function GameLib.DevReload.ScriptsChanged() end
+
+---@param module string
+---@return string
+function GameLib.DevReload.SourcePath(module) end
+
+---@class GameLib.DeveloperKeys : Wendmoor.Engine.Component
+---@field RefreshSeconds number
+---@field LastScreenshot string
+---@field OverlayText string
+---@field OverlayVisible boolean
+---@overload fun(): GameLib.DeveloperKeys
+GameLib.DeveloperKeys = {}
+
+---@return string
+function GameLib.DeveloperKeys:SaveScreenshot() end
+
 ---@class GameLib.DiskFileStream
 ---@field DiskFileHandleCount integer
 ---@field Null any
@@ -979,7 +1008,8 @@ function GameLib.ErrorScreen.ShowFatal(host, title, text) end
 
 ---@param host Wendmoor.Engine.GameObject
 ---@param text string
-function GameLib.ErrorScreen.ShowRuntime(host, text) end
+---@param replace? boolean
+function GameLib.ErrorScreen.ShowRuntime(host, text, replace) end
 
 ---@param e any
 ---@return string
@@ -1897,13 +1927,6 @@ GameLib.LangState = {
     LoadText = 3,
     Loaded = 4,
 }
-
----@class GameLib.LangTextTable
-GameLib.LangTextTable = {}
-
----@param pairs any[]
----@return string
-function GameLib.LangTextTable.Write(pairs) end
 
 ---@class GameLib.LangUIMap
 ---@field lang string

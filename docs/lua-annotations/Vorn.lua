@@ -1561,6 +1561,13 @@ Vorn.TickContext = {}
 ---@field TotalNode integer
 Vorn.TickDefine = {}
 
+---@class Vorn.TickEntry
+---@field Expires integer
+---@field Interval integer
+---@field Slot integer
+---@overload fun(): Vorn.TickEntry
+Vorn.TickEntry = {}
+
 ---@class Vorn.TickImp
 ---@field s_InvalidTickId integer
 ---@field PassMS integer

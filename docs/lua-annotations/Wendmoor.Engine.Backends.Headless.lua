@@ -72,6 +72,7 @@ function Wendmoor.Engine.Backends.Headless.HeadlessBackend:SetClipboard(text) en
 ---@field Commands CSList<Wendmoor.Engine.Backends.Headless.DrawCommand>
 ---@field CurrentShader integer
 ---@field CurrentTarget integer
+---@field DrawCallTotal integer
 ---@field DrawCalls integer
 ---@field ShaderSources CSDictionary<integer, string>
 ---@field TextureCount integer

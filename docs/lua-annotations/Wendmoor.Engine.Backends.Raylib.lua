@@ -52,6 +52,7 @@ function Wendmoor.Engine.Backends.Raylib.RaylibBackend:SaveScreenshot(path) end
 function Wendmoor.Engine.Backends.Raylib.RaylibBackend:SetClipboard(text) end
 
 ---@class Wendmoor.Engine.Backends.Raylib.RaylibRenderer
+---@field DrawCallTotal integer
 ---@field TextureCount integer
 ---@overload fun(): Wendmoor.Engine.Backends.Raylib.RaylibRenderer
 Wendmoor.Engine.Backends.Raylib.RaylibRenderer = {}

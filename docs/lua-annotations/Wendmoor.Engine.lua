@@ -1047,6 +1047,7 @@ Wendmoor.Engine.IRenderLayer = {}
 function Wendmoor.Engine.IRenderLayer:Render(renderer) end
 
 ---@class Wendmoor.Engine.IRenderer
+---@field DrawCallTotal integer
 Wendmoor.Engine.IRenderer = {}
 
 ---@param target integer
@@ -1236,23 +1237,6 @@ function Wendmoor.Engine.InputState:BeginFrame() end
 ---@field Method string
 ---@overload fun(ClassName: string, Method: string, Args: any[], IsStatic: boolean): Wendmoor.Engine.JavaCall
 Wendmoor.Engine.JavaCall = {}
-
----@class Wendmoor.Engine.JsonRead
-Wendmoor.Engine.JsonRead = {}
-
----@param text string
----@param lenient? boolean
----@return any
-function Wendmoor.Engine.JsonRead.Document(text, lenient) end
-
----@param lenient? boolean
----@return any
-function Wendmoor.Engine.JsonRead.Options(lenient) end
-
----@param text string
----@param lenient? boolean
----@return any
-function Wendmoor.Engine.JsonRead.Parse(text, lenient) end
 
 ---@enum Wendmoor.Engine.KeyCode
 Wendmoor.Engine.KeyCode = {
