@@ -4,6 +4,7 @@ using GameLib;
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Village;
 using Wendmoor.Engine.Bundles;
+using Wendmoor.Formats.Maps;
 using Wendmoor.Scripting;
 
 namespace Wendmoor.Content.Tests.Village;
@@ -162,7 +163,7 @@ public sealed class VillageContentTests : IClassFixture<VillageContentTests.Buil
     [InlineData("""{"name":"m","cellSize":64,"patterns":{"path":2},"legend":{".":{}},"rows":["."]}""", "lack \"blocked\"")]
     public void A_broken_map_source_stops_the_build_with_the_reason(string json, string why)
     {
-        var e = Assert.Throws<ContentBuildException>(() => MapSource.Parse((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!, "m.json"));
+        var e = Assert.Throws<InvalidDataException>(() => MapSource.Parse((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(json)!, "m.json"));
         Assert.Contains(why, e.Message);
     }
 }
