@@ -22,6 +22,8 @@ internal sealed partial class BindingState : ILuaObjectBridge
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _classTables = new();
     private readonly HashSet<Assembly> _assemblies = new();
+    private readonly List<Assembly> _assemblyOrder = new();
+    private readonly List<Type> _singleTypes = new();
     private readonly List<string> _namespaceNames = new();
     private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
 
@@ -140,6 +142,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     public unsafe void AddAssembly(Assembly assembly)
     {
         if (!_assemblies.Add(assembly)) return;
+        _assemblyOrder.Add(assembly);
         var catalog = TypeCatalog.Of(assembly);
         int top = LuaNative.lua_gettop(L);
         foreach (var ns in catalog.Namespaces)
@@ -169,6 +172,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
         foreach (var t in types)
         {
             if (t.IsNested || t.ContainsGenericParameters) continue;
+            if (!_singleTypes.Contains(t)) _singleTypes.Add(t);
             string ns = t.Namespace ?? "";
             if (ns.Length == 0) Env.L.PushGlobalTable();
             else LuaNamespaces.PushTable(Env.L, ns);
@@ -198,6 +202,12 @@ internal sealed partial class BindingState : ILuaObjectBridge
         }
         LuaNative.lua_settop(L, top);
     }
+
+    /// <summary>The assemblies shown, in the order they were bound.</summary>
+    public IReadOnlyList<Assembly> Assemblies => _assemblyOrder;
+
+    /// <summary>The single types shown at their full name.</summary>
+    public IReadOnlyList<Type> SingleTypes => _singleTypes;
 
     /// <summary>The type named <paramref name="name"/> in namespace <paramref name="nsId"/> among
     /// the assemblies this state shows; null when there is none.</summary>
