@@ -253,6 +253,7 @@ public sealed class DesktopApp
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
         var script = new GameScript(_o.Script);
+        bool reported = false;
         while (true)
         {
             // A failed boot shows the error screen; with --frames the frames then count from the
@@ -261,6 +262,7 @@ public sealed class DesktopApp
             bool counting = main.isReady || failed;
             if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
+            if (main.isReady && !reported) reported = ReportFirstGameFrame();
             if (counting) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
             if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
@@ -285,6 +287,15 @@ public sealed class DesktopApp
                 else if (!main.isReady && !failed) Thread.Sleep(1);
             }
         }
+    }
+
+    /// <summary>Logs how long the start took, from the process start to the end of the first
+    /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
+    private static bool ReportFirstGameFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"first game frame {ms:F0} ms after the process started");
+        return true;
     }
 
     /// <summary>The reason a script file stopped, for the console. Script errors carry their own
