@@ -308,10 +308,12 @@ public sealed class DesktopApp
     };
 
     /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
-    /// network page, and script errors on the error screen while the game runs.</summary>
+    /// network page, script errors on the error screen while the game runs, and the keys F3
+    /// (frame-time overlay) and F12 (screenshot into the data folder).</summary>
     private static void AddDevConsole(GameObject go)
     {
         go.AddComponent<LogErrorComponent>().Begin(false);
+        go.AddComponent<DeveloperKeys>();
         Vorn.RpcTrace.Enabled = true;
         ErrorScreen.ShowRuntimeErrors = true;
     }

@@ -1,5 +1,6 @@
 using System.Text;
 using Wendmoor.Content.Build;
+using Wendmoor.Formats.Maps;
 
 namespace Wendmoor.Content.Village;
 

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json.Nodes;
-using UtilityTool;
 using Wendmoor.Content.Build;
+using Wendmoor.Formats.Maps;
+using Wendmoor.Formats.Tables;
 
 namespace Wendmoor.Content.Village;
 
@@ -75,7 +76,9 @@ public sealed class VillageArtStep : IContentStep
         Array.Sort(files, StringComparer.Ordinal);
         foreach (var file in files)
         {
-            var map = MapSource.Parse(ContentJson.ReadObject(file), file);
+            MapSource map;
+            try { map = MapSource.Parse(ContentJson.ReadObject(file), file); }
+            catch (InvalidDataException e) { throw new ContentBuildException(e.Message, e); }
             context.AddBundleAsset(bundle, $"Assets/Maps/{map.Name}.bytes", "text", SceneMapWriter.Write(map, props), group);
         }
     }
@@ -84,13 +87,19 @@ public sealed class VillageArtStep : IContentStep
     public static Dictionary<string, int> PropIds(string table)
     {
         if (!File.Exists(table)) throw new ContentBuildException($"the prop table {table} is missing");
-        var csv = new CSVLoaderEx();
-        if (!csv.Load(File.ReadAllText(table))) throw new ContentBuildException($"the prop table {table} does not load");
-        var ids = csv.GetColumn("id") ?? throw new ContentBuildException($"{table} has no column id");
-        var names = csv.GetColumn("name") ?? throw new ContentBuildException($"{table} has no column name");
+        TableText csv;
+        try { csv = TableText.Parse(File.ReadAllText(table)); }
+        catch (InvalidDataException e) { throw new ContentBuildException($"the prop table {table} does not load: {e.Message}", e); }
+        int ids = csv.Column("id"), names = csv.Column("name");
+        if (ids < 0) throw new ContentBuildException($"{table} has no column id");
+        if (names < 0) throw new ContentBuildException($"{table} has no column name");
         var map = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (int i = 0; i < csv.RowCount(); i++)
-            map[(string?)names.GetValue(i) ?? ""] = Convert.ToInt32(ids.GetValue(i), System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var row in csv.Rows)
+        {
+            if (!int.TryParse(row[ids].Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int id))
+                throw new ContentBuildException($"{table}: the id \"{row[ids]}\" of {row[names]} is not a whole number");
+            map[row[names]] = id;
+        }
         return map;
     }
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -173,7 +173,7 @@ public sealed class GameServer
             {
                 args = RpcMessageCodec.Decode(ServerService, session.Frames.Buffer, offset, length, out method);
             }
-            catch (Exception e) when (e is KwProtocolException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is WireFormatException or InvalidOperationException or ArgumentException)
             {
                 throw new WireFormatException("malformed message: " + e.Message);
             }

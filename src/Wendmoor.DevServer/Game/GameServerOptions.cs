@@ -1,3 +1,5 @@
+using Wendmoor.Formats.Wire;
+
 namespace Wendmoor.DevServer.Game;
 
 /// <summary>Settings of the dev game server.</summary>
@@ -8,7 +10,7 @@ public sealed class GameServerOptions
 
     /// <summary>The static scrambling key shared with the clients (the client's "NetworkEncryptKey"
     /// setting has the same default). Never logged.</summary>
-    public uint NetworkEncryptKey { get; set; } = Vorn.RPCServerIdSender.DefaultNetworkEncryptKey;
+    public uint NetworkEncryptKey { get; set; } = FrameLayout.DefaultNetworkEncryptKey;
 
     /// <summary>The schema blob (Base64), the same text the client loads.</summary>
     public string SchemaBlob { get; set; } = "";

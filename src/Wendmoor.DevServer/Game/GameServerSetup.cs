@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Wendmoor.Content.Schema;
-using Wendmoor.Engine;
+using Wendmoor.Formats;
+using Wendmoor.Formats.Schema;
+using Wendmoor.Formats.Tables;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -46,11 +47,13 @@ public static class GameServerSetup
     {
         var names = new List<string>();
         if (!File.Exists(table)) return names;
-        var csv = new UtilityTool.CSVLoaderEx();
-        if (!csv.Load(File.ReadAllText(table)) || csv.GetColumn("name") is not { } column)
-            throw new InvalidDataException(table + " does not load as a table with a name column");
-        for (int i = 0; i < csv.RowCount(); i++)
-            if (column.GetValue(i) is string n && GameServices.IsValidAccount(n)) names.Add(n);
+        TableText csv;
+        try { csv = TableText.Parse(File.ReadAllText(table)); }
+        catch (InvalidDataException e) { throw new InvalidDataException(table + " does not load as a table: " + e.Message, e); }
+        int column = csv.Column("name");
+        if (column < 0) throw new InvalidDataException(table + " has no name column");
+        foreach (var row in csv.Rows)
+            if (GameServices.IsValidAccount(row[column])) names.Add(row[column]);
         return names;
     }
 

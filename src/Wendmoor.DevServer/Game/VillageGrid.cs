@@ -1,5 +1,4 @@
-using Wendmoor.Content.Build;
-using Wendmoor.Content.Village;
+using Wendmoor.Formats.Maps;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -27,7 +26,7 @@ public sealed class VillageGrid
     public static VillageGrid? Load(string path)
     {
         if (!File.Exists(path)) return null;
-        var map = MapSource.Parse(ContentJson.ReadObject(path), path);
+        var map = MapSource.Load(path);
         var walk = new bool[map.Rows * map.Columns];
         (int, int) spawn = (map.Columns / 2, map.Rows / 2);
         for (int y = 0; y < map.Rows; y++)

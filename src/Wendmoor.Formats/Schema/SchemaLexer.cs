@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Wendmoor.Content.Schema;
+namespace Wendmoor.Formats.Schema;
 
 /// <summary>Splits schema text into words (names, dotted names, numbers) and punctuation,
 /// skipping blanks and "//" and "/* */" comments.</summary>

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace GameLib;
+namespace Wendmoor.Formats.Lang;
 
 /// <summary>Reads a translation table: a little-endian signed 32-bit pair count, then that many
 /// pairs of strings (key, then value), each a 7-bit variable-length byte count followed by that many

@@ -1,4 +1,4 @@
-namespace Wendmoor.Content.Schema;
+namespace Wendmoor.Formats.Schema;
 
 /// <summary>A parsed schema source: message and enum types and RPC services.</summary>
 public sealed class SchemaDocument

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace Wendmoor.Engine;
+namespace Wendmoor.Formats;
 
 /// <summary>How every reader of JSON text parses it. A member named twice in one object is refused
 /// at parse time with a <see cref="JsonException"/>, like any other malformed text: a node tree

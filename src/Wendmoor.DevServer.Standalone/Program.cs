@@ -1,9 +1,10 @@
 using System.Runtime.InteropServices;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
+using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
 
-namespace Wendmoor.DevServer;
+namespace Wendmoor.DevServer.Standalone;
 
 /// <summary>Runs the dev services on their own: builds the sample content when it is missing or
 /// its sources changed, serves it and prints the base URL.</summary>

@@ -1,4 +1,4 @@
-namespace Wendmoor.Content.Schema;
+namespace Wendmoor.Formats.Schema;
 
 /// <summary>Parses schema text (see docs/formats.md, "Schema source") into a checked
 /// <see cref="SchemaDocument"/> with every type reference resolved to a full name.</summary>
