@@ -38,10 +38,45 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        // The dev services and the content check (which needs their address) run on the thread
+        // pool while the main thread opens the window; each takes a few hundred milliseconds.
+        if (!_o.Quiet) Debug.Echo = EchoLine;
+        var preparing = Task.Run(() => Prepare(game, contentDir));
+        var backend = CreateBackend();
+        var (services, content) = preparing.GetAwaiter().GetResult();
+        using var _ = services;
+        if (content == null)
+        {
+            backend.Dispose();
+            return 2;
+        }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
+        Application.resourcesPath = content.ResourcesFolder;
+
+        using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            return RunGame(host, content);
+        }
+        finally
+        {
+            host.FinishQuit();
+        }
+    }
+
+    /// <summary>Starts the dev services (unless the settings name other servers) and brings the
+    /// sample content up to date; null content (with the reason on the console) when the build
+    /// failed.</summary>
+    private (DevServerHost? services, ContentBuildResult? content) Prepare(string game, string contentDir)
+    {
+        var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         _devServicesInProcess = services != null;
+        if (services != null && _o.Exec == null) LoopbackWarmUp.Start(services.BaseUrl + "/");
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
-        ContentBuildResult content;
         try
         {
             var overrides = ConfigOverrides(versionPath, services?.GameUrl);
@@ -58,29 +93,12 @@ public sealed class DesktopApp
                 OutputFolder = contentDir,
                 ConfigOverrides = overrides,
             };
-            content = ContentBuilder.Build(_build);
+            return (services, ContentBuilder.Build(_build));
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
-            return 2;
-        }
-        // The built app folder is the installed app: its data path holds the read-only package
-        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
-        Application.dataPath = content.AppFolder;
-        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
-        Application.resourcesPath = content.ResourcesFolder;
-
-        if (!_o.Quiet) Debug.Echo = EchoLine;
-        using var host = new EngineHost(CreateBackend(), _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
-        Application.logMessageReceived += OnLog;
-        try
-        {
-            return RunGame(host, content);
-        }
-        finally
-        {
-            host.FinishQuit();
+            return (services, null);
         }
     }
 
@@ -224,6 +242,7 @@ public sealed class DesktopApp
 
         var booting = Stopwatch.StartNew();
         var script = new GameScript(_o.Script);
+        bool reported = false;
         // A failed boot shows the error screen; with --frames the frames then count from the
         // failure, so a screenshot shows that screen, and the run exits 1.
         bool Failed() => !main.isReady && _failure != null;
@@ -236,6 +255,7 @@ public sealed class DesktopApp
             WaitingOnIo = () => !main.isReady && !Failed(),
             AfterFrame = () =>
             {
+                if (main.isReady && !reported) reported = ReportFirstGameFrame();
                 if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
                 if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
@@ -253,6 +273,15 @@ public sealed class DesktopApp
             },
         });
         return Finish(host, code);
+    }
+
+    /// <summary>Logs how long the start took, from the process start to the end of the first
+    /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
+    private static bool ReportFirstGameFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"first game frame {ms:F0} ms after the process started");
+        return true;
     }
 
     /// <summary>The reason a script file stopped, for the console. Script errors carry their own
