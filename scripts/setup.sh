@@ -17,7 +17,7 @@ why=()       # one line per missing piece: "package: what needs it"
 
 has_lib() { ldconfig -p 2>/dev/null | grep -q -F "$1"; }
 
-# want PACKAGE WHAT PROBE...: PROBE is "lib:NAME", "file:PATH" or "cmd:NAME"; the package is
+# want PACKAGE WHAT PROBE...: PROBE is "lib:NAME", "file:PATH" (a glob) or "cmd:NAME"; the package is
 # needed when any probe fails.
 want() {
   local pkg=$1 what=$2 probe ok=1
@@ -25,7 +25,7 @@ want() {
   for probe in "$@"; do
     case $probe in
       lib:*) has_lib "${probe#lib:}" || ok=0 ;;
-      file:*) [ -e "${probe#file:}" ] || ok=0 ;;
+      file:*) compgen -G "${probe#file:}" >/dev/null || ok=0 ;;
       cmd:*) command -v "${probe#cmd:}" >/dev/null 2>&1 || [ -x "/usr/sbin/${probe#cmd:}" ] || ok=0 ;;
     esac
   done
@@ -50,7 +50,7 @@ for g in "${groups[@]}"; do
       want xvfb "the virtual display of the real-window tests" cmd:xvfb-run cmd:Xvfb
       want xauth "the virtual display of the real-window tests" cmd:xauth
       want libgl1 "the window" lib:libGL.so.1
-      want libgl1-mesa-dri "the window (software GL)" file:/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so
+      want libgl1-mesa-dri "the window (software GL)" "file:/usr/lib/*/dri/swrast_dri.so"
       want libx11-6 "the window" lib:libX11.so.6
       want libxrandr2 "the window" lib:libXrandr.so.2
       want libxi6 "the window" lib:libXi.so.6

@@ -21,8 +21,14 @@ xvfb() { xvfb-run -a -s "-screen 0 ${1} -noreset" "${@:2}"; }
 have_xvfb=0
 [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && have_xvfb=1
 
-# The sound-device tests run in a pass of their own (below); the main run leaves them out.
-run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q --filter "Device!=Sound" "$@")
+# The sound-device tests run in a pass of their own (below); the main run leaves them out (a
+# --filter given here is combined with that).
+filter="Device!=Sound"
+args=()
+while [ $# -gt 0 ]; do
+  if [ "$1" = "--filter" ] && [ $# -gt 1 ]; then filter="($2)&$filter"; shift 2; else args+=("$1"); shift; fi
+done
+run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q --filter "$filter" ${args[@]+"${args[@]}"})
 if [ $have_xvfb -eq 1 ]; then xvfb 1280x1024x24 "${run[@]}"; else "${run[@]}"; fi
 
 # The sound-device pass needs a sound output. Without a sound card, the device library's own null

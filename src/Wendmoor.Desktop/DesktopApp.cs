@@ -38,10 +38,47 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        // The dev services and the content check (which needs their address) run on the thread
+        // pool while the main thread opens the window; each takes a few hundred milliseconds.
+        if (!_o.Quiet) Debug.Echo = EchoLine;
+        var preparing = Task.Run(() => Prepare(game, contentDir));
+        var backend = CreateBackend();
+        var (services, content) = preparing.GetAwaiter().GetResult();
+        using var _ = services;
+        if (content == null)
+        {
+            backend.Dispose();
+            return 2;
+        }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
+        Application.resourcesPath = content.ResourcesFolder;
+
+        using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            return RunGame(host, content);
+        }
+        finally
+        {
+            host.FinishQuit();
+            Vorn.Clock.SetSource(null);
+        }
+    }
+
+    /// <summary>Starts the dev services (unless the settings name other servers) and brings the
+    /// sample content up to date; null content (with the reason on the console) when the build
+    /// failed.</summary>
+    private (DevServerHost? services, ContentBuildResult? content) Prepare(string game, string contentDir)
+    {
+        var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         _devServicesInProcess = services != null;
+        if (services != null && _o.Exec == null) LoopbackWarmUp.Start(services.BaseUrl + "/");
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
-        ContentBuildResult content;
         try
         {
             var overrides = ConfigOverrides(versionPath, services?.GameUrl);
@@ -58,31 +95,12 @@ public sealed class DesktopApp
                 OutputFolder = contentDir,
                 ConfigOverrides = overrides,
             };
-            content = ContentBuilder.Build(_build);
+            return (services, ContentBuilder.Build(_build));
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
-            return 2;
-        }
-        // The built app folder is the installed app: its data path holds the read-only package
-        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
-        Application.dataPath = content.AppFolder;
-        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
-        Application.resourcesPath = content.ResourcesFolder;
-
-        if (!_o.Quiet) Debug.Echo = EchoLine;
-        using var host = new EngineHost(CreateBackend(), _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
-        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
-        Application.logMessageReceived += OnLog;
-        try
-        {
-            return RunGame(host, content);
-        }
-        finally
-        {
-            host.FinishQuit();
-            Vorn.Clock.SetSource(null);
+            return (services, null);
         }
     }
 
@@ -100,7 +118,7 @@ public sealed class DesktopApp
                 {
                     Url = $"http://127.0.0.1:{port}",
                     CdnFolder = cdnFolder,
-                    Game = GameServerSettings(game),
+                    Game = GameServerSettings(game, _o.Bots),
                 });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
@@ -124,11 +142,13 @@ public sealed class DesktopApp
     }
 
     // The game server speaks the sample schema; without a schema that compiles it stays off.
-    private static GameServerOptions? GameServerSettings(string game)
+    private static GameServerOptions? GameServerSettings(string game, int bots)
     {
         try
         {
-            return GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game);
+            if (options != null) options.Bots = bots;
+            return options;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
@@ -232,6 +252,8 @@ public sealed class DesktopApp
         int frames = 0;
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
+        var script = new GameScript(_o.Script);
+        bool reported = false;
         while (true)
         {
             // A failed boot shows the error screen; with --frames the frames then count from the
@@ -240,8 +262,10 @@ public sealed class DesktopApp
             bool counting = main.isReady || failed;
             if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
+            if (main.isReady && !reported) reported = ReportFirstGameFrame();
             if (counting) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
             if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
                 Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
@@ -265,6 +289,15 @@ public sealed class DesktopApp
         }
     }
 
+    /// <summary>Logs how long the start took, from the process start to the end of the first
+    /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
+    private static bool ReportFirstGameFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"first game frame {ms:F0} ms after the process started");
+        return true;
+    }
+
     /// <summary>The reason a script file stopped, for the console. Script errors carry their own
     /// text; anything else names what went wrong on the host's side.</summary>
     private static string ExecFailure(Exception e) => e switch
@@ -275,10 +308,12 @@ public sealed class DesktopApp
     };
 
     /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
-    /// network page, and script errors on the error screen while the game runs.</summary>
+    /// network page, script errors on the error screen while the game runs, and the keys F3
+    /// (frame-time overlay) and F12 (screenshot into the data folder).</summary>
     private static void AddDevConsole(GameObject go)
     {
         go.AddComponent<LogErrorComponent>().Begin(false);
+        go.AddComponent<DeveloperKeys>();
         Vorn.RpcTrace.Enabled = true;
         ErrorScreen.ShowRuntimeErrors = true;
     }

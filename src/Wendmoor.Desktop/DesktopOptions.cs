@@ -12,6 +12,7 @@ public sealed class DesktopOptions
     public string? Screenshot { get; set; }
     public string? DataFolder { get; set; }
     public string? Exec { get; set; }
+    public string? Script { get; set; }
     public bool VirtualClock { get; set; }
     public string? GameFolder { get; set; }
     public string? OutFolder { get; set; }
@@ -25,6 +26,9 @@ public sealed class DesktopOptions
 
     /// <summary>The loopback port the in-process dev services listen on (0 = any free port).</summary>
     public int DevServerPort { get; set; } = 18090;
+
+    /// <summary>Wandering bot players of the in-process dev game server.</summary>
+    public int Bots { get; set; } = 6;
 
     /// <summary>The on-screen console (F1 or backquote), the network page's RPC tracing and
     /// script errors on screen while the game runs; unset = on exactly when the dev services run
@@ -42,6 +46,9 @@ public sealed class DesktopOptions
   --screenshot FILE     save the last frame as PNG (with --frames)
   --data DIR            the persistent-data folder
   --exec FILE.lua       run one Lua file in the script host instead of the game
+  --script FILE.lua     after the game has started, run FILE.lua in its Lua environment; a
+                        function it returns is called every frame until it returns a true
+                        value (exit 0) or raises (exit 1)
   --virtual-clock       advance time by exactly 1/60 s per frame (deterministic runs)
   --game DIR            the sample game's sources (default: game/ of the repository)
   --out DIR             where built content goes (default: out/ of the repository)
@@ -51,6 +58,7 @@ public sealed class DesktopOptions
   --version-url URL     use the version server at URL (and the CDN it names) instead of
                         starting the dev services
   --dev-port N          the loopback port of the in-process dev services (default 18090, 0 = any)
+  --bots N              wandering bot players of the in-process dev game server (default 6)
   --dev-console, --no-dev-console
                         the on-screen console (F1 or `) with its network page (default: on
                         with the in-process dev services)
@@ -99,6 +107,7 @@ public sealed class DesktopOptions
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--data": o.DataFolder = Next(); break;
                 case "--exec": o.Exec = Next(); break;
+                case "--script": o.Script = Next(); break;
                 case "--virtual-clock": o.VirtualClock = true; break;
                 case "--game": o.GameFolder = Next(); break;
                 case "--out": o.OutFolder = Next(); break;
@@ -114,6 +123,11 @@ public sealed class DesktopOptions
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int port) || port < 0 || port > 65535)
                         throw new ArgumentException("--dev-port needs a port number (0 to 65535)");
                     o.DevServerPort = port;
+                    break;
+                case "--bots":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int bots) || bots < 0 || bots > 1000)
+                        throw new ArgumentException("--bots needs a whole number from 0 to 1000");
+                    o.Bots = bots;
                     break;
                 case "--size":
                     var parts = Next().Split('x');

@@ -1,4 +1,5 @@
 using Wendmoor.Content.Build;
+using Wendmoor.Formats.Schema;
 using Wendmoor.Content.Zip;
 
 namespace Wendmoor.Content.Schema;

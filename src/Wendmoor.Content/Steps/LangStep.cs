@@ -1,5 +1,5 @@
 using System.Text.Json;
-using GameLib;
+using Wendmoor.Formats.Lang;
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Ui;
 using Wendmoor.Engine;
@@ -22,7 +22,7 @@ public sealed class LangStep : IContentStep
         var root = Path.Combine(context.GameFolder, "lang");
         if (!Directory.Exists(root)) return;
         var langMap = Path.Combine(root, "LangMap.csv");
-        if (File.Exists(langMap)) context.AddAppFile("Resources/" + LangManager.LangMapAsset + ".csv", File.ReadAllBytes(langMap));
+        if (File.Exists(langMap)) context.AddAppFile("Resources/" + LangFiles.MapAsset + ".csv", File.ReadAllBytes(langMap));
 
         var texts = Path.Combine(root, "texts");
         if (Directory.Exists(texts))
@@ -30,7 +30,7 @@ public sealed class LangStep : IContentStep
             foreach (var file in Directory.GetFiles(texts, "*.json").OrderBy(f => f, StringComparer.Ordinal))
             {
                 var lang = Path.GetFileNameWithoutExtension(file);
-                context.AddBundleAsset($"assets/lang/{lang}.ab", string.Format(LangManager.langFormatStr, lang), "text",
+                context.AddBundleAsset($"assets/lang/{lang}.ab", string.Format(LangFiles.TextAssetFormat, lang), "text",
                     LangTextTable.Write(ReadTexts(file)), Group);
             }
         }

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -26,7 +26,15 @@ public sealed class GameServer
         ServerService = Schema.Service(options.ServerService);
         ClientService = Schema.Service(options.ClientService);
         Services = new GameServices(this);
+        if (options.Bots > 0 && options.Village != null)
+        {
+            Bots = new VillageBots(Services, options.Village, options.BotNames, options.Bots);
+            _ = Bots.RunAsync(log, _stopping.Token);
+        }
     }
+
+    /// <summary>The wandering bots, when the options ask for some.</summary>
+    public VillageBots? Bots { get; }
 
     public GameServerOptions Options { get; }
     public GameSchema Schema { get; }
@@ -98,6 +106,7 @@ public sealed class GameServer
         finally
         {
             _sessions.TryRemove(session.Id, out _);
+            Services.SessionEnded(session);
             session.EndOutbox();
             await Task.WhenAny(sender, Task.Delay(TimeSpan.FromSeconds(5)));
             await AwaitCloseReplyAsync(socket);
@@ -164,7 +173,7 @@ public sealed class GameServer
             {
                 args = RpcMessageCodec.Decode(ServerService, session.Frames.Buffer, offset, length, out method);
             }
-            catch (Exception e) when (e is KwProtocolException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is WireFormatException or InvalidOperationException or ArgumentException)
             {
                 throw new WireFormatException("malformed message: " + e.Message);
             }

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using Wendmoor.Content.Schema;
-using Wendmoor.Engine;
+using Wendmoor.Formats;
+using Wendmoor.Formats.Schema;
+using Wendmoor.Formats.Tables;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -34,9 +35,26 @@ public static class GameServerSetup
                 throw new InvalidDataException("Config NetworkEncryptKey is not an unsigned 32-bit number");
             options.NetworkEncryptKey = key;
         }
+        options.Village = VillageGrid.Load(Path.Combine(gameFolder, "map", "village.json"));
+        options.BotNames = BotNames(Path.Combine(gameFolder, "tables", "client", "VillageName.csv"));
         // The services the server answers must be in the schema with the arguments it expects.
         _ = new GameServer(options, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         return options;
+    }
+
+    /// <summary>The "name" column of the name table, in order (empty when the table is missing).</summary>
+    public static List<string> BotNames(string table)
+    {
+        var names = new List<string>();
+        if (!File.Exists(table)) return names;
+        TableText csv;
+        try { csv = TableText.Parse(File.ReadAllText(table)); }
+        catch (InvalidDataException e) { throw new InvalidDataException(table + " does not load as a table: " + e.Message, e); }
+        int column = csv.Column("name");
+        if (column < 0) throw new InvalidDataException(table + " has no name column");
+        foreach (var row in csv.Rows)
+            if (GameServices.IsValidAccount(row[column])) names.Add(row[column]);
+        return names;
     }
 
     public static bool TryParseKey(string? text, out uint key)

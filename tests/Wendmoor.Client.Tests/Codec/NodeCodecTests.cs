@@ -79,7 +79,7 @@ function hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:
     {
         using var f = new CodecFixture();
         f.Env.DoString("schema2 = [[\npackage M; message Map { map<int32, int32> m = 1; }\n]]");
-        f.Env.SetGlobal("BLOB2", Wendmoor.Content.Schema.SchemaCompiler.Compile("package M; message Map { map<int32, int32> m = 1; }"));
+        f.Env.SetGlobal("BLOB2", Wendmoor.Formats.Schema.SchemaCompiler.Compile("package M; message Map { map<int32, int32> m = 1; }"));
         f.Run("p2 = Vorn.KwProtocol.new(); assert(p2:Load(BLOB2))");
         Assert.Null(f.Eval("M.Map.Decode(" + entry + ")"));
         Assert.Contains(error, f.Errors);

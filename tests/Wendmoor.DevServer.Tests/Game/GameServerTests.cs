@@ -18,7 +18,7 @@ public sealed class GameServerTests : IAsyncLifetime
     private static async Task<GameMessage> Login(TestGameClient c, string account)
     {
         await c.CallAsync("Login", account);
-        var (method, args) = await c.NextCallAsync();
+        var (method, args) = await c.NextGameCallAsync();
         Assert.Equal("OnLogin", method);
         Assert.Equal(0L, args[0]);
         return (GameMessage)args[1]!;
@@ -30,6 +30,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var server = _schema.Service("DProto.ServerProtocol");
         var client = _schema.Service("DProto.ClientProtocol");
         Assert.Equal(new uint[] { 0, 1, 2, 3, 4, 5 }, server.Methods.Keys);
+        Assert.Equal(new uint[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, client.Methods.Keys);
         var echo = server.Method("Echo").Arguments;
         Assert.Equal(25, echo.Count);
         Assert.All(echo.Zip(client.Method("OnEcho").Arguments), p => Assert.True(p.First.SameShape(p.Second)));
@@ -45,8 +46,8 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.NotEqual(0, c.PacketKey);
         await c.HeartbeatAsync();
         await c.HeartbeatAsync();
-        Assert.Equal("pong", (await c.NextCallAsync()).Method);
-        Assert.Equal("pong", (await c.NextCallAsync()).Method);
+        Assert.Equal("pong", (await c.NextGameCallAsync()).Method);
+        Assert.Equal("pong", (await c.NextGameCallAsync()).Method);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public sealed class GameServerTests : IAsyncLifetime
             new List<object?> { new Dictionary<object, object?> { ["x"] = "y" }, new Dictionary<object, object?>() },
         };
         await c.CallAsync("Echo", args);
-        var (method, back) = await c.NextCallAsync();
+        var (method, back) = await c.NextGameCallAsync();
         Assert.Equal("OnEcho", method);
         Assert.Equal(args.Length, back.Length);
         for (int i = 0; i < args.Length; i++) Assert.Equivalent(args[i], back[i], strict: true);
@@ -92,12 +93,12 @@ public sealed class GameServerTests : IAsyncLifetime
         await a.CallAsync("Chat", "hi all");
         foreach (var c in new[] { a, b })
         {
-            var (m, args) = await c.NextCallAsync();
+            var (m, args) = await c.NextGameCallAsync();
             Assert.Equal("OnChat", m);
             Assert.Equal(new object?[] { ra["id"], "anna", "hi all" }, args);
         }
         await a.CallAsync("Move", new GameMessage { ["x"] = 3f, ["y"] = -1f });
-        var (move, margs) = await b.NextCallAsync();
+        var (move, margs) = await b.NextGameCallAsync();
         Assert.Equal("OnMove", move);
         Assert.Equal(ra["id"], margs[0]);
         Assert.Equal(3f, ((GameMessage)margs[1]!)["x"]);
@@ -106,7 +107,7 @@ public sealed class GameServerTests : IAsyncLifetime
         await ExpectCall(a, "OnProbe", 9L, "after");
         // A client that never logged in hears nothing but the answer to its own call.
         await lurker.CallAsync("Chat", "me too");
-        var (err, eargs) = await lurker.NextCallAsync();
+        var (err, eargs) = await lurker.NextGameCallAsync();
         Assert.Equal("OnError", err);
         Assert.Equal((long)GameServices.CodeNotLoggedIn, eargs[0]);
     }
@@ -118,7 +119,7 @@ public sealed class GameServerTests : IAsyncLifetime
         foreach (var bad in new[] { "", new string('x', 33), "a b", "ü" })
         {
             await c.CallAsync("Login", bad);
-            var (_, args) = await c.NextCallAsync();
+            var (_, args) = await c.NextGameCallAsync();
             Assert.Equal((long)GameServices.CodeBadAccount, args[0]);
         }
         await Login(c, "carl");
@@ -166,7 +167,7 @@ public sealed class GameServerTests : IAsyncLifetime
 
     private static async Task ExpectCall(TestGameClient c, string method, params object?[] args)
     {
-        var (m, got) = await c.NextCallAsync();
+        var (m, got) = await c.NextGameCallAsync();
         Assert.Equal(method, m);
         Assert.Equal(args, got);
     }
@@ -181,7 +182,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         var first = c.Frame(c.Message("Probe", 1L, "x"));
         await c.SendRawAsync(first);
-        Assert.Equal("OnProbe", (await c.NextCallAsync()).Method);
+        Assert.Equal("OnProbe", (await c.NextGameCallAsync()).Method);
         return first;
     }
 
@@ -215,7 +216,7 @@ public sealed class GameServerTests : IAsyncLifetime
         for (int i = 0; i < 200 && small.Server.SessionCount == 2; i++) await Task.Delay(25);
         Assert.Equal(1, small.Server.SessionCount);
         await other.HeartbeatAsync();
-        Assert.Equal("pong", (await other.NextCallAsync()).Method);
+        Assert.Equal("pong", (await other.NextGameCallAsync()).Method);
     }
 
     [Fact]

@@ -110,6 +110,7 @@ public sealed class HostileInputTests : IDisposable
     [InlineData("{\"format\": 1, \"format\": 1}", "not valid JSON")]
     [InlineData("{\"format\":9,\"platform\":\"Android\",\"version\":5,\"packages\":[]}", "unknown format")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":-4,\"sha256\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + "\",\"entries\":[]}]}", "bad size")]
+    [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":100,\"sha256\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + "\",\"re+uired\":true,\"entries\":[]}]}", "has no required flag")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":100,\"sha256\":\"abc\",\"entries\":[]}]}", "bad sha256")]
     public void Malformed_snapshots_are_refused(string json, string why)
     {
