@@ -36,7 +36,7 @@ public partial class CSVLoaderEx
         public int RowCount() => _list?.Count ?? _count;
 
         /// <summary>Room for <paramref name="rows"/> cells, so a big table never regrows its storage.</summary>
-        public void Reserve(int rows)
+        internal void Reserve(int rows)
         {
             if (_list != null) { _list.Capacity = Math.Max(_list.Capacity, rows); return; }
             if (rows > _kinds.Length) Grow(rows);
