@@ -237,6 +237,10 @@ function Village:_frame()
   end
   local s = self.session
   if s then s:Update() end
+  if self.roadRetryAt and CS.Time_GetUnscaledTime() >= self.roadRetryAt then
+    self.roadRetryAt = nil
+    self:_startRoad()
+  end
 end
 
 -- ---- the server ----
@@ -368,8 +372,19 @@ function Village:_fetchRoad()
     open()
     return
   end
-  main:StartLoadAllExtRes(2, function() open() end,
-    function(why) warn("the road east's download failed: " .. tostring(why) .. "; retrying") end,
+  self.roadMain, self.roadOpen = main, open
+  self:_startRoad()
+end
+
+-- A failed download is watched no longer: a fresh start after a pause takes it up again.
+function Village:_startRoad()
+  self.roadMain:StartLoadAllExtRes(2, function() self.roadOpen() end,
+    function(why)
+      warn("the road east's download failed: " .. tostring(why) .. "; trying again in 2 s")
+      self.roadMain:StopLoadAllExtRes()
+      self.roadFailures = (self.roadFailures or 0) + 1
+      self.roadRetryAt = CS.Time_GetUnscaledTime() + 2
+    end,
     function(cur, total)
       if total > 0 then self.hud:setRoad(cur * 100 / total, false) end
     end)

@@ -14,6 +14,8 @@ public sealed class VillageEndToEndTests : IDisposable
 {
     // A path cell east of the spawn (22, 24) and a water cell of the village map.
     private const int TargetX = 25, TargetY = 22, WaterX = 10, WaterY = 0;
+    // The village gate in the east fence, and a stone cell of the outland beyond it.
+    private const int GateX = 36, GateY = 24, OutlandX = 40, OutlandY = 24;
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-village-" + Guid.NewGuid().ToString("N"));
@@ -53,6 +55,7 @@ public sealed class VillageEndToEndTests : IDisposable
         string script = Path.Combine(_root, role + "-" + Guid.NewGuid().ToString("N") + ".lua");
         File.WriteAllText(script,
             $"ROLE = \"{role}\"\nTARGET_X, TARGET_Y = {TargetX}, {TargetY}\nUNREACHABLE_X, UNREACHABLE_Y = {WaterX}, {WaterY}\n"
+            + $"GATE_X, GATE_Y = {GateX}, {GateY}\nOUTLAND_X, OUTLAND_Y = {OutlandX}, {OutlandY}\n"
             + File.ReadAllText(Path.Combine(Net.SessionEndToEndTests.RepositoryRoot(), "tests", "Wendmoor.Desktop.Tests", "Village", "village_e2e.lua")));
         return new GameProcess(["--headless", "--virtual-clock", "--frames", "100000000", "--version-url", services.VersionUrl,
             "--script", script, "--data", Path.Combine(_root, data), "--out", Path.Combine(_root, "out-" + data), "--quiet"]);
@@ -77,6 +80,21 @@ public sealed class VillageEndToEndTests : IDisposable
         using var again = Play(services, "RESTART", "a");
         Assert.True(await again.ExitAsync(Limit) == 0, "the restart failed:\n" + again.Output);
         Assert.Contains("E2E volumes kept", again.Output);
+    }
+
+    [Fact]
+    public async Task The_road_east_opens_only_once_its_optional_package_has_arrived()
+    {
+        using var services = Services(FreePort());
+        // Every transfer of the road's package breaks at once until the test lets it through.
+        services.Options.Faults.DropPath = "ext_outland";
+        services.Options.Faults.DropAfterBytes = 0;
+        services.Options.Faults.DropTransfers = int.MaxValue;
+        using var c = Play(services, "ROAD", "road");
+        Assert.True(await c.WaitForAsync("E2E ROAD CLOSED", Limit), "the closed road was not shown:\n" + c.Output);
+        services.Options.Faults.DropTransfers = 0;
+        Assert.True(await c.WaitForAsync("E2E ROAD OPEN", Limit), "the road did not open:\n" + c.Output);
+        Assert.Equal(0, await c.ExitAsync(Limit));
     }
 
     [Fact]

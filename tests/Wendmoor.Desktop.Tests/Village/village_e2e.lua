@@ -5,6 +5,9 @@
 --   "RESTART": the volumes A set are back after a restart;
 --   "LOST": reports ONLINE (one bot there), then LOST when the server is gone, then BACK once
 --           the village is re-synced with the server that came back (with two bots).
+--   "ROAD": while the road east's package cannot arrive, a tap beyond the gate and a walk to the
+--           gate say "the road is still being prepared" (ROAD CLOSED, after a failed download);
+--           once it has come, the outland can be walked (ROAD OPEN).
 -- Lines starting with "E2E " tell the test what happened; an error ends the run with exit 1.
 local V = require('village.main').current
 local E = Wendmoor.Engine
@@ -153,6 +156,40 @@ elseif ROLE == "LOST" then
     if #bots() ~= 2 then return false end
     check(V.hud.statusField.text == string.format("Online: %d in the village", V.actors.count), "status %s", V.hud.statusField.text)
     say("BACK")
+    return true
+  end)
+elseif ROLE == "ROAD" then
+  local message = "the road is still being prepared"
+  step(function() return V.ready and V.world ~= nil end)
+  step(function()
+    check(not V.world.outlandOpen, "the outland is open before its package came")
+    check(string.find(V.hud.roadTips.text, "Preparing the road east", 1, true) == 1, "road tips %s", V.hud.roadTips.text)
+    check(not V:tapCell(OUTLAND_X, OUTLAND_Y), "a walk into the outland was accepted")
+    check(V.hud.toastView.visible and V.hud.toastText.text == message, "toast %s", V.hud.toastText.text)
+    V.hud.toastView.visible = false
+    check(V:tapCell(GATE_X, GATE_Y), "the walk to the gate was refused")
+    return true
+  end)
+  step(function()
+    if not standsOn(V.hero, GATE_X, GATE_Y) then return false end
+    check(V.hud.toastView.visible and V.hud.toastText.text == message, "no toast at the gate: %s", V.hud.toastText.text)
+    return true
+  end)
+  -- The download has failed at least once before the test lets it through: the game starts it again.
+  step(function()
+    if (V.roadFailures or 0) < 1 then return false end
+    say("ROAD CLOSED")
+    return true
+  end)
+  step(function() return V.world.outlandOpen end)
+  step(function()
+    check(V.hud.roadTips.text == "The road east is open", "road tips %s", V.hud.roadTips.text)
+    check(V:tapCell(OUTLAND_X, OUTLAND_Y), "the open road was refused")
+    return true
+  end)
+  step(function()
+    if not standsOn(V.hero, OUTLAND_X, OUTLAND_Y) then return false end
+    say("ROAD OPEN")
     return true
   end)
 else

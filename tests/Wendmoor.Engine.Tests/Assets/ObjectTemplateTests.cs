@@ -86,6 +86,22 @@ public class ObjectTemplateTests
     }
 
     [Fact]
+    public void Struct_values_such_as_particle_curves_are_written_as_objects()
+    {
+        using var t = new TestWorld();
+        const string json = """
+            { "name": "sparks", "components": [ { "type": "Wendmoor.Engine.ParticleSystem",
+              "main": { "loop": false, "startLifetime": { "mode": "TwoConstants", "constantMin": 0.4, "constantMax": 0.6 } },
+              "emission": { "rateOverTime": { "mode": "Constant" }, "burstCount": 18 } } ] }
+            """;
+        var template = ObjectTemplate.Parse(json, "sparks.prefab", Assets().assets, out var error);
+        Assert.True(template != null, error);
+        var ps = template!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((ParticleSystemCurveMode.TwoConstants, 0.4f, 0.6f), (ps.main.startLifetime.mode, ps.main.startLifetime.constantMin, ps.main.startLifetime.constantMax));
+        Assert.Equal((0f, 18), (ps.emission.rateOverTime.constantMax, ps.emission.burstCount));
+    }
+
+    [Fact]
     public void Instantiating_a_live_object_copies_its_tree_and_points_inner_references_at_the_copy()
     {
         using var t = new TestWorld();
