@@ -42,7 +42,7 @@ public static class ContentBuilder
             var log = new BuildLog();
             var context = new ContentContext { GameFolder = game, Platform = options.Platform, Log = log, Options = options };
             foreach (var step in ContentSteps.All()) step.Run(context);
-            foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+            foreach (var pkg in ContentDefaults.UiPackages(game))
                 foreach (var (file, bytes) in pkg.files)
                     context.AddAppFile("Resources/UI/" + file, bytes);
             BundleSetBuilder.Build(context);
@@ -104,6 +104,7 @@ public static class ContentBuilder
             foreach (var k in keys) fp.AddText(k + "=" + options.ConfigOverrides[k]);
         }
         fp.AddFolder(game);
+        if (Directory.Exists(ContentDefaults.Folder)) fp.AddFolder(ContentDefaults.Folder);
         foreach (var step in ContentSteps.All())
             if (step is IContentInputs inputs) inputs.AddInputs(fp, game, options);
         return fp.Finish();
