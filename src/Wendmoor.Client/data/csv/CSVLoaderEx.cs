@@ -49,7 +49,7 @@ public partial class CSVLoaderEx
             if (!mapNames.TryAdd(name, i)) return false;
             string typeName = types.Tokens[i].Span(typeBody).ToString();
             var column = new Column(name, ParseTypeName(typeName));
-            column.datas.Capacity = capacity;
+            column.Reserve(capacity);
             columns.Add(column);
         }
 
