@@ -146,7 +146,7 @@ public sealed class DesktopApp
     {
         try
         {
-            var options = GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game, new GameSources(game, GameSources.DefaultFolder).Folder("schema", "*.schema"));
             if (options != null) options.Bots = bots;
             return options;
         }

@@ -118,6 +118,7 @@ end";
 
         luaEnv?.Tick();
         ResourceUpdate?.Invoke();
+        RunFrameUpdateCallBack();
 
         if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
         else if (Input.GetKeyDown(KeyCode.Return)) RunChunk($"OnEditorKeyDown({13})");
@@ -198,6 +199,8 @@ end";
         var env = luaEnv;
         luaEnv = null;
         isReady = false;
+        // The hook is a function of the environment that goes now.
+        onFrameUpdateCallBack = null;
         if (env == null) return;
         try { env.Dispose(); }
         catch (Exception e) { Debug.LogError($"LuaEnv.Dispose {e.Message}"); }

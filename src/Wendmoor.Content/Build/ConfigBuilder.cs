@@ -3,17 +3,17 @@ using System.Text.Json.Nodes;
 
 namespace Wendmoor.Content.Build;
 
-/// <summary>Builds the packaged "Config" object from the framework's defaults, game/app/Config.json
-/// over them, and the overrides.</summary>
+/// <summary>Builds the packaged "Config" object: the framework's default configuration, the
+/// members of game/app/Config.json over it, then the overrides.</summary>
 public static class ConfigBuilder
 {
-    public static byte[] Build(string sourcePath, IReadOnlyDictionary<string, string>? overrides)
+    public static byte[] Build(string sourcePath, IReadOnlyDictionary<string, string>? overrides, string? defaultsPath = null)
     {
-        // The framework's boot keys first; the game's own keys over them.
-        var config = File.Exists(ContentDefaults.ConfigPath) ? ContentJson.ReadObject(ContentDefaults.ConfigPath) : new JsonObject();
+        var config = defaultsPath != null && File.Exists(defaultsPath) ? ContentJson.ReadObject(defaultsPath) : new JsonObject();
         if (File.Exists(sourcePath))
-            foreach (var (key, value) in ContentJson.ReadObject(sourcePath))
-                config[key] = value?.DeepClone();
+        {
+            foreach (var (key, value) in ContentJson.ReadObject(sourcePath).ToList()) config[key] = value?.DeepClone();
+        }
         if (overrides != null)
         {
             var keys = new List<string>(overrides.Keys);
