@@ -1282,7 +1282,6 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field DotReportPort integer
 ---@field ErrorRecorder fun(obj: string)
 ---@field FpsSampleFrames integer
----@field FrameTimeChanged CSEvent
 ---@field InitResVersionSelectCntDown integer
 ---@field Inst GameLib.GameMain
 ---@field InstOrNull GameLib.GameMain
@@ -1291,7 +1290,6 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field MAXInitResVersionRetryTimes integer
 ---@field MAXLoadDependResRetryTimes integer
 ---@field ReadOnlyDiskFormat string
----@field ResourceUpdate CSEvent
 ---@field ErrorInfo string
 ---@field IsArraignment boolean
 ---@field LoadDone boolean
@@ -1328,6 +1326,7 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field offlineBtnOk Wendmoor.UI.UiButton
 ---@field offlineMsgText Wendmoor.UI.UiTextField
 ---@field offlineMsgView Wendmoor.UI.UiComponent
+---@field onFrameUpdateCallBack fun(obj: number)
 ---@field onLoadAllExtOnProgress fun(arg1: integer, arg2: integer)
 ---@field onLowMemoryCallBack fun()
 ---@field onStageReSizeCallBack fun()
@@ -1498,6 +1497,9 @@ function GameLib.GameMain:SetDesignResolution() end
 
 ---@param downloadList string[]
 function GameLib.GameMain:SetFirstDownloadList(downloadList) end
+
+---@param cb fun(obj: number)
+function GameLib.GameMain:SetFrameUpdateCallBack(cb) end
 
 ---@param picture any
 function GameLib.GameMain:SetLoadingBackground(picture) end
