@@ -66,8 +66,16 @@ public partial class GameMain : Component
         Native.Vorn_Setup(env.State);
         VornExport.Setup();
         ScriptBindings.Install(env);
+        // The event functions the host calls, empty until the game defines its own: a game that
+        // has no use for one of them does not fail at every focus change or at quit.
+        env.DoString(EventDefaults, "=host");
         return env;
     }
+
+    private const string EventDefaults = @"
+for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
+  if _G[name] == nil then _G[name] = function() end end
+end";
 
     /// <summary>Runs a chunk under the chunk name "chunk"; a script error throws with its text.</summary>
     public object?[] RunChunk(string chunk)

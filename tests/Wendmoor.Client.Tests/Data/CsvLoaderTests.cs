@@ -203,6 +203,35 @@ public class CsvLoaderTests
         Assert.Equal(4, id.RowCount());
     }
 
+    [Theory]
+    [InlineData("x,y,z")]
+    [InlineData("x,y,z,")]
+    [InlineData(",x")]
+    [InlineData("x")]
+    [InlineData("x,,")]
+    [InlineData(",,")]
+    [InlineData("")]
+    [InlineData("#note,x")]
+    [InlineData("*x,y")]
+    [InlineData("*")]
+    [InlineData("*#x")]
+    [InlineData("x,#y,z")]
+    [InlineData("w,x,y,z,extra")]
+    [InlineData(" x , y ")]
+    public void Lines_without_quotes_load_as_the_tokenizer_splits_them(string line)
+    {
+        var loader = new CSVLoaderEx();
+        Assert.True(loader.Load("a,b,c\nstring,string,string\n" + line + "\n"));
+        if (!CSVLoaderEx.CSVTokenize(line, out var tokens))
+        {
+            Assert.Equal(0, loader.RowCount());
+            return;
+        }
+        Assert.Equal(1, loader.RowCount());
+        for (int c = 0; c < 3; c++)
+            Assert.Equal(c < tokens.Count ? tokens[c] : "", loader.GetColumn(c)!.GetString(0));
+    }
+
     [Fact]
     public void BoolExt_spells_in_capitals()
     {
