@@ -40,6 +40,7 @@ public sealed class DesktopApp
             return 2;
         }
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
+        StartupJitProfile.Start(Path.Combine(outDir, "jit"), _o.Exec == null ? "game" : "exec");
 
         var contentDir = Path.Combine(outDir, "content");
         // The dev services and the content check (which needs their address) run on the thread
