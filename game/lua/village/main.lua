@@ -235,11 +235,42 @@ function Village:_frame()
   if self.following and self.actors:isWalking(self.hero) then
     zoom:LookAtSmooth(self.hero.go.transform.localPosition)
   end
+  self:_cull()
   local s = self.session
   if s then s:Update() end
   if self.roadRetryAt and CS.Time_GetUnscaledTime() >= self.roadRetryAt then
     self.roadRetryAt = nil
     self:_startRoad()
+  end
+end
+
+-- Only what the camera can see is drawn: map chunks in view are on, villagers out of view keep
+-- walking but are not drawn. Checked every few frames, and at once when the view moved far.
+Village.CULL_FRAMES = 6
+
+function Village:_cull()
+  local root = self.root.transform
+  local zoom = root.localScale.X
+  if zoom <= 0 then return end
+  local cam = self.camera.transform.position
+  local rp = root.position
+  local cx, cy = (cam.X - rp.X) / zoom, (cam.Y - rp.Y) / zoom
+  self.cullFrame = (self.cullFrame or 0) + 1
+  local last = self.lastCull
+  if last and self.cullFrame % Village.CULL_FRAMES ~= 0 and math.abs(last.x - cx) < 0.5 and math.abs(last.y - cy) < 0.5 and last.zoom == zoom then return end
+  self.lastCull = { x = cx, y = cy, zoom = zoom }
+  local halfH = self.camera.orthographicSize / zoom
+  local halfW = halfH * E.Screen.width / math.max(1, E.Screen.height)
+  self.world:showOnly(cx - halfW, cx + halfW, cy - halfH, cy + halfH)
+  local m = 1.5
+  for _, a in pairs(self.actors.byId) do
+    local p = a.go.transform.localPosition
+    local on = p.X > cx - halfW - m and p.X < cx + halfW + m and p.Y > cy - halfH - m and p.Y < cy + halfH + m
+    if on ~= a.shown then
+      a.shown = on
+      a.sprite.enabled = on
+      a.label.enabled = on
+    end
   end
 end
 
