@@ -959,10 +959,16 @@ GameLib.EffectState = {
 }
 
 ---@class GameLib.EngineLogFiles
+---@field DefaultMaxFileBytes integer
 ---@field ErrorSink fun(obj: string)
+---@field MaxFileBytes integer
 ---@field Root string
----@overload fun(persistentDataPath: string): GameLib.EngineLogFiles
+---@overload fun(persistentDataPath: string, maxFileBytes?: integer): GameLib.EngineLogFiles
 GameLib.EngineLogFiles = {}
+
+function GameLib.EngineLogFiles:Dispose() end
+
+function GameLib.EngineLogFiles:Flush() end
 
 ---@param str string
 ---@param logStack string

@@ -38,10 +38,47 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        // The dev services and the content check (which needs their address) run on the thread
+        // pool while the main thread opens the window; each takes a few hundred milliseconds.
+        if (!_o.Quiet) Debug.Echo = EchoLine;
+        var preparing = Task.Run(() => Prepare(game, contentDir));
+        var backend = CreateBackend();
+        var (services, content) = preparing.GetAwaiter().GetResult();
+        using var _ = services;
+        if (content == null)
+        {
+            backend.Dispose();
+            return 2;
+        }
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
+        Application.resourcesPath = content.ResourcesFolder;
+
+        using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
+        Application.logMessageReceived += OnLog;
+        try
+        {
+            return RunGame(host, content);
+        }
+        finally
+        {
+            host.FinishQuit();
+            Vorn.Clock.SetSource(null);
+        }
+    }
+
+    /// <summary>Starts the dev services (unless the settings name other servers) and brings the
+    /// sample content up to date; null content (with the reason on the console) when the build
+    /// failed.</summary>
+    private (DevServerHost? services, ContentBuildResult? content) Prepare(string game, string contentDir)
+    {
+        var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         _devServicesInProcess = services != null;
+        if (services != null && _o.Exec == null) LoopbackWarmUp.Start(services.BaseUrl + "/");
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
-        ContentBuildResult content;
         try
         {
             var overrides = ConfigOverrides(versionPath, services?.GameUrl);
@@ -58,31 +95,12 @@ public sealed class DesktopApp
                 OutputFolder = contentDir,
                 ConfigOverrides = overrides,
             };
-            content = ContentBuilder.Build(_build);
+            return (services, ContentBuilder.Build(_build));
         }
         catch (Exception e)
         {
             Console.Error.WriteLine($"error: building the content failed: {e.Message}");
-            return 2;
-        }
-        // The built app folder is the installed app: its data path holds the read-only package
-        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
-        Application.dataPath = content.AppFolder;
-        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
-        Application.resourcesPath = content.ResourcesFolder;
-
-        if (!_o.Quiet) Debug.Echo = EchoLine;
-        using var host = new EngineHost(CreateBackend(), _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
-        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
-        Application.logMessageReceived += OnLog;
-        try
-        {
-            return RunGame(host, content);
-        }
-        finally
-        {
-            host.FinishQuit();
-            Vorn.Clock.SetSource(null);
+            return (services, null);
         }
     }
 
@@ -235,6 +253,7 @@ public sealed class DesktopApp
         var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
         var script = new GameScript(_o.Script);
+        bool reported = false;
         while (true)
         {
             // A failed boot shows the error screen; with --frames the frames then count from the
@@ -243,6 +262,7 @@ public sealed class DesktopApp
             bool counting = main.isReady || failed;
             if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
+            if (main.isReady && !reported) reported = ReportFirstGameFrame();
             if (counting) frames++;
             if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
             if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
@@ -267,6 +287,15 @@ public sealed class DesktopApp
                 else if (!main.isReady && !failed) Thread.Sleep(1);
             }
         }
+    }
+
+    /// <summary>Logs how long the start took, from the process start to the end of the first
+    /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
+    private static bool ReportFirstGameFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"first game frame {ms:F0} ms after the process started");
+        return true;
     }
 
     /// <summary>The reason a script file stopped, for the console. Script errors carry their own

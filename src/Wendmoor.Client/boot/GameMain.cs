@@ -94,6 +94,8 @@ public partial class GameMain : Component
             fpsDeltaTime = 0;
             frameDelta = 0;
         }
+        // The log lines of the last frame go to their files once a frame.
+        m_LogFiles?.Flush();
         CheckBootTask();
         if (isCloseUpdate) return;
 
@@ -179,6 +181,7 @@ public partial class GameMain : Component
         Native.Vorn_Discard();
         if (VornExport.Ticker != null) VornExport.Discard();
         DisposeEnv();
+        m_LogFiles?.Flush();
     }
 
     /// <summary>Disposes the environment; a failure is logged and ignored.</summary>
@@ -232,6 +235,8 @@ public partial class GameMain : Component
     {
         if (m_LowMemoryHandler != null) Application.lowMemory -= m_LowMemoryHandler;
         Application.logMessageReceived -= logMessageReceived;
+        m_LogFiles?.Dispose();
+        m_LogFiles = null;
         if (ReferenceEquals(s_inst, this)) s_inst = null;
     }
 }

@@ -27,7 +27,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
     private readonly List<string> _namespaceNames = new();
     private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
 
-    private int _cacheRef, _shimsRef, _indexRef, _concatRef, _invokeRef, _getRef, _setRef, _raise3Ref, _raise4Ref;
+    private int _cacheRef, _shimsRef, _indexRef, _concatRef, _invokeRef, _getRef, _setRef;
 
     private BindingState(LuaEnv env)
     {
@@ -98,12 +98,10 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
         if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
-        LuaNative.lua_pushinteger(L, PackId(0));
-        LuaNative.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
         l.GetGlobal("setmetatable");
         l.GetGlobal("tostring");
-        if (l.PCall(4, 1, 0) != LuaStatus.OK)
+        if (l.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
         int shims = l.GetTop();
         int Field(string name)
@@ -111,8 +109,6 @@ internal sealed partial class BindingState : ILuaObjectBridge
             l.GetField(shims, name);
             return l.Ref(LuaRegistry.Index);
         }
-        _raise3Ref = Field("raise3");
-        _raise4Ref = Field("raise4");
         _indexRef = Field("index");
         _concatRef = Field("concat");
         _invokeRef = Field("invoke");
@@ -139,22 +135,6 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
     /// <summary>Pushes the script function for a bound method or metamethod.</summary>
     public unsafe void PushCallable(IntPtr l, LuaCallable callable) => PushClosure(l, &Dispatch.Call, callable.Id, 0);
-
-    /// <summary>Fails the running C function: keeps <paramref name="message"/> and leaves the raiser
-    /// on the stack marked to be closed, so Lua raises the message once the function has returned.
-    /// <paramref name="viaHelper"/> is true for C functions called from the Lua helpers, so the
-    /// error still names the script line. Returns the C result count.</summary>
-    public int Raise(IntPtr l, string message, bool viaHelper = false)
-    {
-        PendingError = message;
-        LuaNative.lua_settop(l, 0); // drops arguments and partial results, and leaves room
-        LuaNative.lua_rawgeti(l, LuaNative.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
-        LuaNative.lua_toclose(l, 1);
-        return 0;
-    }
-
-    /// <summary>The message of the failure about to be raised.</summary>
-    public string? PendingError { get; set; }
 
     // ---- namespaces ----
 

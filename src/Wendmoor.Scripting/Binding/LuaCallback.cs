@@ -76,7 +76,7 @@ internal sealed class LuaCallback : LuaReference
     public void Fail(Exception e)
     {
         if (e is ScriptCallbackException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
-        string text = LuaCFunctions.ExceptionText(e);
+        string text = LuaGlue.ExceptionText(e);
         if (ScriptCallbacks.CallerReports) throw new ScriptCallbackException(text, e);
         State.ReportError("script callback error: " + text);
     }

@@ -135,7 +135,7 @@ internal sealed class LuaScriptTable : LuaReference
         }
         catch (Exception e) when (e is not ScriptCallbackException)
         {
-            string text = LuaCFunctions.ExceptionText(e);
+            string text = LuaGlue.ExceptionText(e);
             if (ScriptCallbacks.CallerReports) throw new ScriptCallbackException(text, e);
             State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {text}");
             return member.Default;

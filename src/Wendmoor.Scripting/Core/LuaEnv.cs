@@ -22,8 +22,8 @@ public sealed class LuaEnv : IDisposable
         L = new Lua(openLibs: true);
         State = L.Handle;
         Data = LuaStateData.Create(this, L);
-        LuaErrors.Install(L);
-        if (messageHandler != null) _messageHandler = LuaCFunctions.Root(messageHandler);
+        LuaGlue.Install(L);
+        if (messageHandler != null) _messageHandler = LuaGlue.Root(messageHandler);
         InstallSearcher();
     }
 
@@ -80,7 +80,7 @@ public sealed class LuaEnv : IDisposable
     }
 
     // Without a handler the error value passes through unchanged.
-    private static readonly LuaFunction s_rawHandler = LuaCFunctions.Root(static _ => 1);
+    private static readonly LuaFunction s_rawHandler = LuaGlue.Root(static _ => 1);
 
     /// <summary>The text of an error value (strings and numbers as they are, other values by type).</summary>
     internal string ErrorText(Lua l, int index)
@@ -155,7 +155,7 @@ public sealed class LuaEnv : IDisposable
             case byte[] bytes: LuaValues.PushBytes(l, bytes); break;
             case Enum e: l.PushInteger(Convert.ToInt64(e)); break;
             case LuaReference r: if (!r.Push(l)) l.PushNil(); break;
-            case LuaFunction fn: LuaCFunctions.Push(l, fn); break;
+            case LuaFunction fn: LuaGlue.PushFunction(l, fn); break;
             default:
                 if (ObjectBridge != null) ObjectBridge.Push(l, value);
                 else LuaObjects.Push(l, value, value.GetType().FullName ?? value.GetType().Name);
@@ -208,7 +208,7 @@ public sealed class LuaEnv : IDisposable
             L.RawGetInteger(-1, i);
             L.RawSetInteger(-2, i + 1);
         }
-        LuaCFunctions.Push(L, Searcher);
+        LuaGlue.PushFunction(L, Searcher);
         L.RawSetInteger(-2, 2);
         L.Pop(2);
     }
@@ -222,7 +222,7 @@ public sealed class LuaEnv : IDisposable
             string requested = name;
             byte[]? bytes;
             try { bytes = loader(ref requested); }
-            catch (Exception e) { return LuaErrors.Raise(l, $"error loading module '{name}' from custom loader: {LuaCFunctions.ExceptionText(e)}"); }
+            catch (Exception e) { return LuaGlue.Fail(l, $"error loading module '{name}' from custom loader: {LuaGlue.ExceptionText(e)}"); }
             if (bytes == null) continue;
             // Named like the file Lua's own searcher would have found ("net/client.lua"), so a
             // compile error and every traceback line reads "file:line: message".
@@ -230,7 +230,7 @@ public sealed class LuaEnv : IDisposable
             if (l.LoadBuffer(bytes, "@" + file) != LuaStatus.OK)
             {
                 string err = ErrorText(l, -1);
-                return LuaErrors.Raise(l, $"error loading module '{name}' from file '{file}':\n\t{err}");
+                return LuaGlue.Fail(l, $"error loading module '{name}' from file '{file}':\n\t{err}");
             }
             l.PushString(file);
             return 2;
