@@ -347,10 +347,18 @@ function Village:_onRoster(roles)
   log(string.format("%d others in the village", #roles))
 end
 
+function Village:_standable(x, y)
+  local w = self.world
+  return w:inside(x, y) and not w.map:CheckBlock(x, y)
+end
+
 function Village:_onJoin(role)
   if role.id == self.roleId then return end
-  local pos = role.pos or { x = self.world.spawn.x, y = self.world.spawn.y }
-  self.actors:add(role.id, role.name, self:_lookFor(role.id), math.floor(pos.x), math.floor(pos.y))
+  local x, y = self.world.spawn.x, self.world.spawn.y
+  if role.pos and self:_standable(math.floor(role.pos.x), math.floor(role.pos.y)) then
+    x, y = math.floor(role.pos.x), math.floor(role.pos.y)
+  end
+  self.actors:add(role.id, role.name, self:_lookFor(role.id), x, y)
   self.hud:setConnection("online", self.actors.count)
 end
 
@@ -363,7 +371,9 @@ function Village:_onMove(roleId, pos)
   local a = self.actors:get(roleId)
   if a == nil or a == self.hero then return end
   local x, y = math.floor(pos.x), math.floor(pos.y)
-  if self.actors:walk(a, x, y) == nil then self.actors:place(a, x, y) end
+  -- A cell this client cannot route to (the road east not here yet, say) is jumped to when it
+  -- can be stood on; a cell that cannot (off the map, in the river) is ignored.
+  if self.actors:walk(a, x, y) == nil and self:_standable(x, y) then self.actors:place(a, x, y) end
 end
 
 function Village:_onChat(roleId, name, text)
@@ -417,7 +427,8 @@ function Village:_startRoad()
       self.roadRetryAt = CS.Time_GetUnscaledTime() + 2
     end,
     function(cur, total)
-      if total > 0 then self.hud:setRoad(cur * 100 / total, false) end
+      -- Progress of a run that is over may still come in after the road has opened.
+      if total > 0 and not self.world.outlandOpen then self.hud:setRoad(cur * 100 / total, false) end
     end)
 end
 

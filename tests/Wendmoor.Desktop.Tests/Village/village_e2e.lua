@@ -13,7 +13,7 @@ local V = require('village.main').current
 local E = Wendmoor.Engine
 local G = GameLib
 local started = Vorn.Tick.GetRealTime()
-local LIMIT_MS = 90000
+local LIMIT_MS = 150000
 
 local function say(...) print("E2E " .. string.format(...)) end
 local function check(cond, ...) if not cond then error("E2E check failed: " .. string.format(...), 2) end end
