@@ -1328,6 +1328,7 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field offlineBtnOk Wendmoor.UI.UiButton
 ---@field offlineMsgText Wendmoor.UI.UiTextField
 ---@field offlineMsgView Wendmoor.UI.UiComponent
+---@field onFrameUpdateCallBack fun(obj: number)
 ---@field onLoadAllExtOnProgress fun(arg1: integer, arg2: integer)
 ---@field onLowMemoryCallBack fun()
 ---@field onStageReSizeCallBack fun()
@@ -1498,6 +1499,9 @@ function GameLib.GameMain:SetDesignResolution() end
 
 ---@param downloadList string[]
 function GameLib.GameMain:SetFirstDownloadList(downloadList) end
+
+---@param cb fun(obj: number)
+function GameLib.GameMain:SetFrameUpdateCallBack(cb) end
 
 ---@param picture any
 function GameLib.GameMain:SetLoadingBackground(picture) end

@@ -707,10 +707,6 @@ function Wendmoor.Engine.EngineHost:RequestQuit() end
 ---@param path string
 function Wendmoor.Engine.EngineHost:RequestScreenshot(path) end
 
----@param maxFrames? integer
----@return integer
-function Wendmoor.Engine.EngineHost:Run(maxFrames) end
-
 function Wendmoor.Engine.EngineHost:RunFrame() end
 
 ---@param focused boolean
@@ -801,6 +797,36 @@ function Wendmoor.Engine.Font:HasCharacter(codepoint) end
 
 ---@param text string
 function Wendmoor.Engine.Font:RequestCharactersInTexture(text) end
+
+---@class Wendmoor.Engine.FrameDriver
+---@field Counted integer
+---@field Host Wendmoor.Engine.EngineHost
+---@overload fun(host: Wendmoor.Engine.EngineHost): Wendmoor.Engine.FrameDriver
+Wendmoor.Engine.FrameDriver = {}
+
+---@param n integer
+function Wendmoor.Engine.FrameDriver:Frames(n) end
+
+---@param run Wendmoor.Engine.FrameRun
+---@return integer
+function Wendmoor.Engine.FrameDriver:Run(run) end
+
+---@param done fun(): boolean
+---@param limit any
+---@param maxFrames? integer
+---@return boolean
+function Wendmoor.Engine.FrameDriver:Until(done, limit, maxFrames) end
+
+---@class Wendmoor.Engine.FrameRun
+---@field AfterFrame fun(): integer?
+---@field Closed fun(): integer
+---@field Counts fun(): boolean
+---@field LimitReached fun(): integer
+---@field MaxFrames integer
+---@field Screenshot string
+---@field WaitingOnIo fun(): boolean
+---@overload fun(): Wendmoor.Engine.FrameRun
+Wendmoor.Engine.FrameRun = {}
 
 ---@class Wendmoor.Engine.GL
 Wendmoor.Engine.GL = {}

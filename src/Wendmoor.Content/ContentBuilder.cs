@@ -40,9 +40,10 @@ public static class ContentBuilder
                 return layout.Result(record, rebuilt: false);
 
             var log = new BuildLog();
-            var context = new ContentContext { GameFolder = game, Platform = options.Platform, Log = log, Options = options };
+            var sources = new GameSources(game, options.DefaultsFolder);
+            var context = new ContentContext { GameFolder = game, Sources = sources, Platform = options.Platform, Log = log, Options = options };
             foreach (var step in ContentSteps.All()) step.Run(context);
-            foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+            foreach (var pkg in UiPackageBuilder.BuildFolders(sources.PackageFolders("ui")))
                 foreach (var (file, bytes) in pkg.files)
                     context.AddAppFile("Resources/UI/" + file, bytes);
             BundleSetBuilder.Build(context);
@@ -61,7 +62,8 @@ public static class ContentBuilder
                 cdnFiles.Add(name);
             }
             var appFiles = new List<string> { "Resources/Config.json", PackageSetBuilder.ReadOnlyMember };
-            OutputWriter.Write(layout.Config, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides));
+            OutputWriter.Write(layout.Config, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides,
+                options.DefaultsFolder == null ? null : Path.Combine(options.DefaultsFolder, "app", "Config.json")));
             OutputWriter.Write(Path.Combine(layout.App, PackageSetBuilder.ReadOnlyMember), set.ReadOnlyPackage);
             foreach (var (path, bytes) in context.AppFiles)
             {
@@ -104,8 +106,10 @@ public static class ContentBuilder
             foreach (var k in keys) fp.AddText(k + "=" + options.ConfigOverrides[k]);
         }
         fp.AddFolder(game);
+        if (options.DefaultsFolder != null) fp.AddFolder(options.DefaultsFolder);
+        var sources = new GameSources(game, options.DefaultsFolder);
         foreach (var step in ContentSteps.All())
-            if (step is IContentInputs inputs) inputs.AddInputs(fp, game, options);
+            if (step is IContentInputs inputs) inputs.AddInputs(fp, sources, options);
         return fp.Finish();
     }
 

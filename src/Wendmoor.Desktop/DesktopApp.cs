@@ -57,7 +57,6 @@ public sealed class DesktopApp
         Application.resourcesPath = content.ResourcesFolder;
 
         using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
-        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
         Application.logMessageReceived += OnLog;
         try
         {
@@ -66,7 +65,6 @@ public sealed class DesktopApp
         finally
         {
             host.FinishQuit();
-            Vorn.Clock.SetSource(null);
         }
     }
 
@@ -146,7 +144,7 @@ public sealed class DesktopApp
     {
         try
         {
-            var options = GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game, new GameSources(game, GameSources.DefaultFolder).Folder("schema", "*.schema"));
             if (options != null) options.Bots = bots;
             return options;
         }
@@ -188,41 +186,34 @@ public sealed class DesktopApp
             return Finish(host, 1);
         }
 
-        int frames = 0;
-        var pace = Stopwatch.StartNew();
-        while (true)
+        // The file's function runs once a frame until it returns a value.
+        int code = new FrameDriver(host).Run(new FrameRun
         {
-            if (_o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
-            host.RunFrame();
-            frames++;
-            if (_failure != null && _o.Exec != null)
+            MaxFrames = _o.Frames,
+            Screenshot = _o.Screenshot,
+            AfterFrame = () =>
             {
-                Console.Error.WriteLine("error: " + _failure);
-                return Finish(host, 1);
-            }
-            if (step != null)
-            {
+                if (_failure != null)
+                {
+                    Console.Error.WriteLine("error: " + _failure);
+                    return 1;
+                }
                 object?[] r;
                 try { r = step.Call(); }
                 catch (Exception e)
                 {
                     Console.Error.WriteLine("error: " + ExecFailure(e));
-                    return Finish(host, 1);
+                    return 1;
                 }
-                if (r.Length > 0 && r[0] != null) return Finish(host, 0);
-            }
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
-            if (_o.Frames > 0 && frames >= _o.Frames)
+                return r.Length > 0 && r[0] != null ? 0 : null;
+            },
+            LimitReached = () =>
             {
-                if (step != null)
-                {
-                    Console.Error.WriteLine($"error: the script did not finish within {_o.Frames} frames");
-                    return Finish(host, 1);
-                }
-                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
-            }
-            if (!host.Backend.HasWindow && !_o.VirtualClock) Pace(pace);
-        }
+                Console.Error.WriteLine($"error: the script did not finish within {_o.Frames} frames");
+                return 1;
+            },
+        });
+        return Finish(host, code);
     }
 
     /// <summary>How long a run with --frames may take to boot (real time) before it gives up.</summary>
@@ -249,44 +240,39 @@ public sealed class DesktopApp
         if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
         using var watcher = Watching && _build != null ? WatchSources(host, _build, content) : null;
 
-        int frames = 0;
-        var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
         var script = new GameScript(_o.Script);
         bool reported = false;
-        while (true)
+        // A failed boot shows the error screen; with --frames the frames then count from the
+        // failure, so a screenshot shows that screen, and the run exits 1.
+        bool Failed() => !main.isReady && _failure != null;
+        int code = new FrameDriver(host).Run(new FrameRun
         {
-            // A failed boot shows the error screen; with --frames the frames then count from the
-            // failure, so a screenshot shows that screen, and the run exits 1.
-            bool failed = !main.isReady && _failure != null;
-            bool counting = main.isReady || failed;
-            if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
-            host.RunFrame();
-            if (main.isReady && !reported) reported = ReportFirstGameFrame();
-            if (counting) frames++;
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
-            if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return Finish(host, scriptDone);
-            if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
+            MaxFrames = _o.Frames,
+            Screenshot = _o.Screenshot,
+            Counts = () => main.isReady || Failed(),
+            // Under the virtual clock the boot waits on the network in real time.
+            WaitingOnIo = () => !main.isReady && !Failed(),
+            AfterFrame = () =>
             {
-                Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
-                return Finish(host, 1);
-            }
-            if (_o.Frames > 0 && frames >= _o.Frames)
-            {
-                if (failed)
+                if (main.isReady && !reported) reported = ReportFirstGameFrame();
+                if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
+                if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
-                    Console.Error.WriteLine("error: the boot failed: " + _failure);
-                    return Finish(host, 1);
+                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                    return 1;
                 }
-                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
-            }
-            if (!host.Backend.HasWindow)
+                return null;
+            },
+            Closed = () => Failed() ? 1 : 0,
+            LimitReached = () =>
             {
-                if (!_o.VirtualClock) Pace(pace);
-                // Under the virtual clock the boot waits on the network in real time: do not spin.
-                else if (!main.isReady && !failed) Thread.Sleep(1);
-            }
-        }
+                if (!Failed()) return host.LastScreenshotSaved == false ? 1 : 0;
+                Console.Error.WriteLine("error: the boot failed: " + _failure);
+                return 1;
+            },
+        });
+        return Finish(host, code);
     }
 
     /// <summary>Logs how long the start took, from the process start to the end of the first
@@ -332,15 +318,6 @@ errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2
 for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
   _G[name] = _G[name] or function() end
 end";
-
-    // A headless run on the real clock keeps to the target frame rate instead of spinning.
-    private static void Pace(Stopwatch pace)
-    {
-        double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
-        double wait = frame - pace.Elapsed.TotalSeconds;
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        pace.Restart();
-    }
 
     private int Finish(EngineHost host, int code)
     {

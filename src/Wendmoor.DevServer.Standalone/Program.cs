@@ -87,7 +87,7 @@ public static class Program
         var options = new DevServerOptions { Url = url, CdnFolder = content.CdnFolder, Platform = content.Platform, CompressIndex = compress };
         try
         {
-            options.Game = Game.GameServerSetup.FromGameFolder(game);
+            options.Game = Game.GameServerSetup.FromGameFolder(game, new GameSources(game, GameSources.DefaultFolder).Folder("schema", "*.schema"));
             if (options.Game != null) options.Game.Bots = bots;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)

@@ -75,7 +75,7 @@ hand. After changing a script-facing class, regenerate both with
     private static void WriteGlobals(StringBuilder sb)
     {
         sb.Append("## Global functions and values\n\n");
-        sb.Append("The host calls these functions when the game defines them, and sets these values.\n\n");
+        sb.Append("The host calls these functions and sets these values. The application event functions start as empty functions; the game replaces the ones it needs. `errorHandler` has no default: define it first.\n\n");
         sb.Append("| Global | Type | What |\n|---|---|---|\n");
         foreach (var g in HandRegistered.Globals)
         {

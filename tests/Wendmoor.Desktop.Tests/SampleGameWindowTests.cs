@@ -38,6 +38,9 @@ public sealed class SampleGameWindowTests : IClassFixture<DesktopRun>
         var (code, output, err) = _run.Run(["--virtual-clock", "--frames", "150", "--screenshot", file, "--dev-port", "0", "--bots", "1", "--script", script]);
         Assert.True(code == 0, err);
         Assert.DoesNotContain("running headless", err);
+        // Without a sound card the sound library's own complaints stay out of the log: our one
+        // line about the device says it.
+        Assert.DoesNotContain("ALSA lib", err);
         Assert.Contains("SHOT READY", output);
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out var px, out var error), error);
         var img = (w, h, px);

@@ -18,6 +18,7 @@ public sealed class TestWorld : IDisposable
         Clock = new VirtualFrameClock(frameSeconds);
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend, Clock);
+        Driver = new FrameDriver(Host);
         _onLog = (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
         Application.logMessageReceived += _onLog;
     }
@@ -25,6 +26,9 @@ public sealed class TestWorld : IDisposable
     public VirtualFrameClock Clock { get; }
     public HeadlessBackend Backend { get; }
     public EngineHost Host { get; }
+
+    /// <summary>Runs the frames, as the program's own loop does.</summary>
+    public FrameDriver Driver { get; }
 
     /// <summary>Every engine log line since the world was made (any thread may add).</summary>
     public List<(LogType Type, string Text)> Lines { get; } = new();
@@ -43,10 +47,7 @@ public sealed class TestWorld : IDisposable
         lock (Lines) return Lines.Count(l => l.Text.Contains(part, StringComparison.Ordinal));
     }
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) Host.RunFrame();
-    }
+    public void Frames(int n) => Driver.Frames(n);
 
     /// <summary>Moves virtual time by <paramref name="seconds"/> in frames of <paramref name="step"/> seconds.</summary>
     public void Advance(double seconds, double step = 0.25)
@@ -58,10 +59,17 @@ public sealed class TestWorld : IDisposable
         }
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds (see <see cref="Wait.Until"/>); a
-    /// failure lists the error lines logged meanwhile.</summary>
-    public void RunUntil(Func<bool> done, string what = "the condition", TimeSpan? limit = null, int maxFrames = 0) =>
-        Wait.Until(done, Host.RunFrame, what, limit, maxFrames, ErrorText);
+    /// <summary>Runs frames until <paramref name="done"/> holds (<see cref="FrameDriver.Until"/>:
+    /// between frames it waits for other threads' work); a failure fails the test, listing the
+    /// error lines logged meanwhile.</summary>
+    public void RunUntil(Func<bool> done, string what = "the condition", TimeSpan? limit = null, int maxFrames = 0)
+    {
+        var max = limit ?? Wait.DefaultLimit;
+        if (Driver.Until(done, max, maxFrames)) return;
+        string more = ErrorText();
+        string text = maxFrames > 0 ? $"{what}: not within {maxFrames} frames or {max.TotalSeconds:0.#} s" : $"timed out after {max.TotalSeconds:0.#} s waiting for {what}";
+        throw new TimeoutException(more.Length == 0 ? text : text + "; " + more);
+    }
 
     /// <summary>The error lines logged so far, joined for a failure message.</summary>
     public string ErrorText()

@@ -66,8 +66,16 @@ public partial class GameMain : Component
         Native.Vorn_Setup(env.State);
         VornExport.Setup();
         ScriptBindings.Install(env);
+        // The event functions the host calls, empty until the game defines its own: a game that
+        // has no use for one of them does not fail at every focus change or at quit.
+        env.DoString(EventDefaults, "=host");
         return env;
     }
+
+    private const string EventDefaults = @"
+for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
+  if _G[name] == nil then _G[name] = function() end end
+end";
 
     /// <summary>Runs a chunk under the chunk name "chunk"; a script error throws with its text.</summary>
     public object?[] RunChunk(string chunk)
@@ -110,6 +118,7 @@ public partial class GameMain : Component
 
         luaEnv?.Tick();
         ResourceUpdate?.Invoke();
+        RunFrameUpdateCallBack();
 
         if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
         else if (Input.GetKeyDown(KeyCode.Return)) RunChunk($"OnEditorKeyDown({13})");
@@ -190,6 +199,8 @@ public partial class GameMain : Component
         var env = luaEnv;
         luaEnv = null;
         isReady = false;
+        // The hook is a function of the environment that goes now.
+        onFrameUpdateCallBack = null;
         if (env == null) return;
         try { env.Dispose(); }
         catch (Exception e) { Debug.LogError($"LuaEnv.Dispose {e.Message}"); }

@@ -4,5 +4,5 @@ namespace Wendmoor.Content.Build;
 /// them here, so that a change to them rebuilds the content.</summary>
 public interface IContentInputs
 {
-    void AddInputs(InputFingerprint fingerprint, string gameFolder, ContentBuildOptions options);
+    void AddInputs(InputFingerprint fingerprint, GameSources sources, ContentBuildOptions options);
 }

@@ -20,14 +20,15 @@ public sealed class FontStep : IContentStep, IContentInputs
 
     public void Run(ContentContext context)
     {
-        foreach (var recipe in Recipes(context.GameFolder))
+        var fonts = context.Sources.Folder("fonts", "*.json");
+        foreach (var recipe in SourceFiles.List(fonts, "*.json"))
         {
             var name = Path.GetFileNameWithoutExtension(recipe);
             var (pixelSize, faces) = Read(recipe);
             var bytes = new List<byte[]>();
             foreach (var face in faces)
             {
-                var file = Find(face.Files, context.GameFolder, context.Options);
+                var file = Find(face.Files, fonts, context.Options);
                 if (file == null)
                 {
                     context.Log.Warning($"font {name}: none of {string.Join(", ", face.Files)} is installed"
@@ -48,16 +49,17 @@ public sealed class FontStep : IContentStep, IContentInputs
         }
     }
 
-    public void AddInputs(InputFingerprint fingerprint, string gameFolder, ContentBuildOptions options)
+    public void AddInputs(InputFingerprint fingerprint, GameSources sources, ContentBuildOptions options)
     {
-        foreach (var recipe in Recipes(gameFolder))
+        var fonts = sources.Folder("fonts", "*.json");
+        foreach (var recipe in SourceFiles.List(fonts, "*.json"))
         {
             List<Face> faces;
             try { faces = Read(recipe).Faces; }
             catch (ContentBuildException) { continue; } // the build itself reports it
             foreach (var face in faces)
             {
-                var file = Find(face.Files, gameFolder, options);
+                var file = Find(face.Files, fonts, options);
                 fingerprint.AddText("font face:" + (file ?? "(none)"));
                 if (file != null) fingerprint.AddBytes(File.ReadAllBytes(file));
             }
@@ -65,8 +67,6 @@ public sealed class FontStep : IContentStep, IContentInputs
     }
 
     private sealed record Face(List<string> Files, string? Package);
-
-    private static List<string> Recipes(string gameFolder) => SourceFiles.List(Path.Combine(gameFolder, "fonts"), "*.json");
 
     private static (int PixelSize, List<Face> Faces) Read(string path)
     {
@@ -95,10 +95,10 @@ public sealed class FontStep : IContentStep, IContentInputs
         return (pixelSize, faces);
     }
 
-    /// <summary>The first of <paramref name="names"/> found in game/fonts, then in the font folders.</summary>
-    private static string? Find(List<string> names, string gameFolder, ContentBuildOptions options)
+    /// <summary>The first of <paramref name="names"/> found in the recipes' folder, then in the font folders.</summary>
+    private static string? Find(List<string> names, string fontsFolder, ContentBuildOptions options)
     {
-        var folders = new List<string> { Path.Combine(gameFolder, "fonts") };
+        var folders = new List<string> { fontsFolder };
         folders.AddRange(options.FontFolders ?? SystemFontFolders());
         foreach (var name in names)
             foreach (var folder in folders)

@@ -19,7 +19,7 @@ public sealed class LangStep : IContentStep
 
     public void Run(ContentContext context)
     {
-        var root = Path.Combine(context.GameFolder, "lang");
+        var root = context.Sources.Folder("lang");
         if (!Directory.Exists(root)) return;
         var langMap = Path.Combine(root, "LangMap.csv");
         if (File.Exists(langMap)) context.AddAppFile("Resources/" + LangFiles.MapAsset + ".csv", File.ReadAllBytes(langMap));

@@ -80,6 +80,9 @@ public static class UiPackageBuilder
     }
 
     /// <summary>Builds every package folder under <paramref name="uiRoot"/> (game/ui).</summary>
+    /// <summary>Builds each of the package folders given, in order.</summary>
+    public static List<BuiltPackage> BuildFolders(IEnumerable<string> packageFolders) => packageFolders.Select(Build).ToList();
+
     public static List<BuiltPackage> BuildAll(string uiRoot)
     {
         var result = new List<BuiltPackage>();

@@ -13,10 +13,12 @@ public static class GameServerSetup
 {
     /// <summary>The settings, or null when the game has no schema. A schema that does not compile
     /// or lacks the served methods, or a key that does not parse, throws
-    /// <see cref="InvalidDataException"/> saying why (never showing the key).</summary>
-    public static GameServerOptions? FromGameFolder(string gameFolder)
+    /// <see cref="InvalidDataException"/> saying why (never showing the key).
+    /// <paramref name="schemaFolder"/> replaces game/schema (a game without a schema of its own
+    /// uses the framework's).</summary>
+    public static GameServerOptions? FromGameFolder(string gameFolder, string? schemaFolder = null)
     {
-        string schema = Path.Combine(gameFolder, "schema");
+        string schema = schemaFolder ?? Path.Combine(gameFolder, "schema");
         if (!Directory.Exists(schema) || Directory.GetFiles(schema, "*.schema").Length == 0) return null;
         var options = new GameServerOptions();
         try

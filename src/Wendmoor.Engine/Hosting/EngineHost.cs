@@ -117,22 +117,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Result of the last screenshot request: null while none was taken.</summary>
     public bool? LastScreenshotSaved { get; private set; }
 
-    /// <summary>Runs frames until quit is requested, the window closes, or
-    /// <paramref name="maxFrames"/> frames ran (0 = no limit). Returns the frames run.</summary>
-    public int Run(int maxFrames = 0)
-    {
-        int frames = 0;
-        while (!_quitDone)
-        {
-            RunFrame();
-            frames++;
-            if (maxFrames > 0 && frames >= maxFrames) break;
-            if (Backend.CloseRequested) RequestQuit();
-            if (_quitRequested) FinishQuit();
-        }
-        return frames;
-    }
-
     /// <summary>One whole frame.</summary>
     public void RunFrame()
     {

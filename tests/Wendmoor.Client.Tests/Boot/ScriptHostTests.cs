@@ -129,6 +129,22 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_defines_no_event_functions_gets_empty_ones_and_its_own_win()
+    {
+        _host.Archive("public/zip/GameClient.zip", ("game.lua", "function OnApplicationPause(p) paused = p end"));
+        _host.Main.RunEntry();
+
+        _host.Host.Host.SetFocused(false);
+        _host.Host.Host.SetPaused(true);
+        _host.Main.RunChunk("OnEditorKeyDown(27) OnApplicationQuit() OnApplicationDestroy()");
+        _host.Host.Frames(1);
+
+        Assert.Empty(_host.Host.Errors);
+        Assert.Equal(true, _host.Run("return paused")[0]);
+        Assert.Contains(_host.Host.Lines, l => l.Text.StartsWith("OnApplicationFocusEnd:"));
+    }
+
+    [Fact]
     public void A_script_error_in_a_frame_callback_is_logged_with_the_handlers_text_and_the_next_frame_runs()
     {
         _host.Archive("public/zip/GameClient.zip", ("game.lua", Events + "failKeys = true"));
