@@ -238,9 +238,12 @@ function Village:_frame()
   self:_cull()
   local s = self.session
   if s then s:Update() end
-  if self.roadRetryAt and CS.Time_GetUnscaledTime() >= self.roadRetryAt then
+  local now = CS.Time_GetUnscaledTime()
+  if self.roadRetryAt and now >= self.roadRetryAt then
     self.roadRetryAt = nil
     self:_startRoad()
+  elseif self.roadMain and not self.roadOpening and not self.roadRetryAt and not self.roadMain.isStartLoadAllExt then
+    self.roadRetryAt = now + 1
   end
 end
 
@@ -417,9 +420,20 @@ function Village:_fetchRoad()
   self:_startRoad()
 end
 
--- A failed download is watched no longer: a fresh start after a pause takes it up again.
+-- A failed download is watched no longer: a fresh start after a pause takes it up again. A start
+-- when nothing is left to fetch (the last run finished it) ends without a word, so that case
+-- opens the road at once; and a watch that ended without an answer is noticed and started again.
 function Village:_startRoad()
-  self.roadMain:StartLoadAllExtRes(2, function() self.roadOpen() end,
+  if self.roadOpening then return end
+  if self.roadMain:GetAllExtFileSize() == 0 then
+    self.roadOpening = true
+    self.roadOpen()
+    return
+  end
+  self.roadMain:StartLoadAllExtRes(2, function()
+    self.roadOpening = true
+    self.roadOpen()
+  end,
     function(why)
       warn("the road east's download failed: " .. tostring(why) .. "; trying again in 2 s")
       self.roadMain:StopLoadAllExtRes()
