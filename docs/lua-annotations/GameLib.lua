@@ -1282,7 +1282,6 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field DotReportPort integer
 ---@field ErrorRecorder fun(obj: string)
 ---@field FpsSampleFrames integer
----@field FrameTimeChanged CSEvent
 ---@field InitResVersionSelectCntDown integer
 ---@field Inst GameLib.GameMain
 ---@field InstOrNull GameLib.GameMain
@@ -1291,7 +1290,6 @@ function GameLib.GameDefines.SetVersionPath(path) end
 ---@field MAXInitResVersionRetryTimes integer
 ---@field MAXLoadDependResRetryTimes integer
 ---@field ReadOnlyDiskFormat string
----@field ResourceUpdate CSEvent
 ---@field ErrorInfo string
 ---@field IsArraignment boolean
 ---@field LoadDone boolean

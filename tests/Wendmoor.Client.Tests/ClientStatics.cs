@@ -28,7 +28,9 @@ internal static class ClientStatics
         LangManager.langManager = null;
         CacheUtils.jsonData = null;
         HttpUtils.m_Inst = null;
-        AssetDependsLoader.VersionValue = static key => GameMain.InstOrNull?.getPath(key) ?? "";
+        AssetDependsLoader.VersionValue = AssetDependsLoader.NoVersionData;
+        ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
+        Res.RetryDialog = null;
     }
 
     /// <summary>The resource manager's loaders discarded and its tables emptied.</summary>

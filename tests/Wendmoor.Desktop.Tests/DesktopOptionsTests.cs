@@ -47,6 +47,17 @@ public sealed class DesktopOptionsTests : IDisposable
     }
 
     [Fact]
+    public void The_readme_lists_every_settings_key()
+    {
+        string readme = File.ReadAllText(Path.Combine(ErrorScreenWindowTests.RepoRoot(), "README.md"));
+        int start = readme.IndexOf("| Key | Type | Option | Default |", StringComparison.Ordinal);
+        Assert.True(start >= 0, "the README has no settings table");
+        string table = readme[start..readme.IndexOf("\n\n", start, StringComparison.Ordinal)];
+        var missing = DesktopOptions.SettingNames.Where(k => !table.Contains("`" + k + "`", StringComparison.Ordinal)).ToList();
+        Assert.True(missing.Count == 0, "not in the README's settings table: " + string.Join(", ", missing));
+    }
+
+    [Fact]
     public void The_program_prints_its_version()
     {
         using var run = new DesktopRun();

@@ -119,12 +119,13 @@ package.loaded[name] = nil
 local ok, new = xpcall(require, function(m) return debug.traceback(tostring(m), 2) end, name)
 if not ok then
   package.loaded[name] = old
-  error(new, 0)
+  return false, new
 end
 if type(old) == 'table' and type(new) == 'table' and old ~= new then
   for k, v in pairs(new) do old[k] = v end
   package.loaded[name] = old
-end";
+end
+return true";
 
     /// <summary>The default reload of one module (when the scripts registered no callback).</summary>
     public static void ReloadModule(string module)
@@ -139,7 +140,13 @@ end";
                 s_Reload = (ScriptFunction)env.DoString("return function(...) " + ReloadSource + " end", "=hotreload")[0]!;
                 s_ReloadEnv = env;
             }
-            s_Reload.Call(module);
+            var result = s_Reload.Call(module);
+            if (result.Length > 0 && result[0] is false)
+            {
+                Failed++;
+                Report(main, $"hot reload of {module} failed; the old code keeps running:\n{result[1]}");
+                return;
+            }
             Reloaded++;
             Debug.Log($"hot reload: {module} reloaded");
         }

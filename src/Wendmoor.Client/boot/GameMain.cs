@@ -50,6 +50,7 @@ public partial class GameMain : Component
     protected override void Awake()
     {
         s_inst = this;
+        HandDown();
         ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
@@ -107,9 +108,7 @@ end";
         CheckBootTask();
         if (isCloseUpdate) return;
 
-        string now = FrameTimeText(DateTime.Now);
-        Log.SetFrameTime(now);
-        FrameTimeChanged?.Invoke(now);
+        SetFrameTimeText();
 
         Native.Vorn_OnFrame();
         VornExport.OnFrame();
@@ -117,7 +116,7 @@ end";
         if (!isReady) return;
 
         luaEnv?.Tick();
-        ResourceUpdate?.Invoke();
+        if (GameLib.ResManager.ResManager.Started) GameLib.ResManager.ResManager.Update();
         RunFrameUpdateCallBack();
 
         if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
@@ -140,11 +139,13 @@ end";
     /// <summary>The local date-time text that prefixes log lines.</summary>
     public static string FrameTimeText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Other holders of the frame-time text (the script transport).</summary>
-    public static event Action<string>? FrameTimeChanged;
-
-    /// <summary>Per-frame work of the resource manager, run after the binding layer's upkeep.</summary>
-    public static event Action? ResourceUpdate;
+    /// <summary>Sets the frame-time text of the log and of the script transport to the local date-time.</summary>
+    private static void SetFrameTimeText()
+    {
+        string now = FrameTimeText(DateTime.Now);
+        Log.SetFrameTime(now);
+        CSTypeTool.SetFrameTime(now);
+    }
 
     /// <summary>Steps the loading panel's self-advancing progress (the loading panel adds it).</summary>
     partial void AdvanceLoadingProgress();
@@ -248,6 +249,27 @@ end";
         Application.logMessageReceived -= logMessageReceived;
         m_LogFiles?.Dispose();
         m_LogFiles = null;
-        if (ReferenceEquals(s_inst, this)) s_inst = null;
+        if (ReferenceEquals(s_inst, this))
+        {
+            s_inst = null;
+            TakeBack();
+        }
+    }
+
+    /// <summary>What the lower layers need from the boot component, handed to them instead of
+    /// their reaching up: the version-server data look-up (the resource index's "compressIndex"),
+    /// the review flag (the review-mode tables) and the retry-or-quit dialog (the resource index).</summary>
+    private void HandDown()
+    {
+        GameLib.ResManager.Loader.AssetDependsLoader.VersionValue = getPath;
+        ArraignmentProvider.ReviewMode = () => IsArraignment;
+        GameLib.ResManager.ResManager.RetryDialog = AskRetryOrQuit;
+    }
+
+    private static void TakeBack()
+    {
+        GameLib.ResManager.Loader.AssetDependsLoader.VersionValue = GameLib.ResManager.Loader.AssetDependsLoader.NoVersionData;
+        ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
+        GameLib.ResManager.ResManager.RetryDialog = null;
     }
 }

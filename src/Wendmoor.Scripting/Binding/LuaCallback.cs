@@ -7,12 +7,14 @@ namespace Wendmoor.Scripting.Binding;
 /// environment's message handler; a script error is reported to the binder's error log and the
 /// delegate returns the default value, so it never unwinds into the C# caller (unless the caller
 /// asked for it with <see cref="ScriptCallbacks.ReportToCaller"/>). After the
-/// environment is disposed, or when called off the main thread, the delegate only reports.
+/// environment is disposed the delegate reports once and then does nothing; called off the main
+/// thread it only reports.
 /// </summary>
 internal sealed class LuaCallback : LuaReference
 {
     private Delegate? _first;
     private Dictionary<Type, Delegate>? _others;
+    private bool _reportedDead;
 
     public LuaCallback(BindingState state, int reference) : base(state.Data, reference) => State = state;
 
@@ -37,7 +39,10 @@ internal sealed class LuaCallback : LuaReference
         top = 0;
         if (!IsValid)
         {
-            State.ReportError("a script callback was called after its Lua environment was disposed or the function released");
+            // Reported once: a component that outlived a reload calls it every frame.
+            if (!_reportedDead)
+                State.ReportError("a script callback was called after its Lua environment was disposed or the function released; its later calls are dropped without a report");
+            _reportedDead = true;
             return IntPtr.Zero;
         }
         if (!State.Env.IsMainThread)

@@ -76,6 +76,7 @@ public sealed class DevReloadTests : IDisposable
         Assert.NotNull(screen);
         Assert.True(screen.IsVisible && !screen.IsFatal);
         Assert.Contains("ui/bag.lua:2: unexpected symbol near '='", screen.Text);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(screen.Text, "stack traceback:"));
         Assert.Contains(_host.Host.Errors, e => e.StartsWith("hot reload of ui.bag failed; the old code keeps running:") && e.Contains("ui/bag.lua:2:"));
 
         // Mending it reloads again and takes the error off the screen; an unchanged module is left alone.

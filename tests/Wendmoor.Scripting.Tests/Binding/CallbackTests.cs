@@ -115,7 +115,8 @@ public class CallbackTests
         b.Run("D.Events.OnValue = function(v) end");
         var handler = Events.OnValue!;
         b.Dispose();
-        Events.Fire(1);
+        // A component that outlives a reload calls its dead handler every frame: one report, not one a frame.
+        for (int i = 0; i < 5; i++) Events.Fire(1);
         Assert.Contains("disposed", Assert.Single(b.Errors));
         Events.OnValue = null;
         GC.KeepAlive(handler);

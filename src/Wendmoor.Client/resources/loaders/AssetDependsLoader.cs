@@ -11,8 +11,11 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
     private static readonly NativeOpenBytesCallback s_OnOpen = OnOpenAbDepSuccess;
     private static readonly NativeErrorCallback s_OnError = OnOpenAbDepError;
 
+    /// <summary>The look-up before any version data is known: every key is empty.</summary>
+    internal static readonly Func<string, string> NoVersionData = static _ => "";
+
     /// <summary>Reads a value of the version-server data (the "compressIndex" switch).</summary>
-    public static Func<string, string> VersionValue { get; set; } = static key => GameMain.InstOrNull?.getPath(key) ?? "";
+    public static Func<string, string> VersionValue { get; set; } = NoVersionData;
 
     private readonly DeserializationBinder binder_ = new();
 
