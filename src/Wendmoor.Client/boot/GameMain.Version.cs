@@ -106,12 +106,7 @@ public partial class GameMain
             }
             retry = 0;
             bool? ok = null;
-            var dialog = showOfflineMsgView(errorText, InitResVersionSelectCntDown);
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
+            yield return StepAnswer.Await(showOfflineMsgView(errorText, InitResVersionSelectCntDown), b => ok = b);
             if (ok == false)
             {
                 Application.Quit();
@@ -319,12 +314,7 @@ public partial class GameMain
         {
             string sizeText = DownloadSizeText(size, LoadText("UpdateTipsSizeStr"));
             bool? ok = null;
-            var dialog = showUpdateMsgView(SafeFormat(LoadText("UpdateTips_text_" + lang), sizeText));
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
+            yield return StepAnswer.Await(showUpdateMsgView(SafeFormat(LoadText("UpdateTips_text_" + lang), sizeText)), b => ok = b);
             hideUpdateMsgView();
             if (ok == false)
             {
@@ -423,15 +413,8 @@ public partial class GameMain
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
 
     /// <summary>Runs the offline dialog and hands its answer (true = OK or countdown) to <paramref name="answer"/>.</summary>
-    private IEnumerator AskOffline(string? text, float countdown, Action<bool> answer)
-    {
-        var dialog = showOfflineMsgView(text, countdown);
-        while (dialog.MoveNext())
-        {
-            if (dialog.Current is bool b) answer(b);
-            else yield return dialog.Current;
-        }
-    }
+    private IEnumerator AskOffline(string? text, float countdown, Action<bool> answer) =>
+        StepAnswer.Await(showOfflineMsgView(text, countdown), answer);
 
     // ---- optional packages, started by the scripts after the boot ----
 
