@@ -3,12 +3,12 @@ using System.Collections;
 namespace GameLib;
 
 /// <summary>Reads the answer of a dialog's step task from inside another step task.</summary>
-public static class StepAnswer
+internal static class StepAnswer
 {
     /// <summary>Runs <paramref name="dialog"/> nested in the caller's step task: every frame it waits
     /// for passes through, and the first bool it yields (its answer) goes to <paramref name="answer"/>
     /// and ends it. A dialog that ends without answering leaves the caller's default in place.</summary>
-    public static IEnumerator Await(IEnumerator dialog, Action<bool> answer)
+    internal static IEnumerator Await(IEnumerator dialog, Action<bool> answer)
     {
         while (dialog.MoveNext())
         {
