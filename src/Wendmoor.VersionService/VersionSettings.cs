@@ -56,7 +56,10 @@ public sealed class VersionSettings
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as JsonObject
+            // A key given twice is malformed text: refused here, it would otherwise throw
+            // ArgumentException from the first walk over the object.
+            var options = new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true, AllowDuplicateProperties = false };
+            root = JsonNode.Parse(json, documentOptions: options) as JsonObject
                    ?? throw new FormatException("the settings are not a JSON object");
         }
         catch (JsonException e) { throw new FormatException("not valid JSON: " + e.Message, e); }

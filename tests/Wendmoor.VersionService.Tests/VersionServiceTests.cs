@@ -87,6 +87,8 @@ public sealed class VersionServiceTests : IDisposable
     [InlineData("""{"resUrl": "http://127.0.0.1/", "data": {"x": [1]}}""", "\"data\".\"x\" is not a string or number")]
     [InlineData("""[1]""", "not a JSON object")]
     [InlineData("""{"resUrl": """, "not valid JSON")]
+    [InlineData("""{"resUrl": "http://127.0.0.1/", "resUrl": "http://127.0.0.2/"}""", "not valid JSON")]
+    [InlineData("""{"resUrl": "http://127.0.0.1/", "data": {"x": "1", "x": "2"}}""", "not valid JSON")]
     public void Bad_settings_name_the_file_and_the_fault(string json, string message)
     {
         var path = Settings(json);

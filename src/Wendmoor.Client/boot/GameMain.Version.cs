@@ -50,8 +50,9 @@ public partial class GameMain
 
     public string GetLoginServerId() => CacheUtils.ReadKeyValue(LoginServerIdKey) ?? "";
 
-    /// <summary>Asks the version server for the resource version; retries silently three times one
-    /// frame apart, then shows the offline dialog with a countdown that retries by itself. Cancel quits.</summary>
+    /// <summary>Asks the version server for the resource version (<see cref="VersionCheck"/>);
+    /// retries silently three times one frame apart, then shows the offline dialog with a
+    /// countdown that retries by itself. Cancel quits.</summary>
     public IEnumerator initResVersion()
     {
         string lang = BootLanguage();
@@ -62,103 +63,25 @@ public partial class GameMain
             yield return null;
             yield break;
         }
-        string spid = GameDefines.GetSpid();
-        string appVersion = Application.version;
-        int retry = 0;
-        while (true)
-        {
-            var form = new WebForm();
-            form.AddField("bundleName", Application.identifier);
-            form.AddField("bundleVersion", appVersion);
-            form.AddField("spid", spid);
-            form.AddField("cver", appVersion);
-            form.AddField("serverId", GetLoginServerId());
-            form.AddField("platform", GameDefines.GetResPlatform() ?? "");
-            Debug.Log($"initResVersion : {url} spid: {spid} cver: {appVersion}");
-            string errorText = LoadText("error_timesnaperversion_" + lang);
-            JsonObject? data = null;
-            using (var request = WebRequest.Post(url, form))
-            {
-                request.timeout = VersionRequestTimeout;
-                yield return request.SendWebRequest();
-                if (request.isNetworkError || request.isHttpError)
-                {
-                    errorText = string.Format("{0} [{1}]", LoadText("error_sys_" + lang), request.error);
-                    Debug.Log($"initResVersion  error {request.error}");
-                }
-                else
-                {
-                    data = ParseVersionReply(request.downloadHandler?.text, ref errorText);
-                }
-            }
-            if (data != null && ApplyVersionData(data))
-            {
-                yield return null;
-                yield break;
-            }
-            Debug.Log($"initResVersion failed: {errorText}");
-            SendDotEvent("", "", 243);
-            if (retry < MAXInitResVersionRetryTimes)
-            {
-                retry++;
-                yield return null;
-                continue;
-            }
-            retry = 0;
-            bool? ok = null;
-            var dialog = showOfflineMsgView(errorText, InitResVersionSelectCntDown);
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
-            if (ok == false)
-            {
-                Application.Quit();
-                yield return null;
-                yield break;
-            }
-            hideOfflineMsgView();
-        }
-    }
-
-    /// <summary>The reply's "data" object, or null with <paramref name="errorText"/> set when the
-    /// server reported an error. A reply that cannot be read is a failed attempt too.</summary>
-    private static JsonObject? ParseVersionReply(string? body, ref string errorText)
-    {
-        if (string.IsNullOrEmpty(body)) return null;
-        JsonObject? reply;
-        try
-        {
-            reply = JsonRead.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            reply = null;
-        }
-        if (reply == null || !TryGetInt(reply["errorno"], out long errorno))
-        {
-            Debug.Log("initResVersion  error malformed reply");
-            return null;
-        }
-        if (errorno != 0)
-        {
-            errorText = reply["errormsg"] is JsonValue m && m.TryGetValue(out string? msg) ? msg : "";
-            return null;
-        }
-        if (reply["data"] is not JsonObject data)
-        {
-            Debug.Log("initResVersion  error malformed reply");
-            return null;
-        }
-        return data;
+        var request = new VersionRequest(url, Application.identifier, Application.version, GameDefines.GetSpid(),
+            GetLoginServerId, GameDefines.GetResPlatform() ?? "");
+        var check = new VersionCheck(request,
+            failureText: LoadText("error_timesnaperversion_" + lang),
+            networkErrorText: LoadText("error_sys_" + lang),
+            silentRetries: MAXInitResVersionRetryTimes,
+            countdown: InitResVersionSelectCntDown,
+            accept: ApplyVersionData,
+            attemptFailed: () => SendDotEvent("", "", 243),
+            showOffline: (text, countdown) => showOfflineMsgView(text, countdown),
+            hideOffline: hideOfflineMsgView);
+        yield return check.Run();
     }
 
     /// <summary>Takes the version data: base URL, resource version ("serverCrc", else "crc", else the
     /// configured "crc"). False when the version is not an unsigned 32-bit number.</summary>
     private bool ApplyVersionData(JsonObject data)
     {
-        if (!TryGetUInt(data["serverCrc"], out uint serverCrc) || !TryGetUInt(data["crc"], out uint crc))
+        if (!VersionCheck.TryGetUInt(data["serverCrc"], out uint serverCrc) || !VersionCheck.TryGetUInt(data["crc"], out uint crc))
         {
             Debug.Log("initResVersion  error malformed reply");
             return false;
@@ -175,23 +98,6 @@ public partial class GameMain
         }
         GameDefines.TimeSnaperVersion = resVersion.ToString(CultureInfo.InvariantCulture);
         return true;
-    }
-
-    private static bool TryGetInt(JsonNode? node, out long value)
-    {
-        value = 0;
-        return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
-    }
-
-    /// <summary>An unsigned 32-bit number given as a JSON number or as its decimal text; a missing
-    /// member reads as 0.</summary>
-    private static bool TryGetUInt(JsonNode? node, out uint value)
-    {
-        value = 0;
-        if (node == null) return true;
-        if (node is not JsonValue v) return false;
-        if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue(out value);
-        return v.TryGetValue(out string? s) && uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>Where the package disk keeps its downloads: the persistent-data folder on phones,
