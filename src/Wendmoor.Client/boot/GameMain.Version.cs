@@ -40,9 +40,10 @@ public partial class GameMain
     public bool isStartLoadAllExt => isStartLoadAllExtValue;
 
     // The native runtime keeps these until it calls them; fields keep them alive.
-    private NativeSuccessCallback? m_SnapDone, m_DependsDone, m_ExtDone;
-    private NativeErrorCallback? m_SnapError, m_DependsError, m_ExtError;
-    private NativeProgressCallback? m_DependsProgress, m_ExtProgress;
+    private NativeSuccessCallback? m_SnapDone, m_ExtDone;
+    private NativeErrorCallback? m_SnapError, m_ExtError;
+    private NativeProgressCallback? m_ExtProgress;
+    private PackageDownload? m_Download;
 
     private const string LoginServerIdKey = "LoginServerId";
 
@@ -72,8 +73,7 @@ public partial class GameMain
             countdown: InitResVersionSelectCntDown,
             accept: ApplyVersionData,
             attemptFailed: () => SendDotEvent("", "", 243),
-            showOffline: (text, countdown) => showOfflineMsgView(text, countdown),
-            hideOffline: hideOfflineMsgView);
+            dialogs: Dialogs());
         yield return check.Run();
     }
 
@@ -211,81 +211,36 @@ public partial class GameMain
         yield return null;
     }
 
-    /// <summary>Downloads the required packages of the mounted snapshot (asking first when the
-    /// version data's "showConfirm" says so), moving the bar from 20 to 70. Three silent retries,
-    /// then the offline dialog with the error and a countdown.</summary>
+    /// <summary>Downloads the required packages of the mounted snapshot (<see cref="PackageDownload"/>),
+    /// asking first when the version data's "showConfirm" says so, moving the bar from 20 to 70.
+    /// Three silent retries, then the offline dialog with the error and a countdown.</summary>
     public IEnumerator loadDependRes()
     {
         if (!GameConfig.UseRemoteResource) yield break;
-        ulong size = Native.DiskManager_InitDependsFileInfo();
-        if (size == 0) yield break;
         string lang = BootLanguage();
-        int retry = 0;
-        if (ParseInt(getPath("showConfirm"), 0) != 0)
-        {
-            string sizeText = DownloadSizeText(size, LoadText("UpdateTipsSizeStr"));
-            bool? ok = null;
-            var dialog = showUpdateMsgView(SafeFormat(LoadText("UpdateTips_text_" + lang), sizeText));
-            while (dialog.MoveNext())
+        m_Download = new PackageDownload(
+            askFirst: ParseInt(getPath("showConfirm"), 0) != 0,
+            texts: new PackageDownloadTexts(LoadText("UpdateTips_text_" + lang), LoadText("UpdateTipsSizeStr"), LoadText("DownloadTips_text_" + lang)),
+            silentRetries: MAXLoadDependResRetryTimes,
+            countdown: LoadDependResSelectCntDown,
+            dialogs: Dialogs(),
+            setMessage: setLoadingMsg,
+            setProgressTips: setLoadingProgressTips,
+            progress: ShowDownloadProgress,
+            attemptFailed: () => SendDotEvent("", "", 244),
+            status: (done, error, info) =>
             {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
-            hideUpdateMsgView();
-            if (ok == false)
-            {
-                Application.Quit();
-                yield break;
-            }
-            retry = 0;
-        }
-
-        m_DependsDone ??= _ =>
-        {
-            Debug.Log("OnLoadDepends done");
-            LoadDone = true;
-        };
-        m_DependsError ??= (_, msg) =>
-        {
-            Debug.Log("OnLoadDependsFail");
-            LoadDone = LoadError = true;
-            ErrorInfo = msg;
-        };
-        m_DependsProgress ??= (_, cur, total) =>
-        {
-            // Native callbacks let nothing escape (the other queued callbacks must still run).
-            try { ShowDownloadProgress(cur, total); }
-            catch (Exception e) { Debug.LogError($"download progress: {e}"); }
-        };
-        while (true)
-        {
-            Debug.Log("start LoadDepends");
-            setLoadingMsg(LoadText("DownloadTips_text_" + lang));
-            setLoadingProgressTips("20%");
-            LoadDone = LoadError = false;
-            ErrorInfo = "";
-            Native.DiskManager_LoadDepends(IntPtr.Zero, m_DependsDone, m_DependsError, m_DependsProgress);
-            while (!LoadDone && !LoadError) yield return null;
-            if (!LoadError) yield break;
-
-            Debug.Log($"loadDependRes failed: {ErrorInfo}");
-            SendDotEvent("", "", 244);
-            if (retry < MAXLoadDependResRetryTimes)
-            {
-                retry++;
-                yield return null;
-                LoadDone = LoadError = false;
-                hideOfflineMsgView();
-                continue;
-            }
-            retry = 0;
-            bool? ok = null;
-            yield return AskOffline(ErrorInfo, LoadDependResSelectCntDown, r => ok = r);
-            if (ok == false) Application.Quit();
-            LoadDone = LoadError = false;
-            hideOfflineMsgView();
-        }
+                LoadDone = done;
+                LoadError = error;
+                ErrorInfo = info;
+            });
+        yield return m_Download.Run();
     }
+
+    /// <summary>The dialogs as the boot stages take them.</summary>
+    private BootDialogs Dialogs() => new(
+        (text, countdown) => showOfflineMsgView(text, countdown), hideOfflineMsgView,
+        text => showUpdateMsgView(text), hideUpdateMsgView);
 
     /// <summary>Download progress on the panel: 20% at the start, 70% when all is in.</summary>
     public void ShowDownloadProgress(ulong cur, ulong total)
@@ -312,7 +267,7 @@ public partial class GameMain
     }
 
     /// <summary>string.Format over a configured text; a text that is not a valid format is shown as it is.</summary>
-    private static string SafeFormat(string format, object arg)
+    internal static string SafeFormat(string format, object arg)
     {
         try
         {

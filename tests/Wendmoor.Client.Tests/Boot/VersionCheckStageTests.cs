@@ -38,8 +38,9 @@ public sealed class VersionCheckStageTests
             failureText: "no version", networkErrorText: "network", silentRetries: 3, countdown: 5,
             accept: d => { accepted = d; return true; },
             attemptFailed: () => failed++,
-            showOffline: (text, countdown) => { asked++; askedWith = text; return Answer(true); },
-            hideOffline: () => hidden++);
+            dialogs: new BootDialogs(
+                (text, countdown) => { asked++; askedWith = text; return Answer(true); }, () => hidden++,
+                _ => throw new InvalidOperationException("no update dialog in a version check"), () => { }));
         var task = new GameObject("stage").AddComponent<Runner>().StartCoroutine(check.Run());
         world.RunUntil(() => task.IsDone, "the version check");
 

@@ -27,8 +27,7 @@ internal sealed class VersionCheck
     private readonly float _countdown;
     private readonly Func<JsonObject, bool> _accept;
     private readonly Action _attemptFailed;
-    private readonly Func<string, float, IEnumerator> _showOffline;
-    private readonly Action _hideOffline;
+    private readonly BootDialogs _dialogs;
 
     /// <param name="failureText">The dialog's text when the server gave no reason.</param>
     /// <param name="networkErrorText">The dialog's text before the transfer's error, when there was no answer.</param>
@@ -36,10 +35,9 @@ internal sealed class VersionCheck
     /// <param name="countdown">Seconds the dialog counts down before it retries by itself.</param>
     /// <param name="accept">Takes the reply's "data"; false when it is not usable (a failed attempt).</param>
     /// <param name="attemptFailed">Called after every failed attempt (the boot's dot event).</param>
-    /// <param name="showOffline">The offline dialog: a step task whose bool values are the player's answer.</param>
-    /// <param name="hideOffline">Closes the dialog before the next attempt.</param>
+    /// <param name="dialogs">The offline dialog asks the player, and is closed before the next attempt.</param>
     public VersionCheck(VersionRequest request, string failureText, string networkErrorText, int silentRetries, float countdown,
-        Func<JsonObject, bool> accept, Action attemptFailed, Func<string, float, IEnumerator> showOffline, Action hideOffline)
+        Func<JsonObject, bool> accept, Action attemptFailed, BootDialogs dialogs)
     {
         _request = request;
         _failureText = failureText;
@@ -48,8 +46,7 @@ internal sealed class VersionCheck
         _countdown = countdown;
         _accept = accept;
         _attemptFailed = attemptFailed;
-        _showOffline = showOffline;
-        _hideOffline = hideOffline;
+        _dialogs = dialogs;
     }
 
     /// <summary>The step task: ends when a reply was accepted, or after the player chose to quit.</summary>
@@ -97,7 +94,7 @@ internal sealed class VersionCheck
             }
             retry = 0;
             bool? ok = null;
-            var dialog = _showOffline(errorText, _countdown);
+            var dialog = _dialogs.ShowOffline(errorText, _countdown);
             while (dialog.MoveNext())
             {
                 if (dialog.Current is bool b) ok = b;
@@ -109,7 +106,7 @@ internal sealed class VersionCheck
                 yield return null;
                 yield break;
             }
-            _hideOffline();
+            _dialogs.HideOffline();
         }
     }
 
