@@ -318,6 +318,8 @@ function Village:_onLogin(code, role)
   end
   self.roleId = role.id
   self.hero.id = role.id
+  -- A crash from here on names the player's role.
+  G.Tool.SetCrashReporterUserId(tostring(role.id))
   self.hud:setPlayer(role.name)
   -- The server keeps where this role went last; a fresh role stands on the spawn cell.
   -- After a reconnect, or when the player already walked off, the server learns where the hero
