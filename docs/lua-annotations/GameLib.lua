@@ -3129,6 +3129,9 @@ function GameLib.Tool.RegiestWXOnTouchEnd(...) end
 ---@return integer
 function GameLib.Tool.ScriptLoadbuffer(filename) end
 
+---@param userId string
+function GameLib.Tool.SetCrashReporterUserId(userId) end
+
 ---@param obj Wendmoor.UI.UiObject
 function GameLib.Tool.SetGObjectInValidLocalPos(obj) end
 

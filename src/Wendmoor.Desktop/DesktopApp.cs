@@ -1,9 +1,11 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
+#if WENDMOOR_DEV_TOOLS
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
 using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
+#endif
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
 using Wendmoor.NativeRuntime;
@@ -18,7 +20,9 @@ public sealed class DesktopApp
     private readonly DesktopOptions _o;
     private string? _failure;
     private bool _devServicesInProcess;
+#if WENDMOOR_DEV_TOOLS
     private ContentBuildOptions? _build;
+#endif
 
     /// <summary>Game runs watch their sources when asked, and by default with in-process dev services.</summary>
     private bool Watching => _o.Exec == null && (_o.Watch ?? _devServicesInProcess);
@@ -30,7 +34,7 @@ public sealed class DesktopApp
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
-        if (!Directory.Exists(Path.Combine(game, "lua")))
+        if (DevTools && !Directory.Exists(Path.Combine(game, "lua")))
         {
             Console.Error.WriteLine($"error: the game sources were not found at {Path.GetFullPath(game)} (use --game DIR)");
             return 2;
@@ -56,6 +60,8 @@ public sealed class DesktopApp
         Application.dataPath = content.AppFolder;
         Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
         Application.resourcesPath = content.ResourcesFolder;
+        // --version-url (or "VersionPath" in the settings) wins over the packaged configuration's.
+        if (_o.VersionPath != null) GameDefines.SetVersionPath(_o.VersionPath);
 
         using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
         Application.logMessageReceived += OnLog;
@@ -72,7 +78,10 @@ public sealed class DesktopApp
     /// <summary>Starts the dev services (unless the settings name other servers) and brings the
     /// sample content up to date; null content (with the reason on the console) when the build
     /// failed.</summary>
-    private (DevServerHost? services, ContentBuildResult? content) Prepare(string game, string contentDir)
+#if WENDMOOR_DEV_TOOLS
+    private static bool DevTools => true;
+
+    private (IDisposable? services, AppContent? content) Prepare(string game, string contentDir)
     {
         var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
         _devServicesInProcess = services != null;
@@ -80,7 +89,7 @@ public sealed class DesktopApp
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
         try
         {
-            var overrides = ConfigOverrides(versionPath, services?.GameUrl);
+            var overrides = ConfigOverrides(versionPath, services?.GameUrl, services == null ? null : services.BaseUrl + "/report/crash");
             if (Watching)
             {
                 // Hot reload compares each loaded module with its source file under game/lua.
@@ -94,7 +103,8 @@ public sealed class DesktopApp
                 OutputFolder = contentDir,
                 ConfigOverrides = overrides,
             };
-            return (services, ContentBuilder.Build(_build));
+            var built = ContentBuilder.Build(_build);
+            return (services, new AppContent(built.AppFolder, built.DiskFolder));
         }
         catch (Exception e)
         {
@@ -130,13 +140,14 @@ public sealed class DesktopApp
         return null;
     }
 
-    // Where the built client looks for the version server and, until the version reply names one,
-    // the game server.
-    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl)
+    // Where the built client looks for the version server, the crash-report endpoint and, until
+    // the version reply names one, the game server.
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl, string? crashReportUrl)
     {
         var overrides = new Dictionary<string, string>();
         if (versionPath != null) overrides["VersionPath"] = versionPath;
         if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
+        if (crashReportUrl != null) overrides["CrashReportUrl"] = crashReportUrl;
         return overrides.Count == 0 ? null : overrides;
     }
 
@@ -156,13 +167,40 @@ public sealed class DesktopApp
         }
     }
 
-    private int RunGame(EngineHost host, ContentBuildResult content)
+    /// <summary>Rebuilds on edits; modules then load from the rebuilt archives of the build's
+    /// disk folder and reload through the hot-fix path.</summary>
+    private GameSourceWatcher? WatchSources(EngineHost host, AppContent content)
+    {
+        if (!Watching || _build == null) return null;
+        DevReload.Enabled = true;
+        DevReload.ScriptFolder = content.DiskFolder;
+        return new GameSourceWatcher(_build.GameFolder, _build, host);
+    }
+#else
+    private static bool DevTools => false;
+
+    /// <summary>A packaged program: the built app content it carries, and no dev services.</summary>
+    private (IDisposable? services, AppContent? content) Prepare(string game, string contentDir)
+    {
+        _devServicesInProcess = false;
+        return (null, AppContent.Packaged());
+    }
+
+    private static IDisposable? WatchSources(EngineHost host, AppContent content) => null;
+#endif
+
+    private int RunGame(EngineHost host, AppContent content)
     {
         GameConfig.initConfig();
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
         if (_o.Exec == null) return RunBoot(host, content);
+        if (content.DiskFolder == null)
+        {
+            Console.Error.WriteLine("error: --exec runs script files against the game's sources; a packaged program has none");
+            return 2;
+        }
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 
         var go = new GameObject("GameMain");
@@ -224,7 +262,7 @@ public sealed class DesktopApp
     /// managers, "require 'game'"). With --frames, the frames are counted from the moment the boot
     /// is ready, so a screenshot shows the game; a boot that fails or does not finish in time is
     /// an error.</summary>
-    private int RunBoot(EngineHost host, ContentBuildResult content)
+    private int RunBoot(EngineHost host, AppContent content)
     {
         GameMain.BootOnCreate = true;
         GameMain main;
@@ -239,7 +277,7 @@ public sealed class DesktopApp
             GameMain.BootOnCreate = false;
         }
         if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
-        using var watcher = Watching && _build != null ? WatchSources(host, _build, content) : null;
+        using var watcher = WatchSources(host, content);
 
         var booting = Stopwatch.StartNew();
         var script = new GameScript(_o.Script);
@@ -303,15 +341,6 @@ public sealed class DesktopApp
         go.AddComponent<DeveloperKeys>();
         Vorn.RpcTrace.Enabled = true;
         ErrorScreen.ShowRuntimeErrors = true;
-    }
-
-    /// <summary>Rebuilds on edits; modules then load from the rebuilt archives of the build's
-    /// disk folder and reload through the hot-fix path.</summary>
-    private static GameSourceWatcher WatchSources(EngineHost host, ContentBuildOptions build, ContentBuildResult content)
-    {
-        DevReload.Enabled = true;
-        DevReload.ScriptFolder = content.DiskFolder;
-        return new GameSourceWatcher(build.GameFolder, build, host);
     }
 
     private const string ExecDefaults = @"

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Wendmoor.DevServer.Hosting;
+using Wendmoor.DevServer.Reports;
 
 namespace Wendmoor.DevServer.Tests;
 
@@ -185,6 +186,22 @@ public sealed class DevServicesTests : IAsyncLifetime
             Assert.Equal(ok ? HttpStatusCode.OK : HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
         }
         Assert.Equal(HttpStatusCode.OK, await Post("/report/dot", new FormUrlEncodedContent([new("step", "243")])));
+    }
+
+    [Fact]
+    public async Task A_crash_report_is_recorded_one_without_its_exception_is_refused_and_a_larger_body_gets_413()
+    {
+        Assert.Equal(HttpStatusCode.OK, await Post("/report/crash", new FormUrlEncodedContent([new("time", "t"), new("kind", "unhandled"),
+            new("user_id", "u1"), new("exception", "System.Exception: x"), new("log", "a\nb")])));
+        var got = Assert.Single(_host.Records.CrashReports);
+        Assert.Equal(("u1", "a\nb"), (got["user_id"], got["log"]));
+
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", new FormUrlEncodedContent([new("kind", "unhandled")])));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", new StringContent("{}")));
+        var ct = new ChunkedForm(ReportEndpoints.MaxCrashBytes + 1000);
+        ct.Headers.ContentType = new("application/x-www-form-urlencoded");
+        Assert.Contains(await Post("/report/crash", ct), new HttpStatusCode?[] { HttpStatusCode.RequestEntityTooLarge, null });
+        Assert.Single(_host.Records.CrashReports);
     }
 
     [Theory]

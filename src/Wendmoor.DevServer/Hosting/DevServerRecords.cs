@@ -25,11 +25,13 @@ public sealed class DevServerRecords
     private readonly ConcurrentQueue<Form> _version = new();
     private readonly ConcurrentQueue<Form> _errors = new();
     private readonly ConcurrentQueue<Form> _dots = new();
+    private readonly ConcurrentQueue<Form> _crashes = new();
     private readonly ConcurrentQueue<string> _cdn = new();
 
     public IReadOnlyCollection<Form> VersionRequests => _version;
     public IReadOnlyCollection<Form> ErrorReports => _errors;
     public IReadOnlyCollection<Form> DotEvents => _dots;
+    public IReadOnlyCollection<Form> CrashReports => _crashes;
 
     /// <summary>CDN requests as "{path} {range or -}".</summary>
     public IReadOnlyCollection<string> CdnRequests => _cdn;
@@ -37,6 +39,7 @@ public sealed class DevServerRecords
     internal void AddVersion(Form f) => Add(_version, f);
     internal void AddError(Form f) => Add(_errors, f);
     internal void AddDot(Form f) => Add(_dots, f);
+    internal void AddCrash(Form f) => Add(_crashes, f);
     internal void AddCdn(string line) => Add(_cdn, line);
 
     private static void Add<T>(ConcurrentQueue<T> q, T item)
