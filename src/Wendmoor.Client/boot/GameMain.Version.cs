@@ -187,11 +187,6 @@ public partial class GameMain
         yield return m_Download.Run();
     }
 
-    /// <summary>The dialogs as the boot stages take them.</summary>
-    private BootDialogs Dialogs() => new(
-        (text, countdown) => showOfflineMsgView(text, countdown), hideOfflineMsgView,
-        text => showUpdateMsgView(text), hideUpdateMsgView);
-
     /// <summary>Download progress on the panel: 20% at the start, 70% when all is in.</summary>
     public void ShowDownloadProgress(ulong cur, ulong total)
     {

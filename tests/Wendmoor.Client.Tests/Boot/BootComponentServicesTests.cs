@@ -72,6 +72,25 @@ public sealed class BootComponentServicesTests : IDisposable
     }
 
     [Fact]
+    public void Loading_and_dialog_state_reads_and_writes_like_fields_from_lua()
+    {
+        var r = _host.Run("""
+            local m = GameLib.GameMain.Inst
+            m:StartSmoothLoading(40)
+            local started, from = m.isSmoothLoading, m.curLoadingValue
+            m.curLoadingValue = 12.5
+            m.isSmoothLoading = false
+            m.offlineMsgView = nil
+            m.loadingBar = nil
+            return started, from, m.curLoadingValue, m.isSmoothLoading, m.offlineMsgView, m.loadingBar
+            """);
+
+        Assert.Equal(new object?[] { true, 40.0, 12.5, false, null, null }, r);
+        Assert.Equal(12.5f, _host.Main.curLoadingValue);
+        Assert.False(_host.Main.isSmoothLoading);
+    }
+
+    [Fact]
     public void Phone_and_web_services_give_the_desktop_answers()
     {
         var r = _host.Run("""
