@@ -111,6 +111,26 @@ public sealed class CrashReporterTests : IDisposable
     }
 
     [Fact]
+    public void A_faulted_task_nobody_observed_leaves_a_report()
+    {
+        CrashReporter.EnableExceptionHandler();
+        DropFaultedTask();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var reports = CrashReporter.PendingFiles().Select(Read).ToList();
+        Assert.Contains(reports, r => r["kind"] == "unobserved-task" && r["exception"].Contains("nobody looked at this"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropFaultedTask()
+    {
+        var task = Task.Run(() => throw new InvalidOperationException("nobody looked at this"));
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
+    }
+
+    [Fact]
     public void The_reporter_keeps_at_most_its_limit_of_reports()
     {
         for (int i = 0; i < CrashReporter.MaxKept + 5; i++) CrashReporter.Write("unhandled", "System.Exception: n" + i);
