@@ -101,8 +101,9 @@ function Village:_loaded(a)
   G.AudioManager.inst:PlayMusic(math.floor(const("village_music", 1)))
   self.ready = true
   log(string.format("the village is built: %d x %d cells, %d props", self.world.width, self.world.height, #(self.world.info.mDecoDatas or {})))
+  -- The road east's package is fetched in the background once the player is logged in (or at
+  -- once when there is no server to log in to).
   self:_connect()
-  self:_fetchRoad()
   local main = G.GameMain.InstOrNull
   if main then main:removeLoadingPackage() end
 end
@@ -293,6 +294,7 @@ function Village:_connect()
   if url == "" then
     warn("no game server configured; the village is yours alone")
     self.hud:setConnection("offline")
+    self:_fetchRoad()
     return
   end
   local session = Session.new {
@@ -334,6 +336,10 @@ function Village:_onLogin(code, role)
   end
   self.restoreHero = true
   self.hud:setConnection("online", self.actors.count)
+  if not self.roadFetched then
+    self.roadFetched = true
+    self:_fetchRoad()
+  end
 end
 
 function Village:_onRoster(roles)
