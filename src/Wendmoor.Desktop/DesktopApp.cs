@@ -17,11 +17,15 @@ public sealed class DesktopApp
 {
     private readonly DesktopOptions _o;
     private string? _failure;
+    private QuitSignals? _signals;
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
     public int Run()
     {
+        // Ctrl+C, SIGTERM and SIGQUIT run the quit sequence like closing the window does.
+        using var signals = new QuitSignals();
+        _signals = signals;
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
@@ -176,7 +180,7 @@ public sealed class DesktopApp
                 }
                 if (r.Length > 0 && r[0] != null) return Finish(host, 0);
             }
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, 0);
+            if (QuitAsked(host)) return Finish(host, 0);
             if (_o.Frames > 0 && frames >= _o.Frames)
             {
                 if (step != null)
@@ -224,7 +228,7 @@ public sealed class DesktopApp
             if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
             host.RunFrame();
             if (counting) frames++;
-            if (host.Backend.CloseRequested || host.IsQuitting) return Finish(host, failed ? 1 : 0);
+            if (QuitAsked(host)) return Finish(host, failed ? 1 : 0);
             if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
             {
                 Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
@@ -271,6 +275,9 @@ end";
         if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
         pace.Restart();
     }
+
+    /// <summary>The window was closed, the game asked to quit, or a signal did.</summary>
+    private bool QuitAsked(EngineHost host) => host.Backend.CloseRequested || host.IsQuitting || _signals?.Requested != null;
 
     private int Finish(EngineHost host, int code)
     {
