@@ -3,7 +3,7 @@
 # can be provided, else headless. Extra arguments go to the game (see --help).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-if [ -z "${DISPLAY:-}" ]; then scripts/setup-display.sh; fi
+scripts/setup.sh display fonts sound || true
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && [ "${WENDMOOR_XVFB:-0}" = "1" ]; then
   exec xvfb-run -a dotnet run --project src/Wendmoor.Desktop -c Release -- "$@"
 fi

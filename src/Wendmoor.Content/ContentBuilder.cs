@@ -14,7 +14,8 @@ namespace Wendmoor.Content;
 /// <item>cdn/{platform}/ — "TimeSnaperVersion.txt", the snapshot "public/TimeSnaper_{platform}.{version}"
 /// and the packages "pkg/*.wpk";</item>
 /// <item>app/ — the installed app: "Resources/Config.json", "assets/CommonDisk_Android.qpk" and
-/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui;</item>
+/// the app files the steps make, among them the built-in UI packages "Resources/UI/" from game/ui
+/// and the font asset "Resources/Fonts/font_style.fontasset" from game/fonts;</item>
 /// <item>build.json — what the last build made; .inputs — the fingerprint of its inputs.</item>
 /// </list>
 /// A build whose inputs and options match the last one writes nothing.</summary>
@@ -39,9 +40,10 @@ public static class ContentBuilder
                 return layout.Result(record, rebuilt: false);
 
             var log = new BuildLog();
-            var context = new ContentContext { GameFolder = game, Platform = options.Platform, Log = log, Options = options };
+            var sources = new GameSources(game, options.DefaultsFolder);
+            var context = new ContentContext { GameFolder = game, Sources = sources, Platform = options.Platform, Log = log, Options = options };
             foreach (var step in ContentSteps.All()) step.Run(context);
-            foreach (var pkg in UiPackageBuilder.BuildAll(Path.Combine(game, "ui")))
+            foreach (var pkg in UiPackageBuilder.BuildFolders(sources.PackageFolders("ui")))
                 foreach (var (file, bytes) in pkg.files)
                     context.AddAppFile("Resources/UI/" + file, bytes);
             BundleSetBuilder.Build(context);
@@ -60,7 +62,8 @@ public static class ContentBuilder
                 cdnFiles.Add(name);
             }
             var appFiles = new List<string> { "Resources/Config.json", PackageSetBuilder.ReadOnlyMember };
-            OutputWriter.Write(layout.Config, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides));
+            OutputWriter.Write(layout.Config, ConfigBuilder.Build(Path.Combine(game, "app", "Config.json"), options.ConfigOverrides,
+                options.DefaultsFolder == null ? null : Path.Combine(options.DefaultsFolder, "app", "Config.json")));
             OutputWriter.Write(Path.Combine(layout.App, PackageSetBuilder.ReadOnlyMember), set.ReadOnlyPackage);
             foreach (var (path, bytes) in context.AppFiles)
             {
@@ -103,6 +106,10 @@ public static class ContentBuilder
             foreach (var k in keys) fp.AddText(k + "=" + options.ConfigOverrides[k]);
         }
         fp.AddFolder(game);
+        if (options.DefaultsFolder != null) fp.AddFolder(options.DefaultsFolder);
+        var sources = new GameSources(game, options.DefaultsFolder);
+        foreach (var step in ContentSteps.All())
+            if (step is IContentInputs inputs) inputs.AddInputs(fp, sources, options);
         return fp.Finish();
     }
 

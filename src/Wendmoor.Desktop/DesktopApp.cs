@@ -1,9 +1,11 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using GameLib;
+#if WENDMOOR_DEV_TOOLS
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
 using Wendmoor.DevServer.Game;
 using Wendmoor.DevServer.Hosting;
+#endif
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;
 using Wendmoor.NativeRuntime;
@@ -17,7 +19,13 @@ public sealed class DesktopApp
 {
     private readonly DesktopOptions _o;
     private string? _failure;
-    private QuitSignals? _signals;
+    private bool _devServicesInProcess;
+#if WENDMOOR_DEV_TOOLS
+    private ContentBuildOptions? _build;
+#endif
+
+    /// <summary>Game runs watch their sources when asked, and by default with in-process dev services.</summary>
+    private bool Watching => _o.Exec == null && (_o.Watch ?? _devServicesInProcess);
 
     public DesktopApp(DesktopOptions options) => _o = options;
 
@@ -25,33 +33,28 @@ public sealed class DesktopApp
     {
         // Ctrl+C, SIGTERM and SIGQUIT run the quit sequence like closing the window does.
         using var signals = new QuitSignals();
-        _signals = signals;
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
-        if (!Directory.Exists(Path.Combine(game, "lua")))
+        if (DevTools && !Directory.Exists(Path.Combine(game, "lua")))
         {
             Console.Error.WriteLine($"error: the game sources were not found at {Path.GetFullPath(game)} (use --game DIR)");
             return 2;
         }
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
+        StartupJitProfile.Start(Path.Combine(outDir, "jit"), _o.Exec == null ? "game" : "exec");
 
         var contentDir = Path.Combine(outDir, "content");
-        using var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
-        var versionPath = _o.VersionPath ?? services?.VersionUrl;
-        ContentBuildResult content;
-        try
+        // The dev services and the content check (which needs their address) run on the thread
+        // pool while the main thread opens the window; each takes a few hundred milliseconds.
+        if (!_o.Quiet) Debug.Echo = EchoLine;
+        var preparing = Task.Run(() => Prepare(game, contentDir));
+        var backend = CreateBackend();
+        var (services, content) = preparing.GetAwaiter().GetResult();
+        using var _ = services;
+        if (content == null)
         {
-            content = ContentBuilder.Build(new ContentBuildOptions
-            {
-                GameFolder = game,
-                OutputFolder = contentDir,
-                ConfigOverrides = ConfigOverrides(versionPath, services?.GameUrl),
-            });
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"error: building the content failed: {e.Message}");
+            backend.Dispose();
             return 2;
         }
         // The built app folder is the installed app: its data path holds the read-only package
@@ -59,10 +62,11 @@ public sealed class DesktopApp
         Application.dataPath = content.AppFolder;
         Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
         Application.resourcesPath = content.ResourcesFolder;
+        // --version-url (or "VersionPath" in the settings) wins over the packaged configuration's.
+        if (_o.VersionPath != null) GameDefines.SetVersionPath(_o.VersionPath);
 
-        if (!_o.Quiet) Debug.Echo = EchoLine;
-        using var host = new EngineHost(CreateBackend(), _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
-        if (_o.VirtualClock) Vorn.Clock.SetSource(() => (long)(host.Clock.Now * 1000));
+        using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        signals.Quit = () => host.Post(host.RequestQuit);
         Application.logMessageReceived += OnLog;
         try
         {
@@ -71,7 +75,44 @@ public sealed class DesktopApp
         finally
         {
             host.FinishQuit();
-            Vorn.Clock.SetSource(null);
+        }
+    }
+
+    /// <summary>Starts the dev services (unless the settings name other servers) and brings the
+    /// sample content up to date; null content (with the reason on the console) when the build
+    /// failed.</summary>
+#if WENDMOOR_DEV_TOOLS
+    private static bool DevTools => true;
+
+    private (IDisposable? services, AppContent? content) Prepare(string game, string contentDir)
+    {
+        var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        _devServicesInProcess = services != null;
+        if (services != null && _o.Exec == null) LoopbackWarmUp.Start(services.BaseUrl + "/");
+        var versionPath = _o.VersionPath ?? services?.VersionUrl;
+        try
+        {
+            var overrides = ConfigOverrides(versionPath, services?.GameUrl);
+            if (Watching)
+            {
+                // Hot reload compares each loaded module with its source file under game/lua.
+                overrides ??= new Dictionary<string, string>();
+                overrides["luaRoot"] = Path.GetFullPath(Path.Combine(game, "lua"));
+                overrides["luaSuffix"] = ".lua";
+            }
+            _build = new ContentBuildOptions
+            {
+                GameFolder = game,
+                OutputFolder = contentDir,
+                ConfigOverrides = overrides,
+            };
+            var built = ContentBuilder.Build(_build);
+            return (services, new AppContent(built.AppFolder, built.DiskFolder));
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"error: building the content failed: {e.Message}");
+            return (services, null);
         }
     }
 
@@ -89,7 +130,7 @@ public sealed class DesktopApp
                 {
                     Url = $"http://127.0.0.1:{port}",
                     CdnFolder = cdnFolder,
-                    Game = GameServerSettings(game),
+                    Game = GameServerSettings(game, _o.Bots),
                 });
                 if (!_o.Quiet) Console.Error.WriteLine($"[info] dev services at {services.BaseUrl}");
                 return services;
@@ -113,11 +154,13 @@ public sealed class DesktopApp
     }
 
     // The game server speaks the sample schema; without a schema that compiles it stays off.
-    private static GameServerOptions? GameServerSettings(string game)
+    private static GameServerOptions? GameServerSettings(string game, int bots)
     {
         try
         {
-            return GameServerSetup.FromGameFolder(game);
+            var options = GameServerSetup.FromGameFolder(game, new GameSources(game, GameSources.DefaultFolder).Folder("schema", "*.schema"));
+            if (options != null) options.Bots = bots;
+            return options;
         }
         catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
         {
@@ -126,13 +169,40 @@ public sealed class DesktopApp
         }
     }
 
-    private int RunGame(EngineHost host, ContentBuildResult content)
+    /// <summary>Rebuilds on edits; modules then load from the rebuilt archives of the build's
+    /// disk folder and reload through the hot-fix path.</summary>
+    private GameSourceWatcher? WatchSources(EngineHost host, AppContent content)
+    {
+        if (!Watching || _build == null) return null;
+        DevReload.Enabled = true;
+        DevReload.ScriptFolder = content.DiskFolder;
+        return new GameSourceWatcher(_build.GameFolder, _build, host);
+    }
+#else
+    private static bool DevTools => false;
+
+    /// <summary>A packaged program: the built app content it carries, and no dev services.</summary>
+    private (IDisposable? services, AppContent? content) Prepare(string game, string contentDir)
+    {
+        _devServicesInProcess = false;
+        return (null, AppContent.Packaged());
+    }
+
+    private static IDisposable? WatchSources(EngineHost host, AppContent content) => null;
+#endif
+
+    private int RunGame(EngineHost host, AppContent content)
     {
         GameConfig.initConfig();
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
-        if (_o.Exec == null) return RunBoot(host);
+        if (_o.Exec == null) return RunBoot(host, content);
+        if (content.DiskFolder == null)
+        {
+            Console.Error.WriteLine("error: --exec runs script files against the game's sources; a packaged program has none");
+            return 2;
+        }
         Native.DiskManager_Setup("|", content.DiskFolder, GameConfig.GetStringValue("DecryptKey", null));
 
         var go = new GameObject("GameMain");
@@ -157,41 +227,34 @@ public sealed class DesktopApp
             return Finish(host, 1);
         }
 
-        int frames = 0;
-        var pace = Stopwatch.StartNew();
-        while (true)
+        // The file's function runs once a frame until it returns a value.
+        int code = new FrameDriver(host).Run(new FrameRun
         {
-            if (_o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
-            host.RunFrame();
-            frames++;
-            if (_failure != null && _o.Exec != null)
+            MaxFrames = _o.Frames,
+            Screenshot = _o.Screenshot,
+            AfterFrame = () =>
             {
-                Console.Error.WriteLine("error: " + _failure);
-                return Finish(host, 1);
-            }
-            if (step != null)
-            {
+                if (_failure != null)
+                {
+                    Console.Error.WriteLine("error: " + _failure);
+                    return 1;
+                }
                 object?[] r;
                 try { r = step.Call(); }
                 catch (Exception e)
                 {
                     Console.Error.WriteLine("error: " + ExecFailure(e));
-                    return Finish(host, 1);
+                    return 1;
                 }
-                if (r.Length > 0 && r[0] != null) return Finish(host, 0);
-            }
-            if (QuitAsked(host)) return Finish(host, 0);
-            if (_o.Frames > 0 && frames >= _o.Frames)
+                return r.Length > 0 && r[0] != null ? 0 : null;
+            },
+            LimitReached = () =>
             {
-                if (step != null)
-                {
-                    Console.Error.WriteLine($"error: the script did not finish within {_o.Frames} frames");
-                    return Finish(host, 1);
-                }
-                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
-            }
-            if (!host.Backend.HasWindow && !_o.VirtualClock) Pace(pace);
-        }
+                Console.Error.WriteLine($"error: the script did not finish within {_o.Frames} frames");
+                return 1;
+            },
+        });
+        return Finish(host, code);
     }
 
     /// <summary>How long a run with --frames may take to boot (real time) before it gives up.</summary>
@@ -201,7 +264,7 @@ public sealed class DesktopApp
     /// managers, "require 'game'"). With --frames, the frames are counted from the moment the boot
     /// is ready, so a screenshot shows the game; a boot that fails or does not finish in time is
     /// an error.</summary>
-    private int RunBoot(EngineHost host)
+    private int RunBoot(EngineHost host, AppContent content)
     {
         GameMain.BootOnCreate = true;
         GameMain main;
@@ -215,41 +278,51 @@ public sealed class DesktopApp
         {
             GameMain.BootOnCreate = false;
         }
+        if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
+        using var watcher = WatchSources(host, content);
 
-        int frames = 0;
-        var pace = Stopwatch.StartNew();
         var booting = Stopwatch.StartNew();
-        while (true)
+        var script = new GameScript(_o.Script);
+        bool reported = false;
+        // A failed boot shows the error screen; with --frames the frames then count from the
+        // failure, so a screenshot shows that screen, and the run exits 1.
+        bool Failed() => !main.isReady && _failure != null;
+        int code = new FrameDriver(host).Run(new FrameRun
         {
-            // A failed boot shows the error screen; with --frames the frames then count from the
-            // failure, so a screenshot shows that screen, and the run exits 1.
-            bool failed = !main.isReady && _failure != null;
-            bool counting = main.isReady || failed;
-            if (counting && _o.Frames > 0 && frames == _o.Frames - 1 && _o.Screenshot != null) host.RequestScreenshot(_o.Screenshot);
-            host.RunFrame();
-            if (counting) frames++;
-            if (QuitAsked(host)) return Finish(host, failed ? 1 : 0);
-            if (!main.isReady && _o.Frames > 0 && !failed && booting.Elapsed > BootTimeLimit)
+            MaxFrames = _o.Frames,
+            Screenshot = _o.Screenshot,
+            Counts = () => main.isReady || Failed(),
+            // Under the virtual clock the boot waits on the network in real time.
+            WaitingOnIo = () => !main.isReady && !Failed(),
+            AfterFrame = () =>
             {
-                Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
-                return Finish(host, 1);
-            }
-            if (_o.Frames > 0 && frames >= _o.Frames)
-            {
-                if (failed)
+                if (main.isReady && !reported) reported = ReportFirstGameFrame();
+                if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
+                if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
-                    Console.Error.WriteLine("error: the boot failed: " + _failure);
-                    return Finish(host, 1);
+                    Console.Error.WriteLine($"error: the boot did not finish within {BootTimeLimit.TotalSeconds:F0} seconds");
+                    return 1;
                 }
-                return Finish(host, host.LastScreenshotSaved == false ? 1 : 0);
-            }
-            if (!host.Backend.HasWindow)
+                return null;
+            },
+            Closed = () => Failed() ? 1 : 0,
+            LimitReached = () =>
             {
-                if (!_o.VirtualClock) Pace(pace);
-                // Under the virtual clock the boot waits on the network in real time: do not spin.
-                else if (!main.isReady && !failed) Thread.Sleep(1);
-            }
-        }
+                if (!Failed()) return host.LastScreenshotSaved == false ? 1 : 0;
+                Console.Error.WriteLine("error: the boot failed: " + _failure);
+                return 1;
+            },
+        });
+        return Finish(host, code);
+    }
+
+    /// <summary>Logs how long the start took, from the process start to the end of the first
+    /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
+    private static bool ReportFirstGameFrame()
+    {
+        double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+        Debug.Log($"first game frame {ms:F0} ms after the process started");
+        return true;
     }
 
     /// <summary>The reason a script file stopped, for the console. Script errors carry their own
@@ -261,23 +334,22 @@ public sealed class DesktopApp
         _ => $"{e.GetType().Name}: {e.Message}",
     };
 
+    /// <summary>The developer's console (hidden until F1 or backquote), RPC tracing for its
+    /// network page, script errors on the error screen while the game runs, and the keys F3
+    /// (frame-time overlay) and F12 (screenshot into the data folder).</summary>
+    private static void AddDevConsole(GameObject go)
+    {
+        go.AddComponent<LogErrorComponent>().Begin(false);
+        go.AddComponent<DeveloperKeys>();
+        Vorn.RpcTrace.Enabled = true;
+        ErrorScreen.ShowRuntimeErrors = true;
+    }
+
     private const string ExecDefaults = @"
 errorHandler = errorHandler or function(m) return debug.traceback(tostring(m), 2) end
 for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
   _G[name] = _G[name] or function() end
 end";
-
-    // A headless run on the real clock keeps to the target frame rate instead of spinning.
-    private static void Pace(Stopwatch pace)
-    {
-        double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
-        double wait = frame - pace.Elapsed.TotalSeconds;
-        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-        pace.Restart();
-    }
-
-    /// <summary>The window was closed, the game asked to quit, or a signal did.</summary>
-    private bool QuitAsked(EngineHost host) => host.Backend.CloseRequested || host.IsQuitting || _signals?.Requested != null;
 
     private int Finish(EngineHost host, int code)
     {

@@ -14,6 +14,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        catch (DesktopOptions.VersionRequested)
+        {
+            Console.WriteLine("Wendmoor " + DesktopOptions.Version);
+            return 0;
+        }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine("error: " + e.Message);

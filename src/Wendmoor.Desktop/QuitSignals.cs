@@ -29,6 +29,20 @@ public sealed class QuitSignals : IDisposable
     /// <summary>The name of the signal that asked to quit, or null.</summary>
     public string? Requested => _signal;
 
+    /// <summary>Asks the frame loop to quit (called on the signal's thread; must be thread-safe).
+    /// Set once the loop exists; a signal that came earlier asks at once.</summary>
+    public Action? Quit
+    {
+        get => _quit;
+        set
+        {
+            _quit = value;
+            if (_signal != null) value?.Invoke();
+        }
+    }
+
+    private volatile Action? _quit;
+
     private void OnSignal(PosixSignalContext context)
     {
         if (Interlocked.Increment(ref _count) > 1)
@@ -41,6 +55,7 @@ public sealed class QuitSignals : IDisposable
         context.Cancel = true;
         _signal = context.Signal.ToString();
         Console.Error.WriteLine($"[info] {_signal}: quitting");
+        _quit?.Invoke();
         _deadline = new Timer(static _ =>
         {
             Console.Error.WriteLine($"[warning] the quit did not finish within {Grace.TotalSeconds:F0} s; exiting");

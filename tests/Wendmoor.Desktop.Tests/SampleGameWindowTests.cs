@@ -2,23 +2,15 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Desktop.Tests;
 
-/// <summary>The desktop program in a real window: the sample game's scene, built by its script,
-/// is on screen and its sprite moves.</summary>
+/// <summary>The desktop program in a real window: the village after the boot, looked at by
+/// pixels. The hero stands on the spawn cell in the middle of the view; the one bot of the
+/// in-process game server is held two cells east of it (one cell right and half a cell down on
+/// the screen at the zoom of 0.8: 102 and 51 pixels).</summary>
 public sealed class SampleGameWindowTests : IClassFixture<DesktopRun>
 {
     private readonly DesktopRun _run;
 
     public SampleGameWindowTests(DesktopRun run) => _run = run;
-
-    private (int w, int h, byte[] px) Shot(int frames)
-    {
-        string file = Path.Combine(_run.Root, $"shot-{frames}.png");
-        var (code, _, err) = _run.Run(["--virtual-clock", "--frames", frames.ToString(), "--screenshot", file]);
-        Assert.True(code == 0, err);
-        Assert.DoesNotContain("running headless", err);
-        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out var px, out var error), error);
-        return (w, h, px);
-    }
 
     private static Color32 At((int w, int h, byte[] px) img, int x, int y)
     {
@@ -26,78 +18,60 @@ public sealed class SampleGameWindowTests : IClassFixture<DesktopRun>
         return new Color32(img.px[i], img.px[i + 1], img.px[i + 2]);
     }
 
-    /// <summary>The orange of the badge sprite: how many pixels show it and where their middle is.</summary>
-    private static (int count, double x, double y) Badge((int w, int h, byte[] px) img)
+    private static bool Near(Color32 c, int r, int g, int b, int tol) =>
+        Math.Abs(c.r - r) <= tol && Math.Abs(c.g - g) <= tol && Math.Abs(c.b - b) <= tol;
+
+    private static int Count((int w, int h, byte[] px) img, int x0, int y0, int x1, int y1, Func<Color32, bool> match)
     {
-        long n = 0;
-        double sx = 0, sy = 0;
-        for (int y = 0; y < img.h; y++)
-            for (int x = 0; x < img.w; x++)
-            {
-                var c = At(img, x, y);
-                if (Math.Abs(c.r - 242) > 20 || Math.Abs(c.g - 115) > 25 || Math.Abs(c.b - 26) > 25) continue;
-                n++;
-                sx += x;
-                sy += y;
-            }
-        return ((int)n, n == 0 ? 0 : sx / n, n == 0 ? 0 : sy / n);
+        int n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                if (match(At(img, x, y))) n++;
+        return n;
     }
 
     [DisplayFact]
-    public void The_script_built_scene_is_drawn_and_its_sprite_moves_between_two_shots()
+    public void The_village_shows_its_map_the_player_another_villager_and_the_hud()
     {
-        var early = Shot(5);
-        var late = Shot(45);
-        Assert.Equal((450, 800), (early.w, early.h));
-
-        // The pan-and-zoom scene's meadow fills the view, corners included.
-        var bg = At(early, 3, 3);
-        Assert.True(bg.g > bg.r && bg.g > bg.b, $"ground {bg}");
-
-        // The badge: a disc 96 pixels across (its orange inside the rim), centred on the screen's
-        // middle row; 40 frames later it has moved to the right.
-        var a = Badge(early);
-        var b = Badge(late);
-        Assert.InRange(a.count, 5000, 7500);
-        Assert.InRange(b.count, 5000, 7500);
-        Assert.InRange(a.y, 390, 410);
-        Assert.InRange(b.y, 390, 410);
-        Assert.InRange(a.x, 215, 250);
-        Assert.True(b.x - a.x > 60, $"the badge moved from x {a.x:F0} to {b.x:F0}");
-
-        // The title: white text in a band above the badge.
-        int white = 0;
-        for (int y = 150; y < 215; y++)
-            for (int x = 40; x < 410; x++)
-                if (At(late, x, y) is { r: > 200, g: > 200, b: > 200 }) white++;
-        Assert.True(white > 300, $"only {white} title pixels");
-    }
-
-    [Fact]
-    public void Headless_the_game_module_builds_its_scene_through_the_binding_and_its_timer_moves_the_sprite()
-    {
-        const string lua = """
-            local game = require 'game'
-            local E = Wendmoor.Engine
-            assert(E.GameObject.Find("Badge") == game.badge, "the badge is a scene object")
-            assert(game.badge:GetComponent(E.SpriteRenderer).sprite.texture.width == 96)
-            assert(E.GameObject.Find("Title"):GetComponent(E.TextMesh).text == "WENDMOOR")
-            assert(E.Camera.main ~= nil, "the game made the main camera")
-            local frames = 0
-            return function()
-              frames = frames + 1
-              if frames == 60 then
-                print(string.format("x after a second: %.2f", game.badge.transform.position.X))
-                return true
-              end
-            end
-            """;
-
-        var (code, output, err) = _run.Exec(lua, "--frames", "100");
-
+        string file = Path.Combine(_run.Root, "village.png");
+        string script = Path.Combine(Net.SessionEndToEndTests.RepositoryRoot(), "tests", "Wendmoor.Desktop.Tests", "Village", "village_shot.lua");
+        var (code, output, err) = _run.Run(["--virtual-clock", "--frames", "150", "--screenshot", file, "--dev-port", "0", "--bots", "1", "--script", script]);
         Assert.True(code == 0, err);
-        Assert.Contains("Wendmoor sample game: scripts are running", output);
-        // One second of 16 ms steps at 1.5 units a second, turning at 1.6.
-        Assert.Matches(@"x after a second: 1\.[34]\d", output);
+        Assert.DoesNotContain("running headless", err);
+        // Without a sound card the sound library's own complaints stay out of the log: our one
+        // line about the device says it.
+        Assert.DoesNotContain("ALSA lib", err);
+        Assert.Contains("SHOT READY", output);
+        Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(file), out int w, out int h, out var px, out var error), error);
+        var img = (w, h, px);
+        Assert.Equal((450, 800), (w, h));
+
+        // The map fills the scene between the bars: no clear colour, grass and path both there.
+        int clear = Count(img, 0, 200, w, 650, c => Near(c, 41, 66, 46, 6));
+        Assert.True(clear < 200, $"{clear} pixels of the clear colour show through the map");
+        int grass = Count(img, 0, 200, w, 650, c => c.g > c.r + 30 && c.g > c.b + 30);
+        int path = Count(img, 0, 200, w, 650, c => c.r > 170 && c.g > 140 && c.b < 140 && c.r > c.b + 50);
+        Assert.True(grass > 5000 && path > 5000, $"grass {grass}, path {path}");
+
+        // The hero: its blue tunic just above the middle of the view, its name above its head.
+        int hero = Count(img, 200, 345, 250, 395, c => Near(c, 0x3a, 0x7b, 0xd5, 28));
+        Assert.True(hero > 120, $"only {hero} pixels of the hero's tunic");
+        int label = Count(img, 170, 285, 280, 315, c => c.r > 225 && c.g > 225 && c.b > 225);
+        Assert.True(label > 40, $"only {label} pixels of the hero's name");
+
+        // The other villager, one cell right and half a cell down of the hero, in a villager's tunic.
+        int other = Count(img, 302, 396, 352, 446, c => Near(c, 0xc0, 0x39, 0x2b, 28) || Near(c, 0x2e, 0x9e, 0x5b, 28) || Near(c, 0x8e, 0x44, 0xad, 28));
+        Assert.True(other > 120, $"only {other} pixels of the other villager's tunic");
+        int notThere = Count(img, 100, 396, 150, 446, c => Near(c, 0xc0, 0x39, 0x2b, 28) || Near(c, 0x2e, 0x9e, 0x5b, 28) || Near(c, 0x8e, 0x44, 0xad, 28));
+        Assert.True(notThere < 20, "villager colours where no villager stands");
+
+        // The HUD over it all: the avatar in the top bar and the four gold buttons at the bottom.
+        int avatar = Count(img, 20, 22, 66, 68, c => c.b > c.r + 40 && c.b > 120);
+        Assert.True(avatar > 500, $"only {avatar} pixels of the avatar");
+        foreach (int cx in new[] { 61, 169, 281, 389 })
+        {
+            int gold = Count(img, cx - 15, 725, cx + 15, 752, c => c.r > 200 && c.g > 110 && c.b < 130);
+            Assert.True(gold > 300, $"the button at x {cx} has only {gold} gold pixels");
+        }
     }
 }

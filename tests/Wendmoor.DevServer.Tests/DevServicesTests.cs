@@ -109,6 +109,84 @@ public sealed class DevServicesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync($"{_host.BaseUrl}/voice/{(index + 1) % 1000}/{index}.mp3")).StatusCode);
     }
 
+    [Fact]
+    public async Task Cdn_serves_links_only_when_they_resolve_to_files_inside_its_folder()
+    {
+        var android = Path.Combine(_cdn, "Android");
+        File.CreateSymbolicLink(Path.Combine(android, "etc"), "/etc");
+        File.CreateSymbolicLink(Path.Combine(android, "secret.txt"), Path.Combine(_cdn, "..", Path.GetFileName(_cdn) + "-secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(android, "up"), "..");
+        File.CreateSymbolicLink(Path.Combine(android, "same.wpk"), "pkg/a.wpk");
+        Directory.CreateSymbolicLink(Path.Combine(android, "alias"), Path.Combine(android, "pkg"));
+        foreach (var bad in new[] { "Android/etc/passwd", "Android/secret.txt", "Android/up/up/" + Path.GetFileName(_cdn) + "-secret.txt", "Android/pkg", "Android" })
+            Assert.Equal(HttpStatusCode.NotFound, (await _http.GetAsync(_host.ResUrl + bad)).StatusCode);
+        Assert.Equal(_file, await _http.GetByteArrayAsync(_host.ResUrl + "Android/same.wpk"));
+        Assert.Equal(_file, await _http.GetByteArrayAsync(_host.ResUrl + "Android/alias/a.wpk"));
+    }
+
+    /// <summary>A body of <paramref name="bytes"/> sent chunked (no length announced): "log=" and letters.</summary>
+    private sealed class ChunkedForm(long bytes) : HttpContent
+    {
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            var block = new byte[64 * 1024];
+            Array.Fill(block, (byte)'a');
+            "log="u8.CopyTo(block);
+            for (long sent = 0; sent < bytes; sent += block.Length)
+            {
+                await stream.WriteAsync(block.AsMemory(0, (int)Math.Min(block.Length, bytes - sent)));
+                block.AsSpan(0, 4).Fill((byte)'a');
+            }
+        }
+
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+
+    private async Task<HttpStatusCode?> Post(string path, HttpContent content)
+    {
+        try
+        {
+            using var resp = await _http.PostAsync(_host.BaseUrl + path, content);
+            return resp.StatusCode;
+        }
+        catch (HttpRequestException)
+        {
+            // The server may close the connection while a refused body is still being sent.
+            return null;
+        }
+    }
+
+    [Fact]
+    public async Task Reports_and_voice_within_their_limits_are_kept_and_larger_bodies_get_413()
+    {
+        var big = new string('x', 5_000_000);
+        Assert.Equal(HttpStatusCode.OK, await Post("/report/error", new FormUrlEncodedContent([new("log", big), new("spid", "S")])));
+        Assert.Equal(big, Assert.Single(_host.Records.ErrorReports)["log"]);
+
+        foreach (var path in new[] { "/report/error", "/report/dot" })
+        {
+            var ct = new ChunkedForm(40_000_000);
+            ct.Headers.ContentType = new("application/x-www-form-urlencoded");
+            Assert.Contains(await Post(path, ct), new HttpStatusCode?[] { HttpStatusCode.RequestEntityTooLarge, null });
+        }
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await Post("/report/dot", new FormUrlEncodedContent([new("step", new string('1', 70_000))])));
+        Assert.Single(_host.Records.ErrorReports);
+        Assert.Empty(_host.Records.DotEvents);
+
+        var limit = _host.Options.MaxUploadBytes;
+        foreach (var (size, ok) in new[] { (limit, true), (limit + 1, false) })
+        {
+            using var multipart = new MultipartFormDataContent { { new ByteArrayContent(new byte[size]), "file", "voice.mp3" } };
+            using var resp = await _http.PostAsync(_host.BaseUrl + "/voice/upload", multipart);
+            Assert.Equal(ok ? HttpStatusCode.OK : HttpStatusCode.RequestEntityTooLarge, resp.StatusCode);
+        }
+        Assert.Equal(HttpStatusCode.OK, await Post("/report/dot", new FormUrlEncodedContent([new("step", "243")])));
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:0")]
     [InlineData("http://192.168.1.10:0")]

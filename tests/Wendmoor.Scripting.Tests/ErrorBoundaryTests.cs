@@ -31,13 +31,13 @@ public class ErrorBoundaryTests
     {
         using var env = new LuaEnv();
         LuaNamespaces.PushTable(env.L, "Test.Native");
-        LuaCFunctions.SetFunction(env.L, -1, "fail", Throwing);
-        LuaCFunctions.SetFunction(env.L, -1, "add", s =>
+        LuaGlue.SetFunction(env.L, -1, "fail", Throwing);
+        LuaGlue.SetFunction(env.L, -1, "add", s =>
         {
             var L = Lua.FromIntPtr(s);
             L.PushInteger(L.ToInteger(1) + L.ToInteger(2));
             return 1;
-        }, singleResult: true);
+        });
         env.L.Pop(1);
 
         using var stop = new CancellationTokenSource();

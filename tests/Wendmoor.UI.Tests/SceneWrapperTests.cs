@@ -84,4 +84,48 @@ public sealed class SceneWrapperTests
         Assert.False(first.IsDestroyed);
         Assert.Empty(t.Errors);
     }
+
+    [Fact]
+    public void A_wrapped_object_fades_with_the_ui_and_draws_with_material_copies_only_while_wrapped()
+    {
+        using var t = new UiTestHost();
+        var model = SquareSprite("model");
+        model.transform.localScale = new Vector3(100, 100, 1);
+        var shared = new Material("Scene/Model");
+        var part = new GameObject("part");
+        part.transform.SetParent(model.transform, false);
+        part.AddComponent<MeshFilter>();
+        var mesh = part.AddComponent<MeshRenderer>();
+        mesh.sharedMaterial = shared;
+        var other = new GameObject("other").AddComponent<MeshRenderer>();
+        other.sharedMaterial = shared;
+
+        var graph = new UiGraph();
+        graph.SetXY(200, 300);
+        graph.SetSize(100, 100);
+        var panel = new UiComponent();
+        panel.AddChild(graph);
+        t.Root.AddChild(panel);
+        var wrapper = new SceneObjectWrapper();
+        graph.SetNativeObject(wrapper);
+        wrapper.SetWrapTarget(model, true);
+        var copy = mesh.sharedMaterial!;
+        Assert.NotSame(shared, copy);
+        Assert.Same(shared, other.sharedMaterial);       // other users of the material keep it
+        Assert.Equal(shared.shader, copy.shader);
+
+        panel.alpha = 0.5f;                               // a parent's alpha reaches the wrapped picture
+        t.Frames(1);
+        Assert.Equal(128, Assert.Single(Triangles(t)).Color.a);
+        panel.alpha = 1f;
+        t.Frames(1);
+        Assert.Equal(255, Assert.Single(Triangles(t)).Color.a);
+
+        wrapper.ClearTarget();
+        Assert.Same(shared, mesh.sharedMaterial);
+        t.Frames(1);
+        Assert.True(copy.IsDestroyed);
+        wrapper.SetWrapTarget(model, false);             // no cloning asked: the shared one draws
+        Assert.Same(shared, mesh.sharedMaterial);
+    }
 }

@@ -40,6 +40,8 @@ public sealed class TreeAndLayoutTests
     [InlineData("""{ "format": 1, "name": "Test" }""")]
     [InlineData("""{ "format": 9, "name": "Test", "components": { "A": {} } }""")]
     [InlineData("""{ "format": 1, "name": "Test", "images": { "x": { "file": "../../etc/passwd" } }, "components": { "A": {} } }""")]
+    [InlineData("""{ "format": 1, "name": "A", "name": "B", "components": { "A": {} } }""")]
+    [InlineData("""{ "format": 1, "name": "Test", "components": { "A": { "x": 1, "x": 2 } } }""")]
     public void Broken_descriptions_are_refused_with_an_error(string json)
     {
         using var t = new UiTestHost();

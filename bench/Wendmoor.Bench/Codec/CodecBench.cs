@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Vorn;
 using Wendmoor.Bench.Codec.Proto;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.Scripting;
 
 namespace Wendmoor.Bench.Codec;

@@ -4,7 +4,7 @@ using System.Net.WebSockets;
 using GameLib;
 using KeraLua;
 using Vorn;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.DevServer.Game;
 using Wendmoor.Engine;
 using Wendmoor.Engine.Backends.Headless;

@@ -4,19 +4,26 @@ using Vorn;
 namespace Wendmoor.Bench.Tick;
 
 /// <summary>
-/// 100,000 repeating timers driven through one simulated second of 60 frames: the millisecond
-/// timing wheel (which steps every elapsed millisecond) against a binary-heap timer queue that pops
-/// every due timer and re-queues it. Both see the same intervals, so both fire the same number of times.
+/// <see cref="Timers"/> repeating timers (1,000 to 1,000,000) driven through one simulated second of
+/// 63 frames: the millisecond timing wheel (which steps every elapsed millisecond) against a
+/// binary-heap timer queue that pops every due timer and re-queues it. Both see the same intervals,
+/// so both fire the same number of times; the cost per fire of each count against the small counts
+/// shows how each scales.
 /// </summary>
 [MemoryDiagnoser]
 public class TimerWheelBench
 {
-    public const int Timers = 100_000;
     private const int FrameMs = 16;
     private const int FramesPerOp = 63; // 1008 ms
 
+    [Params(1_000, 10_000, 100_000, 1_000_000)]
+    public int Timers { get; set; } = 100_000;
+
     [Params(1_000, 60_000)]
-    public int MaxIntervalMs;
+    public int MaxIntervalMs { get; set; } = 1_000;
+
+    /// <summary>Fires per operation (the same for both), to turn a mean into a cost per fire.</summary>
+    public long FiresPerOp { get; private set; }
 
     private TickImp _wheel = null!;
     private long _wheelNow;
@@ -46,6 +53,13 @@ public class TimerWheelBench
         for (int i = 0; i < Timers; i++) _wheel.RegisterTime(intervals[i], onWheel, "bench");
         _wheelNow++;
         _wheel.Run(); // places every timer
+        // Steady state: step 17 simulated seconds first, so every slot of the first upper level
+        // (256 ms each, 16.4 s around) has held its share once and its storage has grown to size.
+        for (int f = 0; f < 17_000 / FrameMs; f++)
+        {
+            _wheelNow += FrameMs;
+            _wheel.Run();
+        }
 
         _heapNow = 1;
         _heap = new PriorityQueue<HeapTimer, long>(Timers);
@@ -58,7 +72,8 @@ public class TimerWheelBench
 
         double perSecond = 0;
         for (int i = 0; i < Timers; i++) perSecond += 1000.0 / intervals[i];
-        Console.WriteLine($"// {Timers} timers, intervals 10..{MaxIntervalMs} ms: about {perSecond * FramesPerOp * FrameMs / 1000:F0} fires per operation");
+        FiresPerOp = (long)(perSecond * FramesPerOp * FrameMs / 1000);
+        Console.WriteLine($"// {Timers} timers, intervals 10..{MaxIntervalMs} ms: about {FiresPerOp} fires per operation");
     }
 
     [GlobalCleanup]

@@ -7,16 +7,20 @@ using Wendmoor.UI;
 namespace Wendmoor.Bench.UI;
 
 /// <summary>
-/// One screen of 2,000 UI objects (40 panels of 16 images, 16 texts and 16 buttons, each button a
-/// skin and a title) on the headless renderer: drawing the tree, hit-testing 100 touch points and
-/// re-laying out after a screen resize (every object bound to its panel, every panel to the root).
-/// Peers in the same run issue the same work without the tree: the same draw calls from a flat list,
-/// a reverse scan over flat rectangles, and the same sizes set directly.
+/// Screens of <see cref="Panels"/> panels of 16 images, 16 texts and 16 buttons (each button a skin
+/// and a title; 97 UI objects a panel: 194 to 77,600 in all) on the headless renderer: drawing the
+/// tree, hit-testing 100 touch points and re-laying out after a screen resize (every object bound to
+/// its panel, every panel to the root). Panels tile the screen 8 × 5 and then lie over each other, so
+/// every object is on screen. Peers in the same run issue the same work without the tree: the same
+/// draw calls from a flat list, a reverse scan over flat rectangles, and the same sizes set directly.
 /// </summary>
 [MemoryDiagnoser]
 public class UiScreenBench
 {
-    private const int Panels = 40, PerKind = 16;
+    private const int PerKind = 16;
+
+    [Params(2, 20, 200, 800)]
+    public int Panels { get; set; } = 20;
 
     private HeadlessBackend _backend = null!;
     private EngineHost _host = null!;
@@ -45,7 +49,7 @@ public class UiScreenBench
         {
             var panel = new UiComponent { name = "panel" + p };
             panel.SetSize(750 / 8f, 1334 / 5f);
-            panel.SetXY(p % 8 * 750 / 8f, p / 8 * 1334 / 5f);
+            panel.SetXY(p % 8 * 750 / 8f, p / 8 % 5 * 1334 / 5f);
             _root.AddChild(panel);
             panel.AddRelation(_root, RelationType.Size);
             ObjectCount++;

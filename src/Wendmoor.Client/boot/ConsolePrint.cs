@@ -26,7 +26,7 @@ end";
             L.Pop(1);
             return;
         }
-        LuaCFunctions.Push(L, Write);
+        LuaGlue.PushFunction(L, Write);
         L.GetGlobal("select");
         L.GetGlobal("tostring");
         L.GetGlobal("table");

@@ -47,7 +47,7 @@ public static class GameConfig
         if (asset == null) return new JsonObject();
         try
         {
-            return JsonNode.Parse(asset.text) as JsonObject ?? throw new FormatException("the configuration is not a JSON object");
+            return JsonRead.Parse(asset.text) as JsonObject ?? throw new FormatException("the configuration is not a JSON object");
         }
         catch (Exception e)
         {
@@ -72,6 +72,12 @@ public static class GameConfig
             Debug.LogError("load lua file error!! " + filename);
             return null;
         }
+        var rebuilt = DevReload.ReadRebuiltModule(archive, member);
+        if (rebuilt != null)
+        {
+            DevReload.ModuleLoaded(filename);
+            return rebuilt;
+        }
         var ptr = Native.DiskManager_GetPkgFile(archive, member, true, out ulong size);
         if (size == 0 || ptr == IntPtr.Zero)
         {
@@ -82,6 +88,7 @@ public static class GameConfig
         var bytes = new byte[checked((int)size)];
         Marshal.Copy(ptr, bytes, 0, bytes.Length);
         Native.DiskManager_ClearPkgFile(archive, member);
+        DevReload.ModuleLoaded(filename);
         return bytes;
     }
 }

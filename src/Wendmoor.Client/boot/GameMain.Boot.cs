@@ -108,9 +108,7 @@ public partial class GameMain
     public IEnumerator runGame()
     {
         Debug.Log("runGame");
-        string now = FrameTimeText(DateTime.Now);
-        Log.SetFrameTime(now);
-        FrameTimeChanged?.Invoke(now);
+        SetFrameTimeText();
         AddLoadingPackage();
         createLoadingUIPanel();
         if (luaEnv == null) CreateLuaEnv();

@@ -85,6 +85,26 @@ public partial class GameMain
         }
     }
 
+    /// <summary>Asks the player to retry (true) or quit (false) after <paramref name="error"/>: the
+    /// offline dialog without countdown, closed again afterwards. The step task's last value is
+    /// the answer.</summary>
+    internal IEnumerator AskRetryOrQuit(string? error)
+    {
+        var ask = showOfflineMsgView(error, -1);
+        var retry = true;
+        while (ask.MoveNext())
+        {
+            if (ask.Current is bool answer)
+            {
+                retry = answer;
+                break;
+            }
+            yield return ask.Current;
+        }
+        hideOfflineMsgView();
+        yield return retry;
+    }
+
     public void hideOfflineMsgView()
     {
         if (offlineMsgView != null) offlineMsgView.visible = false;

@@ -130,7 +130,7 @@ public partial class GameMain
         JsonObject? reply;
         try
         {
-            reply = JsonNode.Parse(body) as JsonObject;
+            reply = JsonRead.Parse(body) as JsonObject;
         }
         catch (JsonException)
         {
@@ -194,14 +194,15 @@ public partial class GameMain
         return v.TryGetValue(out string? s) && uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
-    /// <summary>Where the package disk keeps its files: the persistent-data folder on phones, the
-    /// "Cache" folder of the app's data folder elsewhere.</summary>
+    /// <summary>Where the package disk keeps its downloads: the persistent-data folder on phones,
+    /// its "Cache" folder elsewhere. Never the app's own data folder: the installed app is read-only
+    /// to the running program, and a new build of it replaces that folder's contents.</summary>
     public static string CacheRoot()
     {
         var p = Application.platform;
         return p is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer
             ? Application.persistentDataPath
-            : Path.Combine(Application.dataPath, "Cache");
+            : Path.Combine(Application.persistentDataPath, "Cache");
     }
 
     /// <summary>Sets the native package disk up on the resource base URL with the app's read-only
@@ -344,7 +345,12 @@ public partial class GameMain
             LoadDone = LoadError = true;
             ErrorInfo = msg;
         };
-        m_DependsProgress ??= (_, cur, total) => ShowDownloadProgress(cur, total);
+        m_DependsProgress ??= (_, cur, total) =>
+        {
+            // Native callbacks let nothing escape (the other queued callbacks must still run).
+            try { ShowDownloadProgress(cur, total); }
+            catch (Exception e) { Debug.LogError($"download progress: {e}"); }
+        };
         while (true)
         {
             Debug.Log("start LoadDepends");
@@ -478,7 +484,11 @@ public partial class GameMain
             ErrorInfo = msg;
             isStartLoadAllExtValue = false;
         };
-        m_ExtProgress ??= (_, cur, total) => onLoadAllExtOnProgress?.Invoke(cur, total);
+        m_ExtProgress ??= (_, cur, total) =>
+        {
+            try { onLoadAllExtOnProgress?.Invoke(cur, total); }
+            catch (Exception e) { Debug.LogError($"onLoadAllExtOnProgress: {e}"); }
+        };
         StartExt(maxWork);
         while (true)
         {

@@ -50,6 +50,7 @@ public partial class GameMain : Component
     protected override void Awake()
     {
         s_inst = this;
+        HandDown();
         ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
@@ -66,8 +67,16 @@ public partial class GameMain : Component
         Native.Vorn_Setup(env.State);
         VornExport.Setup();
         ScriptBindings.Install(env);
+        // The event functions the host calls, empty until the game defines its own: a game that
+        // has no use for one of them does not fail at every focus change or at quit.
+        env.DoString(EventDefaults, "=host");
         return env;
     }
+
+    private const string EventDefaults = @"
+for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
+  if _G[name] == nil then _G[name] = function() end end
+end";
 
     /// <summary>Runs a chunk under the chunk name "chunk"; a script error throws with its text.</summary>
     public object?[] RunChunk(string chunk)
@@ -94,12 +103,12 @@ public partial class GameMain : Component
             fpsDeltaTime = 0;
             frameDelta = 0;
         }
+        // The log lines of the last frame go to their files once a frame.
+        m_LogFiles?.Flush();
         CheckBootTask();
         if (isCloseUpdate) return;
 
-        string now = FrameTimeText(DateTime.Now);
-        Log.SetFrameTime(now);
-        FrameTimeChanged?.Invoke(now);
+        SetFrameTimeText();
 
         Native.Vorn_OnFrame();
         VornExport.OnFrame();
@@ -107,7 +116,8 @@ public partial class GameMain : Component
         if (!isReady) return;
 
         luaEnv?.Tick();
-        ResourceUpdate?.Invoke();
+        if (GameLib.ResManager.ResManager.Started) GameLib.ResManager.ResManager.Update();
+        RunFrameUpdateCallBack();
 
         if (Input.GetKeyDown(KeyCode.Escape)) RunChunk($"OnEditorKeyDown({27})");
         else if (Input.GetKeyDown(KeyCode.Return)) RunChunk($"OnEditorKeyDown({13})");
@@ -129,11 +139,13 @@ public partial class GameMain : Component
     /// <summary>The local date-time text that prefixes log lines.</summary>
     public static string FrameTimeText(DateTime t) => t.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>Other holders of the frame-time text (the script transport).</summary>
-    public static event Action<string>? FrameTimeChanged;
-
-    /// <summary>Per-frame work of the resource manager, run after the binding layer's upkeep.</summary>
-    public static event Action? ResourceUpdate;
+    /// <summary>Sets the frame-time text of the log and of the script transport to the local date-time.</summary>
+    private static void SetFrameTimeText()
+    {
+        string now = FrameTimeText(DateTime.Now);
+        Log.SetFrameTime(now);
+        CSTypeTool.SetFrameTime(now);
+    }
 
     /// <summary>Steps the loading panel's self-advancing progress (the loading panel adds it).</summary>
     partial void AdvanceLoadingProgress();
@@ -169,6 +181,7 @@ public partial class GameMain : Component
         }
         QuitUi();
         AudioManager.inst.Destroy();
+        GameLib.ResManager.ResManager.Destroy();
         DiskManager.Discard();
         if (GameConfig.UseRemoteResource && resVersionLoaded)
         {
@@ -178,6 +191,7 @@ public partial class GameMain : Component
         Native.Vorn_Discard();
         if (VornExport.Ticker != null) VornExport.Discard();
         DisposeEnv();
+        m_LogFiles?.Flush();
     }
 
     /// <summary>Disposes the environment; a failure is logged and ignored.</summary>
@@ -186,6 +200,8 @@ public partial class GameMain : Component
         var env = luaEnv;
         luaEnv = null;
         isReady = false;
+        // The hook is a function of the environment that goes now.
+        onFrameUpdateCallBack = null;
         if (env == null) return;
         try { env.Dispose(); }
         catch (Exception e) { Debug.LogError($"LuaEnv.Dispose {e.Message}"); }
@@ -231,6 +247,29 @@ public partial class GameMain : Component
     {
         if (m_LowMemoryHandler != null) Application.lowMemory -= m_LowMemoryHandler;
         Application.logMessageReceived -= logMessageReceived;
-        if (ReferenceEquals(s_inst, this)) s_inst = null;
+        m_LogFiles?.Dispose();
+        m_LogFiles = null;
+        if (ReferenceEquals(s_inst, this))
+        {
+            s_inst = null;
+            TakeBack();
+        }
+    }
+
+    /// <summary>What the lower layers need from the boot component, handed to them instead of
+    /// their reaching up: the version-server data look-up (the resource index's "compressIndex"),
+    /// the review flag (the review-mode tables) and the retry-or-quit dialog (the resource index).</summary>
+    private void HandDown()
+    {
+        GameLib.ResManager.Loader.AssetDependsLoader.VersionValue = getPath;
+        ArraignmentProvider.ReviewMode = () => IsArraignment;
+        GameLib.ResManager.ResManager.RetryDialog = AskRetryOrQuit;
+    }
+
+    private static void TakeBack()
+    {
+        GameLib.ResManager.Loader.AssetDependsLoader.VersionValue = GameLib.ResManager.Loader.AssetDependsLoader.NoVersionData;
+        ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
+        GameLib.ResManager.ResManager.RetryDialog = null;
     }
 }

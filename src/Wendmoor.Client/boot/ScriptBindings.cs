@@ -16,9 +16,17 @@ public static class ScriptBindings
         lock (s_installers) s_installers.Add(installer);
     }
 
+    private const string EventDefaults = @"
+for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
+  if rawget(_G, name) == nil then rawset(_G, name, function() end) end
+end";
+
     public static void Install(LuaEnv env)
     {
         ConsolePrint.Install(env);
+        // The application event functions the host calls start as empty functions, so a game that
+        // does not need one need not define it; the game's own definitions replace them.
+        env.DoString(EventDefaults, "=host");
         // The script view of the framework, the engine and the UI toolkit, plus the vector types
         // the engine's signatures use; script callback errors go to the engine log.
         LuaBinder.Bind(env, typeof(ScriptBindings).Assembly, typeof(Wendmoor.Engine.GameObject).Assembly, typeof(Wendmoor.UI.Stage).Assembly);

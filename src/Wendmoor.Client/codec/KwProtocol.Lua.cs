@@ -16,7 +16,7 @@ public sealed unsafe partial class KwProtocol
 
     public static void Register(IntPtr L)
     {
-        VornLua.RegisterClass(L, ClassName,
+        LuaGlue.RegisterClass(L, ClassName,
             new[]
             {
                 ("Decode", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaDecode),
@@ -32,15 +32,15 @@ public sealed unsafe partial class KwProtocol
     {
         try
         {
-            if (LuaNative.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.KwProtocol constructor!");
-            VornLua.PushObject(L, new KwProtocol(), ClassName);
+            if (LuaNative.lua_gettop(L) != 0) return LuaGlue.Fail(L, "invalid arguments to Vorn.KwProtocol constructor!");
+            LuaObjects.Push(L, new KwProtocol(), ClassName);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     private static KwProtocol Self(IntPtr L) =>
-        VornLua.GetObject<KwProtocol>(L, 1) ?? throw new ArgumentException("argument 1 is not a Vorn.KwProtocol");
+        LuaObjects.GetOrNull<KwProtocol>(L, 1) ?? throw new ArgumentException("argument 1 is not a Vorn.KwProtocol");
 
     private static string NameArg(IntPtr L, int idx) =>
         LuaNative.ToManagedString(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a message name");
@@ -53,7 +53,7 @@ public sealed unsafe partial class KwProtocol
         {
             KwProtocol self = Self(L);
             string name = NameArg(L, 2);
-            int length = VornLua.CopyInput(L, 3, out byte[] buffer);
+            int length = LuaInput.Copy(L, 3, out byte[] buffer);
             if (length < 0) throw new ArgumentException("argument 3 is not a string");
             var input = ReaderCache.Get(buffer, length);
             if (!self.Decode(L, name, input))
@@ -63,7 +63,7 @@ public sealed unsafe partial class KwProtocol
             }
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -85,7 +85,7 @@ public sealed unsafe partial class KwProtocol
             LuaNative.lua_pushvalue(L, top);
             return PushEncoded(L, top, node);
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     /// <summary>Encodes the table on top with <paramref name="node"/> into a scratch writer and
@@ -117,7 +117,7 @@ public sealed unsafe partial class KwProtocol
             LuaNative.lua_pushboolean(L, ok ? 1 : 0);
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -135,7 +135,7 @@ public sealed unsafe partial class KwProtocol
             }
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     // ---- exported message tables ----
@@ -238,15 +238,15 @@ public sealed unsafe partial class KwProtocol
     /// oneof helper) the group entry's index among the node's fields.</summary>
     private static void PushNodeClosure(IntPtr L, KwProtocol protocol, int nodeIndex, int fieldIndex, delegate* unmanaged<IntPtr, int> fn)
     {
-        VornLua.PushObject(L, protocol, ClassName);
+        LuaObjects.Push(L, protocol, ClassName);
         LuaNative.lua_pushinteger(L, nodeIndex);
         LuaNative.lua_pushinteger(L, fieldIndex);
-        VornLua.PushFunction(L, fn, 3, singleResult: true);
+        LuaGlue.PushFunction(L, fn, 3);
     }
 
     private static KwProtocolMessageNode UpNode(IntPtr L, out KwProtocol protocol)
     {
-        protocol = VornLua.GetObject<KwProtocol>(L, LuaNative.UpValueIndex(1)) ?? throw new InvalidOperationException("the node's registry is gone");
+        protocol = LuaObjects.GetOrNull<KwProtocol>(L, LuaNative.UpValueIndex(1)) ?? throw new InvalidOperationException("the node's registry is gone");
         return protocol.m_MessageList[(int)LuaNative.lua_tointegerx(L, LuaNative.UpValueIndex(2), null)];
     }
 
@@ -264,7 +264,7 @@ public sealed unsafe partial class KwProtocol
             }
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -275,7 +275,7 @@ public sealed unsafe partial class KwProtocol
         {
             KwProtocolMessageNode node = UpNode(L, out _);
             byte[] buffer = Array.Empty<byte>();
-            int length = top == 0 ? -1 : VornLua.CopyInput(L, top, out buffer);
+            int length = top == 0 ? -1 : LuaInput.Copy(L, top, out buffer);
             if (length < 0)
             {
                 CodecLog.Error("ProtocolNode_Decode, buffer isn't a string");
@@ -289,7 +289,7 @@ public sealed unsafe partial class KwProtocol
             }
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -308,7 +308,7 @@ public sealed unsafe partial class KwProtocol
             LuaNative.lua_pushvalue(L, top);
             return PushEncoded(L, top, node);
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -341,6 +341,6 @@ public sealed unsafe partial class KwProtocol
             member.RequireCodec(node).DefaultValue(L);
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 }

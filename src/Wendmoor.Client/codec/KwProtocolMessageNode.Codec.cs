@@ -13,7 +13,8 @@ public sealed partial class KwProtocolMessageNode
             CodecLog.Error("KwProtocolMessageNode.Encode: object on stack is not a table " + FullName);
             return false;
         }
-        if (output.Depth >= EncodeDepthLimit)
+        // The same bound as decoding: a message may hold embedded messages 100 levels deep.
+        if (output.Depth > EncodeDepthLimit)
         {
             CodecLog.Error("KwProtocolMessageNode.Encode: message nested too deep " + FullName);
             return false;

@@ -17,7 +17,7 @@ public class EasyWrapper : UiComponent
 
     public EasyWrapper()
     {
-        goWrapper = new SceneObjectWrapper();
+        goWrapper = new SceneObjectWrapper { name = "EasyWrapperGoWrapper" };
         graph = new UiGraph { name = "EasyWrapperGraph" };
         AddChild(graph);
         graph.SetNativeObject(goWrapper);

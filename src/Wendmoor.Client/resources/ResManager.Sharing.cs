@@ -66,9 +66,14 @@ public static partial class ResManager
             Debug.LogError(string.Format(notFoundFormat, key));
             return;
         }
-        if (loader.Reference <= 0) Debug.Assert(false, string.Format(referenceErrorFormat, key, loader.Reference));
-        var was = loader.Reference--;
-        if (was != 1) return;
+        if (loader.Reference <= 0)
+        {
+            // Nothing to give back: lowering the count further would let a later acquire leave the
+            // scheduled discard in place and unload the loader under its new holder.
+            Debug.Assert(false, string.Format(referenceErrorFormat, key, loader.Reference));
+            return;
+        }
+        if (--loader.Reference != 0) return;
         if (LoaderExpireTime != 0)
         {
             toRemove[key] = new TRemove { expireTime = Time.unscaledTime + LoaderExpireTime, loader = loader };

@@ -25,7 +25,13 @@ public static partial class ResManager
     /// <summary>Index loads tried in a row by <see cref="Create"/> before the player is asked.</summary>
     public const int IndexLoadTries = 4;
 
-    private static bool s_UpdateHooked;
+    /// <summary>True once <see cref="Create"/> ran: the boot component then runs <see cref="Update"/> every frame.</summary>
+    internal static bool Started { get; private set; }
+
+    /// <summary>Asks the player to retry or quit after an index that would not load (its last
+    /// value is the answer, true to retry); the boot component hands its dialog down. Without one
+    /// the index is tried again a frame later.</summary>
+    internal static Func<string?, IEnumerator>? RetryDialog { get; set; }
 
     /// <summary>The step task that loads the resource index. An index that cannot be opened or read
     /// is tried again up to three more times, one frame apart; then the offline dialog asks the
@@ -35,11 +41,7 @@ public static partial class ResManager
         s_ValidComponent.isValid = true;
         // Loaders that packages place show "ext://" package files and web pictures.
         GameLib.UI.UIExtLoader.Register();
-        if (!s_UpdateHooked)
-        {
-            s_UpdateHooked = true;
-            GameMain.ResourceUpdate += Update;
-        }
+        Started = true;
         if (!GameConfig.UseRemoteResource)
         {
             yield return null;
@@ -59,13 +61,12 @@ public static partial class ResManager
                 continue;
             }
             failures = 0;
-            var main = GameMain.InstOrNull;
-            if (main == null)
+            var ask = RetryDialog?.Invoke(error);
+            if (ask == null)
             {
                 yield return null;
                 continue;
             }
-            var ask = main.showOfflineMsgView(error, -1);
             var retry = true;
             while (ask.MoveNext())
             {
@@ -76,7 +77,6 @@ public static partial class ResManager
                 }
                 yield return ask.Current;
             }
-            main.hideOfflineMsgView();
             if (!retry)
             {
                 Application.Quit();

@@ -13,7 +13,7 @@ public sealed unsafe partial class ClientDispatcher
 
     public static void Register(IntPtr L)
     {
-        VornLua.RegisterClass(L, ClassName,
+        LuaGlue.RegisterClass(L, ClassName,
             new[]
             {
                 ("SetRPCUnpacker", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetRPCUnpacker),
@@ -32,15 +32,15 @@ public sealed unsafe partial class ClientDispatcher
     {
         try
         {
-            if (LuaNative.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.ClientDispatcher constructor!");
-            VornLua.PushObject(L, new ClientDispatcher(), ClassName);
+            if (LuaNative.lua_gettop(L) != 0) return LuaGlue.Fail(L, "invalid arguments to Vorn.ClientDispatcher constructor!");
+            LuaObjects.Push(L, new ClientDispatcher(), ClassName);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     private static ClientDispatcher Self(IntPtr L) =>
-        VornLua.GetObject<ClientDispatcher>(L, 1) ?? throw new ArgumentException("argument 1 is not a " + ClassName);
+        LuaObjects.GetOrNull<ClientDispatcher>(L, 1) ?? throw new ArgumentException("argument 1 is not a " + ClassName);
 
     [UnmanagedCallersOnly]
     private static int LuaSetRPCUnpacker(IntPtr L)
@@ -50,7 +50,7 @@ public sealed unsafe partial class ClientDispatcher
             Self(L).m_Unpacker = LuaNative.lua_type(L, 2) == LuaNative.TNIL ? null : RpcUnpacker.Self(L, 2);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -61,7 +61,7 @@ public sealed unsafe partial class ClientDispatcher
             Self(L).m_Sender = LuaNative.lua_type(L, 2) == LuaNative.TNIL ? null : RPCServerIdSender.Self(L, 2);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -73,7 +73,7 @@ public sealed unsafe partial class ClientDispatcher
             SetCallback(L, ref self.m_ErrorIndex, "SetErrorHandle");
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -85,7 +85,7 @@ public sealed unsafe partial class ClientDispatcher
             SetCallback(L, ref self.m_PongCBIndex, "SetPongCallback");
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     private static void SetCallback(IntPtr L, ref int slot, string what)
@@ -120,7 +120,7 @@ public sealed unsafe partial class ClientDispatcher
             LuaNative.lua_settop(L, top);
             return 0;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -131,7 +131,7 @@ public sealed unsafe partial class ClientDispatcher
             Self(L).Clear();
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]

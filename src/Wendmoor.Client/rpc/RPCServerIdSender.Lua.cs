@@ -10,7 +10,7 @@ public sealed unsafe partial class RPCServerIdSender
 
     public static void Register(IntPtr L)
     {
-        VornLua.RegisterClass(L, ClassName,
+        LuaGlue.RegisterClass(L, ClassName,
             new[]
             {
                 ("SetPeerId", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetPeerId),
@@ -39,15 +39,15 @@ public sealed unsafe partial class RPCServerIdSender
     {
         try
         {
-            if (LuaNative.lua_gettop(L) != 0) return VornLua.Fail(L, "invalid arguments to Vorn.RPCServerIdSender constructor!");
-            VornLua.PushObject(L, new RPCServerIdSender(), ClassName);
+            if (LuaNative.lua_gettop(L) != 0) return LuaGlue.Fail(L, "invalid arguments to Vorn.RPCServerIdSender constructor!");
+            LuaObjects.Push(L, new RPCServerIdSender(), ClassName);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     internal static RPCServerIdSender Self(IntPtr L, int idx = 1) =>
-        VornLua.GetObject<RPCServerIdSender>(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a " + ClassName);
+        LuaObjects.GetOrNull<RPCServerIdSender>(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a " + ClassName);
 
     [UnmanagedCallersOnly]
     private static int LuaSetPeerId(IntPtr L)
@@ -59,7 +59,7 @@ public sealed unsafe partial class RPCServerIdSender
             self.SetPeerId(peer);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -78,6 +78,6 @@ public sealed unsafe partial class RPCServerIdSender
             LuaNative.lua_pushboolean(L, ok ? 1 : 0);
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 }

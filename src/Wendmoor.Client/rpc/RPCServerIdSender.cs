@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Wendmoor.Formats.Wire;
 
 namespace Vorn;
 
@@ -11,7 +12,7 @@ namespace Vorn;
 public sealed partial class RPCServerIdSender
 {
     /// <summary>The static scrambling key the dev game server uses too.</summary>
-    public const uint DefaultNetworkEncryptKey = 0x6D3A9C51;
+    public const uint DefaultNetworkEncryptKey = FrameLayout.DefaultNetworkEncryptKey;
 
     private static uint s_NetworkEncryptKey = DefaultNetworkEncryptKey;
     private static bool s_KeyConfigured;
@@ -31,8 +32,8 @@ public sealed partial class RPCServerIdSender
     /// <summary>Seconds of Unix time (replaceable by tests).</summary>
     internal static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
-    public const int HeaderSize = 9;
-    public const byte HeartbeatServerId = 255;
+    public const int HeaderSize = FrameLayout.OutboundHeaderSize;
+    public const byte HeartbeatServerId = FrameLayout.HeartbeatServerId;
 
     private ushort m_PacketKey;
     private uint m_PeerId;

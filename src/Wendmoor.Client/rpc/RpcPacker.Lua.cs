@@ -14,7 +14,7 @@ public sealed unsafe partial class RpcPacker
 
     public static void Register(IntPtr L)
     {
-        VornLua.RegisterClass(L, ClassName,
+        LuaGlue.RegisterClass(L, ClassName,
             new[]
             {
                 ("GetObject", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaGetObject),
@@ -32,14 +32,14 @@ public sealed unsafe partial class RpcPacker
         int top = LuaNative.lua_gettop(L);
         try
         {
-            KwProtocol? protocol = top == 2 ? VornLua.GetObject<KwProtocol>(L, 1) : null;
+            KwProtocol? protocol = top == 2 ? LuaObjects.GetOrNull<KwProtocol>(L, 1) : null;
             if (protocol == null || LuaNative.lua_type(L, 2) != LuaNative.TSTRING)
-                return VornLua.Fail(L, "invalid arguments to Vorn.RpcPacker constructor!");
+                return LuaGlue.Fail(L, "invalid arguments to Vorn.RpcPacker constructor!");
             string name = LuaNative.ToManagedString(L, 2)!;
             KwRPCDefine? rpc = protocol.GetRPCDefine(name);
             CodecAsserts.Assert(rpc != null, "RpcPacker: RPC service not found " + name);
             var packer = new RpcPacker(protocol, rpc!);
-            VornLua.PushObject(L, packer, ClassName);
+            LuaObjects.Push(L, packer, ClassName);
             int self = LuaNative.lua_gettop(L);
             LuaNative.lua_createtable(L, 0, packer.m_Methods.Length);
             for (int i = 0; i < packer.m_Methods.Length; i++)
@@ -47,18 +47,18 @@ public sealed unsafe partial class RpcPacker
                 LuaNative.PushString(L, packer.m_Methods[i].Name);
                 LuaNative.lua_pushvalue(L, self);
                 LuaNative.lua_pushinteger(L, i);
-                VornLua.PushFunction(L, &CallMethod, 2);
+                LuaGlue.PushFunction(L, &CallMethod, 2);
                 LuaNative.lua_rawset(L, -3);
             }
             packer.m_ObjectIndex = LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
             LuaNative.lua_settop(L, self);
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     internal static RpcPacker Self(IntPtr L) =>
-        VornLua.GetObject<RpcPacker>(L, 1) ?? throw new ArgumentException("argument 1 is not a " + ClassName);
+        LuaObjects.GetOrNull<RpcPacker>(L, 1) ?? throw new ArgumentException("argument 1 is not a " + ClassName);
 
     /// <summary>A method closure: upvalues are the packer and the method's position.</summary>
     [UnmanagedCallersOnly]
@@ -67,7 +67,7 @@ public sealed unsafe partial class RpcPacker
         int top = LuaNative.lua_gettop(L);
         try
         {
-            RpcPacker packer = VornLua.GetObject<RpcPacker>(L, LuaNative.UpValueIndex(1)) ?? throw new InvalidOperationException("the method's packer is gone");
+            RpcPacker packer = LuaObjects.GetOrNull<RpcPacker>(L, LuaNative.UpValueIndex(1)) ?? throw new InvalidOperationException("the method's packer is gone");
             KwRPCMethod method = packer.m_Methods[(int)LuaNative.lua_tointegerx(L, LuaNative.UpValueIndex(2), null)];
             if (top < 2) LuaNative.lua_settop(L, 2); // a missing context is nil
             CodecAsserts.Assert(LuaNative.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcPacker: Lua stack exhausted");
@@ -75,7 +75,7 @@ public sealed unsafe partial class RpcPacker
             LuaNative.lua_settop(L, top);
             return 0;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -86,7 +86,7 @@ public sealed unsafe partial class RpcPacker
             ScriptCall.PushRef(L, Self(L).m_ObjectIndex);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -97,7 +97,7 @@ public sealed unsafe partial class RpcPacker
             Self(L).Release(L);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -109,7 +109,7 @@ public sealed unsafe partial class RpcPacker
             LuaNative.lua_pushinteger(L, rpc.Version);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -124,7 +124,7 @@ public sealed unsafe partial class RpcPacker
             ScriptCall.SetRef(L, ref self.m_CallbackIndex, 2);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -135,7 +135,7 @@ public sealed unsafe partial class RpcPacker
             RpcInfo.Push(L, Self(L).m_RPC);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 }
 

@@ -51,6 +51,7 @@ public sealed partial class RpcPacker
             m_Writer.WriteRawVarint32(method.ProtocolId);
             bool packed = PackArguments(L, method);
             m_Writer.Flush();
+            RpcTrace.Sent(L, m_RPC, method, 3, top, (int)m_MS.Length);
             LuaNative.lua_settop(L, top);
             ScriptCall.PushRef(L, m_CallbackIndex);
             LuaNative.lua_pushvalue(L, 2);

@@ -21,7 +21,7 @@ public sealed unsafe partial class RpcUnpacker
 
     public static void Register(IntPtr L)
     {
-        VornLua.RegisterClass(L, ClassName,
+        LuaGlue.RegisterClass(L, ClassName,
             new[]
             {
                 ("SetObject", (IntPtr)(delegate* unmanaged<IntPtr, int>)&LuaSetObject),
@@ -38,20 +38,20 @@ public sealed unsafe partial class RpcUnpacker
     {
         try
         {
-            KwProtocol? protocol = LuaNative.lua_gettop(L) == 2 ? VornLua.GetObject<KwProtocol>(L, 1) : null;
+            KwProtocol? protocol = LuaNative.lua_gettop(L) == 2 ? LuaObjects.GetOrNull<KwProtocol>(L, 1) : null;
             if (protocol == null || LuaNative.lua_type(L, 2) != LuaNative.TSTRING)
-                return VornLua.Fail(L, "invalid arguments to Vorn.RpcUnpacker constructor!");
+                return LuaGlue.Fail(L, "invalid arguments to Vorn.RpcUnpacker constructor!");
             string name = LuaNative.ToManagedString(L, 2)!;
             KwRPCDefine? rpc = protocol.GetRPCDefine(name);
             CodecAsserts.Assert(rpc != null, "RpcUnpacker: RPC service not found " + name);
-            VornLua.PushObject(L, new RpcUnpacker(protocol, rpc!), ClassName);
+            LuaObjects.Push(L, new RpcUnpacker(protocol, rpc!), ClassName);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     internal static RpcUnpacker Self(IntPtr L, int idx = 1) =>
-        VornLua.GetObject<RpcUnpacker>(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a " + ClassName);
+        LuaObjects.GetOrNull<RpcUnpacker>(L, idx) ?? throw new ArgumentException("argument " + idx + " is not a " + ClassName);
 
     /// <summary>Keeps the handler table (the last argument) and its "dispatch" function.</summary>
     public void SetObject(IntPtr L)
@@ -94,7 +94,7 @@ public sealed unsafe partial class RpcUnpacker
             Self(L).SetObject(L);
             return 0;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -105,7 +105,7 @@ public sealed unsafe partial class RpcUnpacker
             Self(L).Release(L);
             return 0;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -117,7 +117,7 @@ public sealed unsafe partial class RpcUnpacker
             LuaNative.lua_pushinteger(L, rpc.Version);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -133,7 +133,7 @@ public sealed unsafe partial class RpcUnpacker
             LuaNative.lua_pushboolean(L, ok ? 1 : 0);
             return 1;
         }
-        catch (Exception e) { LuaNative.lua_settop(L, top); return VornLua.Fail(L, e); }
+        catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
 
     [UnmanagedCallersOnly]
@@ -144,6 +144,6 @@ public sealed unsafe partial class RpcUnpacker
             RpcInfo.Push(L, Self(L).m_RPC);
             return 1;
         }
-        catch (Exception e) { return VornLua.Fail(L, e); }
+        catch (Exception e) { return LuaGlue.Fail(L, e); }
     }
 }

@@ -38,6 +38,7 @@ public sealed partial class RpcUnpacker
     /// function is logged and counts as handled. Reader errors raise after the stack is restored.</summary>
     public bool RawDispatch(IntPtr L, UnpackContextFunc func, KwSimpleReader input, uint peer_id)
     {
+        int size = input.GetAvailable();
         uint id = input.ReadRawVarint32();
         KwRPCDefine? rpc = m_RPC;
         int count = rpc?.Methods.Count ?? 0;
@@ -62,6 +63,7 @@ public sealed partial class RpcUnpacker
             ScriptCall.PushRef(L, m_ObjIndex);
             func(L, peer_id);
             LuaNative.lua_pushinteger(L, id);
+            int firstArg = LuaNative.lua_gettop(L) + 1;
             if (method.ObjectInfos.Count > 0 && m_Protocol == null)
             {
                 CodecLog.Error("object infos is not empty, please set protocol");
@@ -69,6 +71,7 @@ public sealed partial class RpcUnpacker
             }
             if (!UnpackArguments(L, method, input)) return false;
             int nargs = LuaNative.lua_gettop(L) - handler - 1;
+            RpcTrace.Received(L, m_RPC, method, firstArg, LuaNative.lua_gettop(L), size);
             if (LuaNative.lua_pcall(L, nargs, 0, handler) != 0)
             {
                 string error = LuaNative.ToManagedString(L, -1) ?? "(error object is not a string)";

@@ -28,6 +28,17 @@ public sealed class TiledCamera : Component
 
     private RtLayer? _rtLayer;
 
+    /// <summary>Publishes the camera as soon as the component exists, so that code running in the
+    /// frame the scene camera is made (followers, the pan-zoom set-up) already finds it; the rest of
+    /// the set-up waits for <see cref="Start"/>.</summary>
+    protected override void Awake()
+    {
+        cachedCamera = GetComponent<Camera>();
+        if (cachedCamera == null) return;
+        main = cachedCamera;
+        inst = this;
+    }
+
     protected override void Start()
     {
         cachedCamera = GetComponent<Camera>();

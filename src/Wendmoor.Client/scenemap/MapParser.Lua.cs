@@ -23,8 +23,8 @@ public static partial class MapParser
         var L = Lua.FromIntPtr(state);
         int top = L.GetTop();
         LuaNamespaces.PushTable(L, ClassName);
-        LuaCFunctions.SetFunction(L, -1, "new", static s => LuaErrors.Raise(s, ConstructorMessage));
-        LuaCFunctions.SetFunction(L, -1, "Parse", LuaParse, singleResult: true);
+        LuaGlue.SetFunction(L, -1, "new", static s => LuaGlue.Fail(s, ConstructorMessage));
+        LuaGlue.SetFunction(L, -1, "Parse", LuaParse);
         L.SetTop(top);
         L.PushNumber(ScriptInterfaceVersion);
         L.SetGlobal("__VornVersion");
@@ -63,7 +63,7 @@ public static partial class MapParser
         catch (Exception e)
         {
             L.SetTop(top);
-            return LuaErrors.Raise(L, ExceptionMarker + e);
+            return LuaGlue.Fail(L, ExceptionMarker + e);
         }
     }
 }

@@ -1,7 +1,7 @@
 namespace Vorn;
 
-/// <summary>A level of the timing wheel: slots of last-in, first-out stacks.</summary>
+/// <summary>A level of the timing wheel: slots of last-in, first-out stacks of timer places.</summary>
 public interface ITickNode
 {
-    Stack<TickContext> GetSlot(uint slot);
+    Stack<TickEntry> GetSlot(uint slot);
 }

@@ -6,7 +6,8 @@ public sealed class TickContext
     public uint Id;
     public uint Interval;
 
-    /// <summary>Wheel time at which it next falls due; 0 until first placed.</summary>
+    /// <summary>Wheel time at which it first fell due; 0 until placed. The wheel keeps the current
+    /// one in the timer's <see cref="TickEntry"/>.</summary>
     public uint Expires;
 
     /// <summary>Cleared when the timer is released, so the script function can be freed at once.</summary>
@@ -16,4 +17,7 @@ public sealed class TickContext
 
     /// <summary>Released: the entry is dropped when the wheel next reaches it.</summary>
     public bool Terminate;
+
+    /// <summary>Index of the timer in the scheduler's dense arrays; -1 once dropped.</summary>
+    internal int Slot = -1;
 }

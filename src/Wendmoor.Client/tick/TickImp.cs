@@ -2,7 +2,11 @@ namespace Vorn;
 
 /// <summary>The timing wheel behind script timers: a root level of 256 one-millisecond slots and
 /// four levels of 64. <see cref="Run"/> steps every millisecond that passed since the last call,
-/// placing new timers, cascading upper slots down as they come in range, and firing the root slot.</summary>
+/// placing new timers, cascading upper slots down as they come in range, and firing the root slot.
+/// The slots hold small <see cref="TickEntry"/> values; each timer's callback and released flag
+/// sit in dense arrays under the entry's index, so stepping a million timers walks contiguous
+/// memory instead of a million scattered records (the records serve registration, release, names
+/// and the profiler).</summary>
 public sealed class TickImp
 {
     public const uint s_InvalidTickId = 0;
@@ -15,6 +19,17 @@ public sealed class TickImp
     private readonly Dictionary<uint, TickContext> m_Contexts = new();
     private readonly List<TickContext> m_Waiting = new();
     private ITimerProfiler? m_Profiler;
+
+    // Per timer, by TickContext.Slot: its record and its callback, which release replaces by
+    // s_Released (one array read per fire tells both; the script's function is let go at once).
+    // Freed indexes are reused.
+    private static readonly TickCallBack s_Released = () => { };
+    private TickContext?[] m_Records = new TickContext?[64];
+    private TickCallBack?[] m_Calls = new TickCallBack?[64];
+    private int m_SlotsUsed;
+    private readonly Stack<int> m_FreeSlots = new();
+    // Counts Discard calls, so a Run whose callback discarded the scheduler stops at once.
+    private int m_Generation;
 
     /// <summary>Wheel time: milliseconds stepped since <see cref="Setup"/>.</summary>
     public uint PassMS => m_uPassMS;
@@ -30,10 +45,15 @@ public sealed class TickImp
     public void Discard()
     {
         m_bIsValid = false;
+        m_Generation++;
         for (int i = 0; i < m_Nodes.Length; i++) m_Nodes[i] = null;
         m_Contexts.Clear();
         m_Waiting.Clear();
         m_Profiler = null;
+        Array.Clear(m_Records);
+        Array.Clear(m_Calls);
+        m_SlotsUsed = 0;
+        m_FreeSlots.Clear();
         m_uPassMS = 0;
         m_nLastMS = 0;
     }
@@ -53,6 +73,10 @@ public sealed class TickImp
             Name = name ?? "",
             Terminate = false,
         };
+        int slot = AllocSlot();
+        context.Slot = slot;
+        m_Records[slot] = context;
+        m_Calls[slot] = cb;
         m_Contexts[context.Id] = context;
         m_Waiting.Add(context);
         return context.Id;
@@ -69,6 +93,19 @@ public sealed class TickImp
         if (context.Terminate) return;
         context.CallBack = null;
         context.Terminate = true;
+        if (context.Slot >= 0) m_Calls[context.Slot] = s_Released;
+    }
+
+    private int AllocSlot()
+    {
+        if (m_FreeSlots.Count > 0) return m_FreeSlots.Pop();
+        if (m_SlotsUsed == m_Records.Length)
+        {
+            int size = m_Records.Length * 2;
+            Array.Resize(ref m_Records, size);
+            Array.Resize(ref m_Calls, size);
+        }
+        return m_SlotsUsed++;
     }
 
     public int GetCount() => m_Contexts.Count;
@@ -91,6 +128,7 @@ public sealed class TickImp
         uint n = unchecked((uint)(now - m_nLastMS));
         m_nLastMS = now;
         var root = m_Nodes[0]!;
+        int generation = m_Generation;
         for (uint r = n; r >= 1; r--)
         {
             if (m_Waiting.Count > 0) PlaceWaiting(r);
@@ -98,25 +136,29 @@ public sealed class TickImp
             var slot = root.GetSlot(m_uPassMS & TickDefine.RootMask);
             while (slot.Count > 0)
             {
-                var context = slot.Pop();
-                if (context.Terminate)
+                var entry = slot.Pop();
+                int i = entry.Slot;
+                var call = m_Calls[i];
+                if (ReferenceEquals(call, s_Released))
                 {
-                    RemoveContext(context);
+                    RemoveContext(m_Records[i]!);
                     continue;
                 }
-                Fire(context);
-                if (context.Terminate) RemoveContext(context);
+                Fire(i, call);
+                // A callback may end the whole scheduler.
+                if (generation != m_Generation) return;
+                if (ReferenceEquals(m_Calls[i], s_Released)) RemoveContext(m_Records[i]!);
                 else
                 {
-                    context.Expires = unchecked(context.Expires + context.Interval);
-                    AddContext(context);
+                    entry.Expires = unchecked(entry.Expires + entry.Interval);
+                    AddEntry(entry);
                 }
             }
             m_uPassMS = unchecked(m_uPassMS + 1);
         }
     }
 
-    private void Fire(TickContext context)
+    private void Fire(int i, TickCallBack? call)
     {
         var profiler = m_Profiler;
         // A raising callback leaves Run as it is (the timer is not placed again and stays
@@ -125,14 +167,15 @@ public sealed class TickImp
         {
             if (profiler == null)
             {
-                context.CallBack?.Invoke();
+                call?.Invoke();
                 return;
             }
+            var context = m_Records[i]!;
             long start = Clock.GetRealTime();
-            context.CallBack?.Invoke();
+            call?.Invoke();
             profiler.RecordExecute(context.Id, context.Name, Clock.GetRealTime() - start);
         }
-        catch (Exception e) when (LogRaised(context, e))
+        catch (Exception e) when (LogRaised(m_Records[i]!, e))
         {
         }
     }
@@ -156,7 +199,7 @@ public sealed class TickImp
                 continue;
             }
             context.Expires = unchecked(baseTime + context.Interval);
-            AddContext(context);
+            AddEntry(new TickEntry { Slot = context.Slot, Expires = context.Expires, Interval = context.Interval });
         }
         m_Waiting.Clear();
     }
@@ -167,7 +210,7 @@ public sealed class TickImp
         {
             uint idx = GetNodeSlot(level);
             var slot = m_Nodes[level]!.GetSlot(idx);
-            while (slot.Count > 0) AddContext(slot.Pop());
+            while (slot.Count > 0) AddEntry(slot.Pop());
             if (idx != 0) break;
         }
     }
@@ -187,9 +230,9 @@ public sealed class TickImp
 
     internal TickContext? GetContext(uint tick_id) => m_Contexts.TryGetValue(tick_id, out var c) ? c : null;
 
-    internal void AddContext(TickContext context)
+    internal void AddEntry(in TickEntry entry)
     {
-        uint expires = context.Expires;
+        uint expires = entry.Expires;
         uint d = unchecked(expires - m_uPassMS);
         ITickNode node;
         uint slot;
@@ -198,10 +241,20 @@ public sealed class TickImp
         else if (d < 1u << 20) { node = m_Nodes[2]!; slot = (expires >> 14) & TickDefine.NodeMask; }
         else if (d < 1u << 26) { node = m_Nodes[3]!; slot = (expires >> 20) & TickDefine.NodeMask; }
         else { node = m_Nodes[4]!; slot = expires >> 26; }
-        node.GetSlot(slot).Push(context);
+        node.GetSlot(slot).Push(entry);
     }
 
-    internal void RemoveContext(TickContext context) => m_Contexts.Remove(context.Id);
+    /// <summary>Drops the timer: out of the registry, its index free for the next one.</summary>
+    internal void RemoveContext(TickContext context)
+    {
+        m_Contexts.Remove(context.Id);
+        int i = context.Slot;
+        if (i < 0) return;
+        context.Slot = -1;
+        m_Records[i] = null;
+        m_Calls[i] = null;
+        m_FreeSlots.Push(i);
+    }
 
     /// <summary>Sets the id counter (tests of the wrap-around).</summary>
     internal static void SetSerialNumberForTest(uint value) => s_SerialNumber = value;

@@ -3,12 +3,12 @@ namespace Vorn;
 /// <summary>An upper level of 64 slots, each covering 64 times the span of a slot below.</summary>
 public sealed class TickNode : ITickNode
 {
-    public readonly Stack<TickContext>[] Slots = new Stack<TickContext>[TickDefine.NodeSize];
+    public readonly Stack<TickEntry>[] Slots = new Stack<TickEntry>[TickDefine.NodeSize];
 
     public TickNode()
     {
-        for (int i = 0; i < Slots.Length; i++) Slots[i] = new Stack<TickContext>();
+        for (int i = 0; i < Slots.Length; i++) Slots[i] = new Stack<TickEntry>();
     }
 
-    public Stack<TickContext> GetSlot(uint slot) => Slots[slot];
+    public Stack<TickEntry> GetSlot(uint slot) => Slots[slot];
 }

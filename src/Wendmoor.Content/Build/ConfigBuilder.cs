@@ -3,19 +3,16 @@ using System.Text.Json.Nodes;
 
 namespace Wendmoor.Content.Build;
 
-/// <summary>Builds the packaged "Config" object from game/app/Config.json and the overrides.</summary>
+/// <summary>Builds the packaged "Config" object: the framework's default configuration, the
+/// members of game/app/Config.json over it, then the overrides.</summary>
 public static class ConfigBuilder
 {
-    public static byte[] Build(string sourcePath, IReadOnlyDictionary<string, string>? overrides)
+    public static byte[] Build(string sourcePath, IReadOnlyDictionary<string, string>? overrides, string? defaultsPath = null)
     {
-        JsonObject config;
+        var config = defaultsPath != null && File.Exists(defaultsPath) ? ContentJson.ReadObject(defaultsPath) : new JsonObject();
         if (File.Exists(sourcePath))
         {
-            config = ContentJson.ReadObject(sourcePath);
-        }
-        else
-        {
-            config = new JsonObject();
+            foreach (var (key, value) in ContentJson.ReadObject(sourcePath).ToList()) config[key] = value?.DeepClone();
         }
         if (overrides != null)
         {

@@ -30,6 +30,14 @@ public sealed class ContentBuildOptions
     /// <summary>The resource version; by default derived from the package digests.</summary>
     public uint? Version { get; init; }
 
+    /// <summary>Where the font faces named by game/fonts/*.json are looked for, after game/fonts
+    /// itself; by default the system's font folders.</summary>
+    public IReadOnlyList<string>? FontFolders { get; init; }
+
+    /// <summary>The framework's defaults for what the game folder lacks (loading panel,
+    /// configuration, fonts, language kit, tables, loading picture, schema); null for none.</summary>
+    public string? DefaultsFolder { get; init; } = GameSources.DefaultFolder;
+
     /// <summary>Rebuild even when the inputs are unchanged.</summary>
     public bool Force { get; init; }
 }

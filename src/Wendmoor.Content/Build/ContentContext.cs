@@ -26,6 +26,8 @@ public sealed class ContentContext
     internal SortedDictionary<string, byte[]> AppFiles { get; } = new(StringComparer.Ordinal);
 
     public required string GameFolder { get; init; }
+    /// <summary>The game's sources, with the framework's defaults for the parts it lacks.</summary>
+    public required GameSources Sources { get; init; }
     public required string Platform { get; init; }
     public required BuildLog Log { get; init; }
     public required ContentBuildOptions Options { get; init; }

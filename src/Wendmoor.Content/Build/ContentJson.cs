@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wendmoor.Engine;
 
 namespace Wendmoor.Content.Build;
 
@@ -11,7 +12,7 @@ public static class ContentJson
     {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            return JsonRead.Parse(File.ReadAllText(path)) as JsonObject
                    ?? throw new ContentBuildException($"{path} does not hold a JSON object");
         }
         catch (JsonException e)

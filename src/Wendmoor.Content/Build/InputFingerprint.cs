@@ -36,6 +36,12 @@ public sealed class InputFingerprint
         }
     }
 
+    public void AddBytes(byte[] bytes)
+    {
+        AddLength(bytes.Length);
+        _hash.AppendData(bytes);
+    }
+
     public string Finish() => Convert.ToHexStringLower(_hash.GetHashAndReset());
 
     private void AddLength(int n)

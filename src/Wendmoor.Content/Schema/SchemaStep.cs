@@ -1,4 +1,5 @@
 using Wendmoor.Content.Build;
+using Wendmoor.Formats.Schema;
 using Wendmoor.Content.Zip;
 
 namespace Wendmoor.Content.Schema;
@@ -16,7 +17,7 @@ public sealed class SchemaStep : IContentStep
 
     public void Run(ContentContext context)
     {
-        string folder = Path.Combine(context.GameFolder, "schema");
+        string folder = context.Sources.Folder("schema", "*.schema");
         if (!Directory.Exists(folder) || Directory.GetFiles(folder, "*.schema").Length == 0) return;
         string blob;
         try

@@ -14,7 +14,7 @@ public sealed class ArtStep : IContentStep
 
     public void Run(ContentContext context)
     {
-        var path = Path.Combine(context.GameFolder, "art", "art.json");
+        var path = context.Sources.File("art/art.json");
         if (!File.Exists(path)) return;
         JsonObject root = ContentJson.ReadObject(path);
         try

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using GameLib;
+using Wendmoor.Formats.Lang;
 using Wendmoor.Content.Build;
 using Wendmoor.Content.Ui;
+using Wendmoor.Engine;
 
 namespace Wendmoor.Content.Steps;
 
@@ -18,10 +19,10 @@ public sealed class LangStep : IContentStep
 
     public void Run(ContentContext context)
     {
-        var root = Path.Combine(context.GameFolder, "lang");
+        var root = context.Sources.Folder("lang");
         if (!Directory.Exists(root)) return;
         var langMap = Path.Combine(root, "LangMap.csv");
-        if (File.Exists(langMap)) context.AddAppFile("Resources/" + LangManager.LangMapAsset + ".csv", File.ReadAllBytes(langMap));
+        if (File.Exists(langMap)) context.AddAppFile("Resources/" + LangFiles.MapAsset + ".csv", File.ReadAllBytes(langMap));
 
         var texts = Path.Combine(root, "texts");
         if (Directory.Exists(texts))
@@ -29,7 +30,7 @@ public sealed class LangStep : IContentStep
             foreach (var file in Directory.GetFiles(texts, "*.json").OrderBy(f => f, StringComparer.Ordinal))
             {
                 var lang = Path.GetFileNameWithoutExtension(file);
-                context.AddBundleAsset($"assets/lang/{lang}.ab", string.Format(LangManager.langFormatStr, lang), "text",
+                context.AddBundleAsset($"assets/lang/{lang}.ab", string.Format(LangFiles.TextAssetFormat, lang), "text",
                     LangTextTable.Write(ReadTexts(file)), Group);
             }
         }
@@ -47,7 +48,7 @@ public sealed class LangStep : IContentStep
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(file));
+            using var doc = JsonRead.Document(File.ReadAllText(file));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException($"{file} does not hold a JSON object");
             var pairs = new List<KeyValuePair<string, string>>();
             foreach (var member in doc.RootElement.EnumerateObject())

@@ -12,11 +12,10 @@ public sealed class TablesStep : IContentStep
 
     public void Run(ContentContext context)
     {
-        var root = Path.Combine(context.GameFolder, "tables", "client");
         var archives = new SortedDictionary<string, SortedDictionary<string, byte[]>>(StringComparer.Ordinal);
-        foreach (var file in SourceFiles.List(root, "*"))
+        // The game's tables, and the framework's default of each table the game does not have.
+        foreach (var (rel, file) in context.Sources.MergedFiles("tables/client"))
         {
-            var rel = Path.GetRelativePath(root, file).Replace('\\', '/');
             var slash = rel.IndexOf('/');
             var archive = slash < 0 ? "public/config/client.zip" : $"public/config/{rel[..slash]}.zip";
             var member = slash < 0 ? rel : rel[(slash + 1)..];

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wendmoor.Content.Build;
 using Wendmoor.UI;
+using Wendmoor.Engine;
 
 namespace Wendmoor.Content.Ui;
 
@@ -79,6 +80,9 @@ public static class UiPackageBuilder
     }
 
     /// <summary>Builds every package folder under <paramref name="uiRoot"/> (game/ui).</summary>
+    /// <summary>Builds each of the package folders given, in order.</summary>
+    public static List<BuiltPackage> BuildFolders(IEnumerable<string> packageFolders) => packageFolders.Select(Build).ToList();
+
     public static List<BuiltPackage> BuildAll(string uiRoot)
     {
         var result = new List<BuiltPackage>();
@@ -106,7 +110,7 @@ public static class UiPackageBuilder
     public static IEnumerable<KeyValuePair<string, byte[]>> BundleEntries(BuiltPackage pkg) =>
         pkg.files.Select(kv => new KeyValuePair<string, byte[]>($"Assets/UI/{pkg.name}/{kv.Key}", kv.Value));
 
-    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    private static readonly JsonDocumentOptions JsonOptions = JsonRead.Options(lenient: true);
 
     private static JsonObject ParseObject(string path)
     {

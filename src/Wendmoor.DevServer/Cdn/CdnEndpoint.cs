@@ -26,7 +26,7 @@ public static class CdnEndpoint
         var range = ctx.Request.Headers.Range.ToString();
         host.Records.AddCdn(path + " " + (range.Length == 0 ? "-" : range));
         var file = CdnPath.Resolve(host.Options.CdnFolder, path);
-        if (file == null || !File.Exists(file))
+        if (file == null)
         {
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net.WebSockets;
 using Microsoft.Extensions.Logging;
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -26,7 +26,15 @@ public sealed class GameServer
         ServerService = Schema.Service(options.ServerService);
         ClientService = Schema.Service(options.ClientService);
         Services = new GameServices(this);
+        if (options.Bots > 0 && options.Village != null)
+        {
+            Bots = new VillageBots(Services, options.Village, options.BotNames, options.Bots);
+            _ = Bots.RunAsync(log, _stopping.Token);
+        }
     }
+
+    /// <summary>The wandering bots, when the options ask for some.</summary>
+    public VillageBots? Bots { get; }
 
     public GameServerOptions Options { get; }
     public GameSchema Schema { get; }
@@ -72,7 +80,7 @@ public sealed class GameServer
     /// <summary>Runs one accepted connection until it ends.</summary>
     public async Task RunSessionAsync(WebSocket socket, CancellationToken aborted)
     {
-        var session = new GameSession(Interlocked.Increment(ref _nextSession), socket, Options.NetworkEncryptKey, Options.MaxQueuedFrames);
+        var session = new GameSession(Interlocked.Increment(ref _nextSession), socket, Options.NetworkEncryptKey, Options.MaxQueuedFrames, Options.MaxQueuedBytes);
         _sessions[session.Id] = session;
         using var stop = CancellationTokenSource.CreateLinkedTokenSource(aborted, _stopping.Token);
         var sender = Task.Run(() => session.SendLoopAsync(stop.Token));
@@ -92,11 +100,13 @@ public sealed class GameServer
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
             how = session.Overflowed ? "dropped: the client did not read its answers" : "lost (" + e.Message + ")";
-            if (session.Overflowed) _log.LogWarning("game server: connection {Id} fell {Max} frames behind; dropped", session.Id, Options.MaxQueuedFrames);
+            if (session.Overflowed)
+                _log.LogWarning("game server: connection {Id} fell more than {Max} frames or {Bytes} bytes behind; dropped", session.Id, Options.MaxQueuedFrames, Options.MaxQueuedBytes);
         }
         finally
         {
             _sessions.TryRemove(session.Id, out _);
+            Services.SessionEnded(session);
             session.EndOutbox();
             await Task.WhenAny(sender, Task.Delay(TimeSpan.FromSeconds(5)));
             await AwaitCloseReplyAsync(socket);
@@ -163,7 +173,7 @@ public sealed class GameServer
             {
                 args = RpcMessageCodec.Decode(ServerService, session.Frames.Buffer, offset, length, out method);
             }
-            catch (Exception e) when (e is KwProtocolException or InvalidOperationException or ArgumentException)
+            catch (Exception e) when (e is WireFormatException or InvalidOperationException or ArgumentException)
             {
                 throw new WireFormatException("malformed message: " + e.Message);
             }

@@ -10,6 +10,9 @@ namespace Wendmoor.DevServer.Game;
 /// with OnLogin(code, role), OnEcho(...the same arguments...), OnChat(roleId, name, text) to every
 /// logged-in client, OnMove(roleId, pos) to every other logged-in client, OnProbe(seq, text), and
 /// OnError(code, message) for a refused call. Everything but Login needs a logged-in session.
+/// After a login the client gets OnRoster(every other role present, bots included, each with the
+/// cell it walked to last) and the others OnJoin(role); when the last connection of a role ends
+/// they get OnLeave(roleId).
 /// </summary>
 public sealed class GameServices
 {
@@ -21,7 +24,10 @@ public sealed class GameServices
 
     private readonly GameServer _server;
     private readonly ConcurrentDictionary<string, GameMessage> _roles = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<long, GameMessage> _bots = new();
     private readonly RpcMethodInfo _onLogin, _onEcho, _onChat, _onMove, _onProbe, _onError;
+    private readonly RpcMethodInfo? _onJoin, _onLeave, _onRoster;
+    private readonly object _presence = new();
     private long _nextRoleId = 1000;
 
     public GameServices(GameServer server)
@@ -34,10 +40,17 @@ public sealed class GameServices
         _onMove = c.Method("OnMove");
         _onProbe = c.Method("OnProbe");
         _onError = c.Method("OnError");
+        _onJoin = c.TryMethod("OnJoin");
+        _onLeave = c.TryMethod("OnLeave");
+        _onRoster = c.TryMethod("OnRoster");
+        Spawn = server.Options.Village?.Spawn ?? (0, 0);
         var echo = server.ServerService.Method("Echo");
         if (echo.Arguments.Count != _onEcho.Arguments.Count || echo.Arguments.Where((a, i) => !a.SameShape(_onEcho.Arguments[i])).Any())
             throw new InvalidDataException("Echo and OnEcho must take the same arguments");
     }
+
+    /// <summary>Where new roles stand (the map's spawn cell).</summary>
+    public (int X, int Y) Spawn { get; }
 
     public void Handle(GameSession session, RpcMethodInfo method, object?[] args)
     {
@@ -92,10 +105,77 @@ public sealed class GameServices
             ["id"] = Interlocked.Increment(ref _nextRoleId),
             ["name"] = a,
             ["level"] = 1L,
-            ["pos"] = new GameMessage { ["x"] = 0f, ["y"] = 0f },
+            ["pos"] = new GameMessage { ["x"] = (float)Spawn.X, ["y"] = (float)Spawn.Y },
         });
-        session.Role = role;
-        session.Call(_onLogin, (long)CodeOk, role);
+        bool first = session.Role == null;
+        lock (_presence)
+        {
+            bool present = first && RoleOnline(role, session);
+            session.Role = role;
+            session.Call(_onLogin, (long)CodeOk, role);
+            if (!first) return;
+            if (_onRoster != null) session.Call(_onRoster, Roster(role));
+            if (_onJoin != null && !present) _server.Broadcast(_onJoin, session, Snapshot(role));
+        }
+    }
+
+    /// <summary>The bot roles present (for tests and the server's own report).</summary>
+    public IEnumerable<GameMessage> BotRoles => _bots.Values;
+
+    /// <summary>A bot role: present without a connection, standing at (x, y).</summary>
+    public GameMessage AddBot(string name, int x, int y)
+    {
+        var role = new GameMessage
+        {
+            ["id"] = Interlocked.Increment(ref _nextRoleId),
+            ["name"] = name,
+            ["level"] = 1L,
+            ["pos"] = new GameMessage { ["x"] = (float)x, ["y"] = (float)y },
+        };
+        _bots[role.Get("id", 0L)] = role;
+        if (_onJoin != null) _server.Broadcast(_onJoin, null, Snapshot(role));
+        return role;
+    }
+
+    /// <summary>Called when a connection ends: the others hear that its role left, unless another
+    /// connection of the same role is still there.</summary>
+    public void SessionEnded(GameSession session)
+    {
+        var role = session.Role;
+        if (role == null || _onLeave == null) return;
+        lock (_presence)
+        {
+            if (RoleOnline(role, session)) return;
+            _server.Broadcast(_onLeave, session, role.Get("id", 0L));
+        }
+    }
+
+    private bool RoleOnline(GameMessage role, GameSession except)
+    {
+        foreach (var s in _server.Sessions)
+            if (s != except && ReferenceEquals(s.Role, role)) return true;
+        return false;
+    }
+
+    // Everyone present but the given role: connected roles (once each) and the bots.
+    private List<object?> Roster(GameMessage self)
+    {
+        var seen = new HashSet<GameMessage>(ReferenceEqualityComparer.Instance) { self };
+        var list = new List<object?>();
+        foreach (var s in _server.Sessions)
+            if (s.Role is { } r && seen.Add(r)) list.Add(Snapshot(r));
+        foreach (var b in _bots.Values) list.Add(Snapshot(b));
+        return list;
+    }
+
+    private static GameMessage Snapshot(GameMessage role)
+    {
+        lock (role)
+        {
+            var copy = new GameMessage();
+            foreach (var (k, v) in role) copy[k] = v;
+            return copy;
+        }
     }
 
     /// <summary>1 to 32 letters, digits, '_', '-' or '.'.</summary>
@@ -119,8 +199,20 @@ public sealed class GameServices
 
     private void Move(GameSession session, GameMessage pos)
     {
-        var at = new GameMessage { ["x"] = pos.Get("x", 0f), ["y"] = pos.Get("y", 0f) };
-        lock (session.Role!) session.Role["pos"] = at;
-        _server.Broadcast(_onMove, session, session.RoleId, at);
+        float x = pos.Get("x", 0f), y = pos.Get("y", 0f);
+        if (!float.IsFinite(x) || !float.IsFinite(y))
+        {
+            session.Call(_onError, (long)CodeBadArgument, "Move: the position must be finite");
+            return;
+        }
+        MoveRole(session.Role!, session, x, y);
+    }
+
+    /// <summary>Records where a role walks to and tells every logged-in connection but <paramref name="from"/>.</summary>
+    public void MoveRole(GameMessage role, GameSession? from, float x, float y)
+    {
+        var at = new GameMessage { ["x"] = x, ["y"] = y };
+        lock (role) role["pos"] = at;
+        _server.Broadcast(_onMove, from, role.Get("id", 0L), at);
     }
 }

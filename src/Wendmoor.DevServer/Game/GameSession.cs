@@ -11,14 +11,17 @@ public sealed class GameSession
     private readonly Channel<byte[]> _outbox = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private readonly uint _staticKey;
     private readonly int _maxQueued;
+    private readonly long _maxQueuedBytes;
     private int _queued;
+    private long _queuedBytes;
     private int _overflowed;
     private WebSocketCloseStatus _closeStatus = WebSocketCloseStatus.NormalClosure;
     private string _closeReason = "";
 
-    public GameSession(long id, WebSocket socket, uint staticKey, int maxQueuedFrames = 10_000)
+    public GameSession(long id, WebSocket socket, uint staticKey, int maxQueuedFrames = 10_000, long maxQueuedBytes = 8 << 20)
     {
         _maxQueued = maxQueuedFrames;
+        _maxQueuedBytes = maxQueuedBytes;
         Id = id;
         Socket = socket;
         _staticKey = staticKey;
@@ -39,12 +42,14 @@ public sealed class GameSession
     /// <summary>True once the client fell so far behind that its connection is being closed.</summary>
     public bool Overflowed => Volatile.Read(ref _overflowed) != 0;
 
-    /// <summary>Queues a frame. A client that lets more than the queue limit pile up (it does not
-    /// read) is dropped at once instead of growing the queue without end.</summary>
+    /// <summary>Queues a frame. A client that lets more than the queue limits pile up (frames or
+    /// bytes; it does not read) is dropped at once instead of growing the queue without end.</summary>
     public void SendFrame(byte[] frame)
     {
         if (Overflowed) return;
-        if (Interlocked.Increment(ref _queued) > _maxQueued)
+        var frames = Interlocked.Increment(ref _queued);
+        var bytes = Interlocked.Add(ref _queuedBytes, frame.Length);
+        if (frames > _maxQueued || bytes > _maxQueuedBytes)
         {
             if (Interlocked.Exchange(ref _overflowed, 1) == 0) Socket.Abort();
             return;
@@ -82,6 +87,7 @@ public sealed class GameSession
                 }
                 await Socket.SendAsync(frame, WebSocketMessageType.Binary, true, stop);
                 Interlocked.Decrement(ref _queued);
+                Interlocked.Add(ref _queuedBytes, -frame.Length);
             }
         }
         catch (Exception)

@@ -67,7 +67,9 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(endpoint);
-            k.Limits.MaxRequestBodySize = options.MaxUploadBytes;
+            // The largest body any endpoint takes (a voice file with its multipart framing); each
+            // endpoint lowers it for its own requests.
+            k.Limits.MaxRequestBodySize = options.MaxUploadBytes + FormReader.MultipartOverhead;
         });
         var app = builder.Build();
         string? temp = null;

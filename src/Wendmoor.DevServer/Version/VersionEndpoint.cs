@@ -17,8 +17,9 @@ public static class VersionEndpoint
     {
         app.MapPost("/version", async (HttpContext ctx) =>
         {
-            var form = await FormReader.ReadAsync(ctx, 64 * 1024).ConfigureAwait(false);
-            if (form == null) return Results.Text(Reply(1, "the request is not a form", null), "application/json");
+            var read = await FormReader.ReadAsync(ctx, 64 * 1024).ConfigureAwait(false);
+            if (read.Form == null) return Results.Text(Reply(1, "the request is not a form", null), "application/json");
+            var form = FormReader.Record(read.Form);
             host.Records.AddVersion(form);
             if (host.Options.Faults.TakeVersionError())
                 return Results.Text(Reply(1, "the version server is resting (a planned fault)", null), "application/json");

@@ -7,19 +7,23 @@ using Wendmoor.DevServer.Hosting;
 namespace Wendmoor.DevServer.Voice;
 
 /// <summary>POST /voice/upload: a multipart form with the MP3 in the field "file"; the reply is
-/// the message's index in decimal. GET /voice/{index mod 1000}/{index}.mp3 gives it back.</summary>
+/// the message's index in decimal. The file may take <see cref="DevServerOptions.MaxUploadBytes"/>;
+/// a larger one gets 413. GET /voice/{index mod 1000}/{index}.mp3 gives it back.</summary>
 public static class VoiceEndpoints
 {
     public static IEndpointRouteBuilder MapVoice(this IEndpointRouteBuilder app, DevServerHost host)
     {
         app.MapPost("/voice/upload", async (HttpContext ctx) =>
         {
-            if (ctx.Request.ContentLength > host.Options.MaxUploadBytes || !ctx.Request.HasFormContentType)
+            // The limit is the file's; the body may also carry the multipart framing around it.
+            var max = host.Options.MaxUploadBytes;
+            var read = await FormReader.ReadAsync(ctx, max + FormReader.MultipartOverhead).ConfigureAwait(false);
+            if (read.Form == null) return read.Failure!;
+            var file = read.Form.Files.GetFile("file");
+            if (file == null || file.Length == 0)
                 return Results.BadRequest("a multipart form with a \"file\" field is expected");
-            var form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
-            var file = form.Files.GetFile("file");
-            if (file == null || file.Length == 0 || file.Length > host.Options.MaxUploadBytes)
-                return Results.BadRequest("a multipart form with a \"file\" field is expected");
+            if (file.Length > max)
+                return Results.Text($"the file is larger than {max} bytes", statusCode: StatusCodes.Status413PayloadTooLarge);
             long index;
             FileStream fs;
             while (true)

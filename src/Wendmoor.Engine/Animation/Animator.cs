@@ -4,7 +4,9 @@ namespace Wendmoor.Engine;
 /// object's template or added by code) each play a clip on the object and its children;
 /// <see cref="Play(string, int, float)"/> switches state; each frame the current state moves on by
 /// scaled time × <see cref="speed"/> × the state's speed and its pose is applied. A state whose clip
-/// does not loop holds its last pose. Transitions between states are made by the game's code.</summary>
+/// does not loop holds its last pose. Transitions between states are made by the game's code.
+/// The machine is in its default state as soon as it has states: a copy of a template answers
+/// with that state right after it is made, before its first frame.</summary>
 public sealed class Animator : Component
 {
     internal const string BaseLayer = "Base Layer.";
@@ -19,14 +21,24 @@ public sealed class Animator : Component
 
     public float speed { get; set; } = 1;
     public int layerCount => 1;
-    public bool isInitialized => _current != null;
+    public bool isInitialized => Current != null;
+
+    /// <summary>The state played now; enters the default state first when none is yet.</summary>
+    private AnimatorState? Current
+    {
+        get
+        {
+            if (_current == null && states.Count > 0) EnterDefault();
+            return _current;
+        }
+    }
 
     /// <summary>The hash that names a state: a CRC-32 of its name (or full path) in UTF-8.</summary>
     public static int StringToHash(string name) => unchecked((int)Crc32(name ?? ""));
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
     {
-        var s = _current;
+        var s = Current;
         if (s == null) return default;
         float length = s.motion?.length ?? 0;
         bool loop = s.motion?.isLooping ?? false;
@@ -50,7 +62,7 @@ public sealed class Animator : Component
             Debug.LogWarning($"Animator.GotoState: State could not be found ({stateNameHash}) on {name}");
             return;
         }
-        bool same = ReferenceEquals(s, _current);
+        bool same = ReferenceEquals(s, Current);
         _current = s;
         float length = s.motion?.length ?? 0;
         if (!float.IsNegativeInfinity(normalizedTime)) _time = float.IsFinite(normalizedTime) ? normalizedTime * length : 0;
@@ -58,10 +70,24 @@ public sealed class Animator : Component
         ApplyPose();
     }
 
+    protected internal override void Awake()
+    {
+        if (_current == null && states.Count > 0) EnterDefault();
+    }
+
     protected internal override void Start()
     {
-        if (_current != null || states.Count == 0) return;
-        var first = string.IsNullOrEmpty(defaultState) ? states[0] : Find(StringToHash(defaultState)) ?? states[0];
+        if (_current == null && states.Count > 0) EnterDefault();
+    }
+
+    private void EnterDefault()
+    {
+        var first = string.IsNullOrEmpty(defaultState) ? null : Find(StringToHash(defaultState));
+        if (first == null)
+        {
+            for (int i = 0; i < states.Count && first == null; i++) first = states[i];
+            if (first == null) return;
+        }
         _current = first;
         _time = 0;
         ApplyPose();
@@ -69,8 +95,8 @@ public sealed class Animator : Component
 
     protected internal override void Update()
     {
-        if (_current == null) return;
-        _time += Time.deltaTime * speed * _current.speed;
+        if (Current is not { } current) return;
+        _time += Time.deltaTime * speed * current.speed;
         ApplyPose();
     }
 

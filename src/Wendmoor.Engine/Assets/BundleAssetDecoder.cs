@@ -43,7 +43,7 @@ internal static class BundleAssetDecoder
 
     private static JsonElement Json(byte[] b)
     {
-        using var doc = JsonDocument.Parse(Text(b));
+        using var doc = JsonRead.Document(Text(b));
         return doc.RootElement.Clone();
     }
 

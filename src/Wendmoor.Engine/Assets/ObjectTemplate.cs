@@ -53,7 +53,7 @@ public sealed class ObjectTemplate : EngineObject
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonRead.Document(json);
             var resolver = assets == null ? null : new TemplateValues.AssetResolver(assets);
             var root = ReadNode(doc.RootElement, resolver, 0);
             error = "";

@@ -73,7 +73,7 @@ internal static class TemplateValues
             foreach (var p in v.EnumerateObject()) dict[p.Name] = FromJson(p.Value, valueType, assets, depth + 1);
             return dict;
         }
-        if (v.ValueKind == JsonValueKind.Object && type.GetConstructor(Type.EmptyTypes) != null)
+        if (v.ValueKind == JsonValueKind.Object && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) != null))
         {
             var obj = Activator.CreateInstance(type)!;
             foreach (var p in v.EnumerateObject())

@@ -91,6 +91,7 @@ public sealed unsafe class AlsaMicrophone : IMicrophoneDevice
         {
             if (s_tried) return s_api;
             s_tried = true;
+            AlsaErrorOutput.Silence();
             if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var lib)) return null;
             IntPtr F(string name) => NativeLibrary.TryGetExport(lib, name, out var p) ? p : IntPtr.Zero;
             var api = new Api

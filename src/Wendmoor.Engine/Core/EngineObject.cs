@@ -7,7 +7,27 @@ public abstract class EngineObject
 {
     private static int s_nextId;
 
-    protected EngineObject() => InstanceId = Interlocked.Increment(ref s_nextId);
+    // Every object still in memory, held weakly: the diagnostics count them by type.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, object?> s_all = new();
+
+    protected EngineObject()
+    {
+        InstanceId = Interlocked.Increment(ref s_nextId);
+        s_all.Add(this, null);
+    }
+
+    /// <summary>The objects in memory that are not destroyed, counted by type name (sorted by name).</summary>
+    public static SortedDictionary<string, int> CountByType()
+    {
+        var counts = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var (obj, _) in s_all)
+        {
+            if (obj.IsDestroyed) continue;
+            string type = obj.GetType().Name;
+            counts[type] = counts.TryGetValue(type, out int n) ? n + 1 : 1;
+        }
+        return counts;
+    }
 
     public virtual string name { get; set; } = "";
     public int InstanceId { get; }

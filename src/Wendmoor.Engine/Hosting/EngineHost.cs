@@ -12,6 +12,7 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? s_current;
 
     private readonly ConcurrentQueue<Action> _mainQueue = new();
+    private readonly ManualResetEventSlim _posted = new(false);
     private readonly List<EngineObject> _destroyQueue = new();
     private readonly List<EngineObject> _destroyScratch = new();
     private readonly List<IRenderLayer> _layers = new();
@@ -27,6 +28,9 @@ public sealed class EngineHost : IDisposable
 
     public EngineHost(IPlatformBackend backend, IFrameClock clock)
     {
+        // Code-page encodings (GB2312 and the rest) from the start: a web answer in such a
+        // charset decodes right whatever part of the game asks for it first.
+        System.Text.Encoding.RegisterProvider(System.Text.CodePagesEncodingProvider.Instance);
         Backend = backend;
         Clock = clock;
         Scene = new Scene();
@@ -61,7 +65,20 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Runs <paramref name="action"/> on the main thread at the start of the next frame.
     /// Safe from any thread.</summary>
-    public void Post(Action action) => _mainQueue.Enqueue(action);
+    public void Post(Action action)
+    {
+        _mainQueue.Enqueue(action);
+        _posted.Set();
+    }
+
+    /// <summary>Blocks until another thread posts work or <paramref name="timeout"/> passes, so a
+    /// loop that waits on I/O between frames does not spin. True when work was posted.</summary>
+    public bool WaitForPosted(TimeSpan timeout)
+    {
+        bool posted = _posted.Wait(timeout);
+        _posted.Reset();
+        return posted || !_mainQueue.IsEmpty;
+    }
 
     /// <summary>Posts to the running host if there is one; returns false when none runs.</summary>
     public static bool TryPost(Action action)
@@ -99,22 +116,6 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Result of the last screenshot request: null while none was taken.</summary>
     public bool? LastScreenshotSaved { get; private set; }
-
-    /// <summary>Runs frames until quit is requested, the window closes, or
-    /// <paramref name="maxFrames"/> frames ran (0 = no limit). Returns the frames run.</summary>
-    public int Run(int maxFrames = 0)
-    {
-        int frames = 0;
-        while (!_quitDone)
-        {
-            RunFrame();
-            frames++;
-            if (maxFrames > 0 && frames >= maxFrames) break;
-            if (Backend.CloseRequested) RequestQuit();
-            if (_quitRequested) FinishQuit();
-        }
-        return frames;
-    }
 
     /// <summary>One whole frame.</summary>
     public void RunFrame()
@@ -262,5 +263,6 @@ public sealed class EngineHost : IDisposable
             Application.ResetEvents();
         }
         Backend.Dispose();
+        _posted.Dispose();
     }
 }

@@ -23,7 +23,7 @@ public sealed partial class MeshRenderer : MaterialRenderer
         if (_vertices.Length < verts.Length) _vertices = new RenderVertex[verts.Length];
         var m = transform.localToWorldMatrix;
         var colors = mesh.colors32;
-        Color32 c = tint;
+        Color32 c = ctx.Fade(tint);
         for (int i = 0; i < verts.Length; i++)
         {
             var p = ctx.ToScreen(Vector3.Transform(verts[i], m));

@@ -5,8 +5,9 @@ namespace Wendmoor.Engine.AI;
 /// <summary>The navigation system: data added to it answers route queries on the x/z plane.
 /// Routes go from cell to cell of the data's walkable grid (eight neighbours, no cutting past
 /// blocked corners), then are straightened into the few corners an agent turns at. A start off
-/// the walkable ground is moved to the nearest walkable cell within two units; an end that cannot
-/// be reached gives a partial route to the nearest reachable cell.</summary>
+/// the walkable ground is moved to the nearest walkable cell within two units (an agent standing
+/// on the edge of its eroded ground can still leave it); an end that is not on walkable ground, or
+/// that no way leads to, gives no route at all, so the agent stays where it is.</summary>
 public static class NavMesh
 {
     public const int AllAreas = -1;
@@ -37,7 +38,8 @@ public static class NavMesh
     public static NavMeshBuildSettings GetSettingsByIndex(int index) => s_settings;
 
     /// <summary>Finds a route from <paramref name="sourcePosition"/> to <paramref name="targetPosition"/>
-    /// into <paramref name="path"/>; false (and no corners) when the start is not near walkable ground.</summary>
+    /// into <paramref name="path"/>; false (and no corners) when the start is not near walkable
+    /// ground, the target is not on it, or no way leads from one to the other.</summary>
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask, NavMeshPath path)
     {
         ArgumentNullException.ThrowIfNull(path);
@@ -46,8 +48,7 @@ public static class NavMesh
         {
             if (!EngineObject.IsAlive(data) || !data.isBuilt) continue;
             if (!Nearest(data, sourcePosition, out int sx, out int sz)) continue;
-            NavMeshRoute.Find(data, sx, sz, sourcePosition, targetPosition, path);
-            return true;
+            return NavMeshRoute.Find(data, sx, sz, sourcePosition, targetPosition, path);
         }
         path.status = NavMeshPathStatus.PathInvalid;
         return false;

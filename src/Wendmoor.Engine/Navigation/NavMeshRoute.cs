@@ -8,11 +8,17 @@ internal static class NavMeshRoute
     private const float Diagonal = 1.41421356f;
     private static readonly PriorityQueue<int, float> s_open = new();
 
-    public static void Find(NavMeshData data, int sx, int sz, Vector3 from, Vector3 to, NavMeshPath path)
+    /// <summary>Fills <paramref name="path"/> with the corners from the start cell to
+    /// <paramref name="to"/>; false, with no corners, when the end is not on walkable ground or no
+    /// way leads there (the agent then stays where it is).</summary>
+    public static bool Find(NavMeshData data, int sx, int sz, Vector3 from, Vector3 to, NavMeshPath path)
     {
-        int w = data.Width, d = data.Depth;
-        bool exactEnd = data.TryCell(to, out int tx, out int tz) && data.IsWalkable(tx, tz);
-        if (!exactEnd && !NavMesh.Nearest(data, to, out tx, out tz)) { tx = -1; tz = -1; }
+        int w = data.Width;
+        if (!data.TryCell(to, out int tx, out int tz) || !data.IsWalkable(tx, tz))
+        {
+            path.status = NavMeshPathStatus.PathInvalid;
+            return false;
+        }
         int start = sz * w + sx;
         data.PrepareSearch();
         var g = data.G;
@@ -28,7 +34,7 @@ internal static class NavMeshRoute
         open.Enqueue(start, H(sx, sz, tx, tz, to, data));
         int best = start;
         float bestH = H(sx, sz, tx, tz, to, data);
-        int goal = tx >= 0 ? tz * w + tx : -1;
+        int goal = tz * w + tx;
         while (open.TryDequeue(out int cur, out _))
         {
             if (done[cur] == stamp) continue;
@@ -55,7 +61,11 @@ internal static class NavMeshRoute
                     open.Enqueue(n, ng + H(nx, nz, tx, tz, to, data));
                 }
         }
-        bool complete = best == goal && exactEnd;
+        if (best != goal)
+        {
+            path.status = NavMeshPathStatus.PathPartial;
+            return false;
+        }
         var cells = new List<int>();
         for (int c = best; c != -1; c = parent[c]) cells.Add(c);
         cells.Reverse();
@@ -63,7 +73,7 @@ internal static class NavMeshRoute
         var corners = path.CornerList;
         float y = data.Height;
         var startPoint = data.TryCell(from, out int fx, out int fz) && fx == sx && fz == sz ? new Vector3(from.X, y, from.Z) : data.Centre(sx, sz);
-        var endPoint = complete ? new Vector3(to.X, y, to.Z) : data.Centre(best % w, best / w);
+        var endPoint = new Vector3(to.X, y, to.Z);
         corners.Add(startPoint);
         // Straighten: from each corner, go to the farthest cell of the path still in plain sight.
         int anchor = 0;
@@ -81,7 +91,8 @@ internal static class NavMeshRoute
             corners.Add(anchorPoint);
         }
         if (cells.Count == 1 && endPoint != startPoint) corners.Add(endPoint);
-        path.status = complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+        path.status = NavMeshPathStatus.PathComplete;
+        return true;
     }
 
     private static float H(int x, int z, int tx, int tz, Vector3 to, NavMeshData data)

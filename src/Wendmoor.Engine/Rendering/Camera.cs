@@ -186,6 +186,10 @@ public sealed partial class Camera : Component
     private float FocalLength(Rect pr) => pr.height / 2f / MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * MathUtil.Deg2Rad / 2f);
 
     /// <summary>Draws this camera now into its target (or the screen), outside the frame order.</summary>
+    /// <summary>Multiplies the alpha of everything this camera draws (1: as drawn). The UI's
+    /// scene-object wrappers draw through a camera of their own at the UI's alpha this way.</summary>
+    public float drawAlpha { get; set; } = 1;
+
     public void Render()
     {
         var host = EngineHost.CurrentOrNull;

@@ -17,12 +17,26 @@ public sealed class CameraDrawContext
     /// <summary>Height of the render target in pixels (for flipping y).</summary>
     public int targetHeight { get; private set; }
 
+    /// <summary>The camera's <see cref="Camera.drawAlpha"/>: everything drawn now is faded by it.</summary>
+    public float alpha { get; private set; } = 1;
+
     internal void Begin(Camera cam, IRenderer r, Rect rect, int height)
     {
         camera = cam;
         renderer = r;
         pixelRect = rect;
         targetHeight = height;
+        alpha = Math.Clamp(cam.drawAlpha, 0f, 1f);
+    }
+
+    /// <summary><paramref name="color"/> faded by <see cref="alpha"/>.</summary>
+    public Color32 Fade(Color32 color) => alpha >= 1f ? color : color with { a = (byte)(color.a * alpha + 0.5f) };
+
+    /// <summary>Fades the colours of vertices a renderer built itself (see <see cref="Fade(Color32)"/>).</summary>
+    public void Fade(Span<RenderVertex> vertices)
+    {
+        if (alpha >= 1f) return;
+        for (int i = 0; i < vertices.Length; i++) vertices[i].color = Fade(vertices[i].color);
     }
 
     /// <summary>The world point on screen (top-left origin, pixels) and its distance in front of
@@ -49,6 +63,7 @@ public sealed class CameraDrawContext
         var d = ToScreen(tl, out float d3);
         if (!camera.orthographic && (d0 <= 0 || d1 <= 0 || d2 <= 0 || d3 <= 0)) return;
         if (Outside(a, b, c, d)) return;
+        color = Fade(color);
         var v = _vertices;
         v[0] = new RenderVertex(a, new Vector2(uvMin.X, uvMax.Y), color);
         v[1] = new RenderVertex(b, new Vector2(uvMax.X, uvMax.Y), color);
@@ -66,8 +81,11 @@ public sealed class CameraDrawContext
         return (_vertices, _indices);
     }
 
-    public void Submit(int texture, int vertexCount, int indexCount) =>
+    public void Submit(int texture, int vertexCount, int indexCount)
+    {
+        Fade(_vertices.AsSpan(0, vertexCount));
         renderer.DrawTriangles(texture, _vertices.AsSpan(0, vertexCount), _indices.AsSpan(0, indexCount));
+    }
 
     private bool Outside(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
     {

@@ -6,6 +6,10 @@ namespace Wendmoor.Engine;
 /// The Raylib back-end draws for real; the headless one keeps CPU copies and draws nothing.</summary>
 public interface IRenderer
 {
+    /// <summary>Draw calls made since the renderer was created (textures, rectangles, lines, texts,
+    /// triangle lists); the frame-time overlay shows the difference per frame.</summary>
+    long DrawCallTotal => 0;
+
     /// <summary>Uploads RGBA32 pixels (rows top to bottom) and returns a texture id (never 0).</summary>
     int CreateTexture(int width, int height, ReadOnlySpan<byte> rgba);
     /// <summary>Uploads ASTC LDR blocks of a square block size (4, 5, 6, 8, 10, 12); 0 when the

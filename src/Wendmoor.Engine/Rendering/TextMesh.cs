@@ -59,7 +59,7 @@ public sealed class TextMesh : Renderer
         int col = (int)anchor % 3, row = (int)anchor / 3;
         float left = screen.X - blockWidth * col / 2f;
         float top = screen.Y - blockHeight * row / 2f;
-        Color32 c = color;
+        Color32 c = ctx.Fade(color);
         for (int i = 0; i < _lines.Length; i++)
         {
             var line = _lines[i];

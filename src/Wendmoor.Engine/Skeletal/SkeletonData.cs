@@ -47,7 +47,7 @@ public sealed class SkeletonData
     {
         try
         {
-            using var doc = JsonDocument.Parse(json);
+            using var doc = JsonRead.Document(json);
             var d = new SkeletonData();
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the skeleton is not a JSON object");

@@ -23,7 +23,7 @@ internal sealed class VerifiedFiles
         if (!File.Exists(path)) return;
         try
         {
-            if (JsonNode.Parse(File.ReadAllBytes(path)) is not JsonObject root) return;
+            if (JsonRead.Parse(File.ReadAllBytes(path)) is not JsonObject root) return;
             foreach (var (k, v) in root)
                 if (v is JsonObject o && (long?)o["size"] is { } size && (long?)o["ticks"] is { } ticks && (string?)o["sha256"] is { } sha)
                     _records[k] = (size, ticks, sha);

@@ -10,7 +10,8 @@ namespace Wendmoor.NativeRuntime.Downloads;
 /// over its final name only after its size and SHA-256 match the snapshot, so a bad download never
 /// replaces a good file. A broken transfer resumes from the bytes already there (HTTP range
 /// request); a file that fails its check is fetched again from the start; each try moves on to
-/// the next base.</summary>
+/// the next base. The digest is taken as the bytes arrive (a resumed file's earlier bytes are read
+/// once first), so a finished transfer needs no second pass over the file.</summary>
 internal static class HttpFetcher
 {
     public const int MaxAttempts = 5;
@@ -93,18 +94,23 @@ internal static class HttpFetcher
             }
             progress(have - counted);
             counted = have;
+            string actual;
             if (have < package.Size)
             {
                 var url = bases[attempt % bases.Length] + package.File;
-                var (error, now) = await TransferAsync(url, part, have, package.Size, d => { counted += d; progress(d); }, ct).ConfigureAwait(false);
+                var (error, now, digest) = await TransferAsync(url, part, have, package.Size, d => { counted += d; progress(d); }, ct).ConfigureAwait(false);
                 if (error != null)
                 {
                     lastError = error;
                     Debug.LogWarning($"download of {package.File} interrupted at {now} of {package.Size} bytes: {error}");
                     continue;
                 }
+                actual = digest;
             }
-            var actual = HashFile(part);
+            else
+            {
+                actual = HashFile(part);
+            }
             if (actual == package.Sha256)
             {
                 File.Move(part, target, overwrite: true);
@@ -121,9 +127,12 @@ internal static class HttpFetcher
         return $"download of {package.File} failed: {lastError}";
     }
 
-    private static async Task<(string? Error, long Have)> TransferAsync(string url, string part, long have, long size,
+    /// <summary>Transfers the rest of the file into <paramref name="part"/>; on success the error is
+    /// null and the digest that of the whole file.</summary>
+    private static async Task<(string? Error, long Have, string Digest)> TransferAsync(string url, string part, long have, long size,
         Action<long> progress, CancellationToken ct)
     {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         try
         {
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
@@ -135,15 +144,15 @@ internal static class HttpFetcher
             {
                 File.Delete(part);
                 progress(-have);
-                return ("the server refused the resume range", 0);
+                return ("the server refused the resume range", 0, "");
             }
-            if (!resp.IsSuccessStatusCode) return ($"HTTP {(int)resp.StatusCode}", have);
+            if (!resp.IsSuccessStatusCode) return ($"HTTP {(int)resp.StatusCode}", have, "");
             if (resp.StatusCode == HttpStatusCode.PartialContent && resp.Content.Headers.ContentRange?.From != have)
             {
                 // Not the bytes asked for: start the file again rather than splice them in.
                 File.Delete(part);
                 progress(-have);
-                return ("the server answered another range than the one asked for", 0);
+                return ("the server answered another range than the one asked for", 0, "");
             }
             var append = have > 0 && resp.StatusCode == HttpStatusCode.PartialContent;
             if (!append && have > 0)
@@ -152,24 +161,41 @@ internal static class HttpFetcher
                 have = 0;
             }
             await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
-            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
             var buffer = new byte[1 << 16];
+            if (append) await HashPrefixAsync(part, have, hash, buffer, ct).ConfigureAwait(false);
+            await using var file = new FileStream(part, append ? FileMode.Append : FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16, useAsync: true);
             while (true)
             {
                 cts.CancelAfter(s_stallTimeout);
                 var n = await body.ReadAsync(buffer, cts.Token).ConfigureAwait(false);
                 if (n == 0) break;
-                if (have + n > size) return ("the server sent more bytes than the snapshot lists", have);
+                if (have + n > size) return ("the server sent more bytes than the snapshot lists", have, "");
                 await file.WriteAsync(buffer.AsMemory(0, n), ct).ConfigureAwait(false);
+                hash.AppendData(buffer, 0, n);
                 have += n;
                 progress(n);
             }
-            return have == size ? (null, have) : ($"the transfer ended after {have} of {size} bytes", have);
+            if (have != size) return ($"the transfer ended after {have} of {size} bytes", have, "");
+            return (null, have, Convert.ToHexStringLower(hash.GetHashAndReset()));
         }
         catch (Exception e) when (e is HttpRequestException or IOException || (e is OperationCanceledException && !ct.IsCancellationRequested))
         {
             var now = File.Exists(part) ? new FileInfo(part).Length : 0;
-            return (e.Message, now);
+            return (e.Message, now, "");
+        }
+    }
+
+    /// <summary>Feeds the first <paramref name="length"/> bytes of a resumed file to the digest.</summary>
+    private static async Task HashPrefixAsync(string path, long length, IncrementalHash hash, byte[] buffer, CancellationToken ct)
+    {
+        await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
+        long left = length;
+        while (left > 0)
+        {
+            int n = await fs.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, left)), ct).ConfigureAwait(false);
+            if (n == 0) throw new IOException($"{path} ended before {length} bytes");
+            hash.AppendData(buffer, 0, n);
+            left -= n;
         }
     }
 

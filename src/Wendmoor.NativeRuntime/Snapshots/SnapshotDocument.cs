@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Wendmoor.NativeRuntime.Disk;
 using Wendmoor.NativeRuntime.Packages;
+using Wendmoor.Engine;
 
 namespace Wendmoor.NativeRuntime.Snapshots;
 
@@ -59,7 +60,7 @@ public sealed class SnapshotDocument
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(bytes) as JsonObject ?? throw new PackageException("snapshot is not a JSON object");
+            root = JsonRead.Parse(bytes) as JsonObject ?? throw new PackageException("snapshot is not a JSON object");
         }
         catch (JsonException e)
         {
@@ -85,7 +86,7 @@ public sealed class SnapshotDocument
                 if (size < PackageFormat.HeaderSize || size > MaxPackageSize) throw new PackageException($"snapshot package {file} has a bad size {size}");
                 var sha = (string?)p["sha256"] ?? "";
                 if (sha.Length != 64 || !sha.All(Uri.IsHexDigit)) throw new PackageException($"snapshot package {file} has a bad sha256");
-                var required = (bool?)p["required"] ?? false;
+                var required = (bool?)p["required"] ?? throw new PackageException($"snapshot package {file} has no required flag");
                 var entryArray = p["entries"] as JsonArray ?? throw new PackageException($"snapshot package {file} has no entry list");
                 var entries = new List<string>(entryArray.Count);
                 foreach (var en in entryArray)

@@ -4,21 +4,15 @@ namespace Wendmoor.Scripting.Binding;
 /// The Lua half of the class view, loaded once per environment.
 ///
 /// Bound C functions are called by scripts directly and never raise an error themselves (a long
-/// jump out of a managed frame is not allowed). A failing call keeps its message with the binder,
-/// leaves one of the <c>raiser</c> values below on its stack marked to be closed
-/// (<c>lua_toclose</c>) and returns normally. Lua closes that slot after the C function has
-/// returned, and the raiser's <c>__close</c> raises the message there, with the position of the
+/// jump out of a managed frame is not allowed): a failing call ends with <c>LuaGlue.Fail</c>,
+/// which has Lua raise the message once the C function has returned, with the position of the
 /// script line that made the call. The successful call pays nothing for this.
 /// </summary>
 internal static class BindingShims
 {
     public const string Source = @"
-local T, error, setmetatable, tostring = ...
+local error, setmetatable, tostring = ...
 local S = {}
--- Raisers: level 3 is the caller of a C function that scripts (or the VM) called directly,
--- level 4 the caller of a C function called from one of the Lua helpers here.
-S.raise3 = setmetatable({}, { __close = function() error(T(), 3) end })
-S.raise4 = setmetatable({}, { __close = function() error(T(), 4) end })
 -- Instance members: methods come from the cache once looked up; everything else asks C#.
 S.index = function(cache, get)
   return function(o, k)

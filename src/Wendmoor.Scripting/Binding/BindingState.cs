@@ -22,10 +22,12 @@ internal sealed partial class BindingState : ILuaObjectBridge
     private readonly Dictionary<Type, int> _metatables = new();
     private readonly Dictionary<Type, int> _classTables = new();
     private readonly HashSet<Assembly> _assemblies = new();
+    private readonly List<Assembly> _assemblyOrder = new();
+    private readonly List<Type> _singleTypes = new();
     private readonly List<string> _namespaceNames = new();
     private readonly Dictionary<string, int> _namespaceIds = new(StringComparer.Ordinal);
 
-    private int _cacheRef, _shimsRef, _indexRef, _concatRef, _invokeRef, _getRef, _setRef, _raise3Ref, _raise4Ref;
+    private int _cacheRef, _shimsRef, _indexRef, _concatRef, _invokeRef, _getRef, _setRef;
 
     private BindingState(LuaEnv env)
     {
@@ -96,12 +98,10 @@ internal sealed partial class BindingState : ILuaObjectBridge
 
         if (l.LoadBuffer(Encoding.UTF8.GetBytes(BindingShims.Source), "=wendmoor.bind") != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to load: " + l.ToString(-1, false));
-        LuaNative.lua_pushinteger(L, PackId(0));
-        LuaNative.lua_pushcclosure(L, &Dispatch.TakeError, 1);
         l.GetGlobal("error");
         l.GetGlobal("setmetatable");
         l.GetGlobal("tostring");
-        if (l.PCall(4, 1, 0) != LuaStatus.OK)
+        if (l.PCall(3, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException("binder shims failed to run: " + l.ToString(-1, false));
         int shims = l.GetTop();
         int Field(string name)
@@ -109,8 +109,6 @@ internal sealed partial class BindingState : ILuaObjectBridge
             l.GetField(shims, name);
             return l.Ref(LuaRegistry.Index);
         }
-        _raise3Ref = Field("raise3");
-        _raise4Ref = Field("raise4");
         _indexRef = Field("index");
         _concatRef = Field("concat");
         _invokeRef = Field("invoke");
@@ -138,28 +136,13 @@ internal sealed partial class BindingState : ILuaObjectBridge
     /// <summary>Pushes the script function for a bound method or metamethod.</summary>
     public unsafe void PushCallable(IntPtr l, LuaCallable callable) => PushClosure(l, &Dispatch.Call, callable.Id, 0);
 
-    /// <summary>Fails the running C function: keeps <paramref name="message"/> and leaves the raiser
-    /// on the stack marked to be closed, so Lua raises the message once the function has returned.
-    /// <paramref name="viaHelper"/> is true for C functions called from the Lua helpers, so the
-    /// error still names the script line. Returns the C result count.</summary>
-    public int Raise(IntPtr l, string message, bool viaHelper = false)
-    {
-        PendingError = message;
-        LuaNative.lua_settop(l, 0); // drops arguments and partial results, and leaves room
-        LuaNative.lua_rawgeti(l, LuaNative.REGISTRYINDEX, viaHelper ? _raise4Ref : _raise3Ref);
-        LuaNative.lua_toclose(l, 1);
-        return 0;
-    }
-
-    /// <summary>The message of the failure about to be raised.</summary>
-    public string? PendingError { get; set; }
-
     // ---- namespaces ----
 
     /// <summary>Shows the public types of <paramref name="assembly"/> under their namespace tables.</summary>
     public unsafe void AddAssembly(Assembly assembly)
     {
         if (!_assemblies.Add(assembly)) return;
+        _assemblyOrder.Add(assembly);
         var catalog = TypeCatalog.Of(assembly);
         int top = LuaNative.lua_gettop(L);
         foreach (var ns in catalog.Namespaces)
@@ -189,6 +172,7 @@ internal sealed partial class BindingState : ILuaObjectBridge
         foreach (var t in types)
         {
             if (t.IsNested || t.ContainsGenericParameters) continue;
+            if (!_singleTypes.Contains(t)) _singleTypes.Add(t);
             string ns = t.Namespace ?? "";
             if (ns.Length == 0) Env.L.PushGlobalTable();
             else LuaNamespaces.PushTable(Env.L, ns);
@@ -218,6 +202,12 @@ internal sealed partial class BindingState : ILuaObjectBridge
         }
         LuaNative.lua_settop(L, top);
     }
+
+    /// <summary>The assemblies shown, in the order they were bound.</summary>
+    public IReadOnlyList<Assembly> Assemblies => _assemblyOrder;
+
+    /// <summary>The single types shown at their full name.</summary>
+    public IReadOnlyList<Type> SingleTypes => _singleTypes;
 
     /// <summary>The type named <paramref name="name"/> in namespace <paramref name="nsId"/> among
     /// the assemblies this state shows; null when there is none.</summary>

@@ -280,32 +280,12 @@ internal static unsafe class Dispatch
         return 0;
     }
 
-    /// <summary>The raisers' <c>T()</c>: the message of the failure just returned.</summary>
-    [UnmanagedCallersOnly]
-    public static int TakeError(IntPtr L)
-    {
-        try
-        {
-            var s = StateOf(Packed(L));
-            string message = s?.PendingError ?? "a bound C# call failed";
-            if (s != null) s.PendingError = null;
-            LuaNative.PushString(L, message);
-        }
-        catch
-        {
-            LuaNative.lua_pushnil(L);
-        }
-        return 1;
-    }
-
     private static int Fail(IntPtr L, BindingState? s, LuaCallable? c, Exception e, bool viaHelper = false)
     {
         string message = e is BindArgumentException arg
             ? (c != null ? c.ArgumentMessage(arg) : arg.Message)
-            : LuaCFunctions.ExceptionText(e);
-        if (s != null) return s.Raise(L, message, viaHelper);
-        // Only a closure outliving its state gets here, and a closed state runs no code.
-        LuaNative.lua_pushnil(L);
-        return 1;
+            : LuaGlue.ExceptionText(e);
+        // The error names the script line that made the call (through a Lua helper: one level up).
+        return LuaGlue.Fail(L, message, viaHelper ? ErrorPosition.CallerOfHelper : ErrorPosition.Caller);
     }
 }

@@ -39,6 +39,10 @@ public static class LuaBinder
     /// <paramref name="env"/> to <paramref name="log"/>.</summary>
     public static void SetErrorLog(LuaEnv env, Action<string> log) => BindingState.For(env).ErrorLog = log;
 
+    /// <summary>Everything the class binder shows to scripts in <paramref name="env"/>, read from
+    /// its own tables (the namespace tables in Lua fill only as scripts name classes).</summary>
+    public static ScriptApi Describe(LuaEnv env) => ScriptApiReader.Read(BindingState.For(env));
+
     /// <summary>A delegate of type <typeparamref name="T"/> calling a held script function.</summary>
     public static T ToDelegate<T>(LuaEnv env, ScriptFunction fn) where T : Delegate =>
         (T)BindingState.For(env).DelegateFor(fn, typeof(T));

@@ -5,13 +5,16 @@ namespace Wendmoor.Scripting.Binding;
 /// one callback, and each delegate type is made once per callback, so the same function always
 /// gives an equal delegate (removing a handler works). A call is a protected call through the
 /// environment's message handler; a script error is reported to the binder's error log and the
-/// delegate returns the default value, so it never unwinds into the C# caller. After the
-/// environment is disposed, or when called off the main thread, the delegate only reports.
+/// delegate returns the default value, so it never unwinds into the C# caller (unless the caller
+/// asked for it with <see cref="ScriptCallbacks.ReportToCaller"/>). After the
+/// environment is disposed the delegate reports once and then does nothing; called off the main
+/// thread it only reports.
 /// </summary>
 internal sealed class LuaCallback : LuaReference
 {
     private Delegate? _first;
     private Dictionary<Type, Delegate>? _others;
+    private bool _reportedDead;
 
     public LuaCallback(BindingState state, int reference) : base(state.Data, reference) => State = state;
 
@@ -25,6 +28,7 @@ internal sealed class LuaCallback : LuaReference
         if (_first == null) _first = d;
         else (_others ??= new())[delegateType] = d;
         State.RegisterDelegate(d, this);
+        ScriptCallbacks.AddScriptDelegate(d);
         return d;
     }
 
@@ -35,7 +39,10 @@ internal sealed class LuaCallback : LuaReference
         top = 0;
         if (!IsValid)
         {
-            State.ReportError("a script callback was called after its Lua environment was disposed or the function released");
+            // Reported once: a component that outlived a reload calls it every frame.
+            if (!_reportedDead)
+                State.ReportError("a script callback was called after its Lua environment was disposed or the function released; its later calls are dropped without a report");
+            _reportedDead = true;
             return IntPtr.Zero;
         }
         if (!State.Env.IsMainThread)
@@ -55,15 +62,29 @@ internal sealed class LuaCallback : LuaReference
         return L;
     }
 
-    /// <summary>Runs the call; false when the script raised (reported).</summary>
+    /// <summary>Runs the call; false when the script raised (reported), or, inside
+    /// <see cref="ScriptCallbacks.ReportToCaller"/>, throws the error to the C# caller.</summary>
     public bool Call(IntPtr L, int top, int nargs, int nresults)
     {
-        if (LuaNative.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
-        State.ReportError("script callback error: " + State.Env.ErrorText(State.Env.L, -1));
+        int scope = ScriptCallbacks.Suspend();
+        int status;
+        try { status = LuaNative.lua_pcall(L, nargs, nresults, top + 1); }
+        finally { ScriptCallbacks.Resume(scope); }
+        if (status == 0) return true;
+        string text = State.Env.ErrorText(State.Env.L, -1);
+        if (scope > 0) throw new ScriptCallbackException(text);
+        State.ReportError("script callback error: " + text);
         return false;
     }
 
-    public void Fail(Exception e) => State.ReportError("script callback error: " + LuaCFunctions.ExceptionText(e));
+    /// <summary>Any other failure of the call (a result that does not convert, say).</summary>
+    public void Fail(Exception e)
+    {
+        if (e is ScriptCallbackException) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e);
+        string text = LuaGlue.ExceptionText(e);
+        if (ScriptCallbacks.CallerReports) throw new ScriptCallbackException(text, e);
+        State.ReportError("script callback error: " + text);
+    }
 
     ~LuaCallback()
     {

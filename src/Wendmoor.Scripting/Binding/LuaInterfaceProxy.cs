@@ -133,18 +133,28 @@ internal sealed class LuaScriptTable : LuaReference
             }
             return result;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is not ScriptCallbackException)
         {
-            State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {LuaCFunctions.ExceptionText(e)}");
+            string text = LuaGlue.ExceptionText(e);
+            if (ScriptCallbacks.CallerReports) throw new ScriptCallbackException(text, e);
+            State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {text}");
             return member.Default;
         }
         finally { LuaNative.lua_settop(L, top); }
     }
 
+    /// <summary>Runs the call; false when the script raised (reported), or, inside
+    /// <see cref="ScriptCallbacks.ReportToCaller"/>, throws the error to the C# caller.</summary>
     private bool Call(InterfaceMember member, IntPtr L, int top, int nargs, int nresults)
     {
-        if (LuaNative.lua_pcall(L, nargs, nresults, top + 1) == 0) return true;
-        State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {State.Env.ErrorText(State.Env.L, -1)}");
+        int scope = ScriptCallbacks.Suspend();
+        int status;
+        try { status = LuaNative.lua_pcall(L, nargs, nresults, top + 1); }
+        finally { ScriptCallbacks.Resume(scope); }
+        if (status == 0) return true;
+        string text = State.Env.ErrorText(State.Env.L, -1);
+        if (scope > 0) throw new ScriptCallbackException(text);
+        State.ReportError($"script table as {member.Method.DeclaringType?.Name}: {member.Name}: {text}");
         return false;
     }
 }

@@ -73,6 +73,8 @@ internal sealed class TypeView
     public bool StringKeys { get; }
     public Dictionary<string, LuaCallable> Operators { get; } = new();
     public LuaCallable? Length => _lengthSlot?.Getter;
+    /// <summary>The one-argument indexer <c>obj[key]</c> goes to, if any.</summary>
+    public PropertyInfo? Indexer => _indexer;
 
     public LuaCallable? IndexGet
     {

@@ -29,8 +29,8 @@ public sealed class LuaEnv : IDisposable
         // within the next frames and keeps the heap at what is live.
         L.GarbageCollector(LuaGC.Generational, 0, 0);
         Data = LuaStateData.Create(this, L);
-        LuaErrors.Install(L);
-        if (messageHandler != null) _messageHandler = LuaCFunctions.Root(messageHandler);
+        LuaGlue.Install(L);
+        if (messageHandler != null) _messageHandler = LuaGlue.Root(messageHandler);
         InstallSearcher();
     }
 
@@ -87,7 +87,7 @@ public sealed class LuaEnv : IDisposable
     }
 
     // Without a handler the error value passes through unchanged.
-    private static readonly LuaFunction s_rawHandler = LuaCFunctions.Root(static _ => 1);
+    private static readonly LuaFunction s_rawHandler = LuaGlue.Root(static _ => 1);
 
     /// <summary>The text of an error value (strings and numbers as they are, other values by type).</summary>
     internal string ErrorText(Lua l, int index)
@@ -165,7 +165,7 @@ public sealed class LuaEnv : IDisposable
             case byte[] bytes: LuaValues.PushBytes(l, bytes); break;
             case Enum e: l.PushInteger(Convert.ToInt64(e)); break;
             case LuaReference r: if (!r.Push(l)) l.PushNil(); break;
-            case LuaFunction fn: LuaCFunctions.Push(l, fn); break;
+            case LuaFunction fn: LuaGlue.PushFunction(l, fn); break;
             default:
                 if (ObjectBridge != null) ObjectBridge.Push(l, value);
                 else LuaObjects.Push(l, value, value.GetType().FullName ?? value.GetType().Name);
@@ -218,7 +218,7 @@ public sealed class LuaEnv : IDisposable
             L.RawGetInteger(-1, i);
             L.RawSetInteger(-2, i + 1);
         }
-        LuaCFunctions.Push(L, Searcher);
+        LuaGlue.PushFunction(L, Searcher);
         L.RawSetInteger(-2, 2);
         L.Pop(2);
     }
@@ -232,7 +232,7 @@ public sealed class LuaEnv : IDisposable
             string requested = name;
             byte[]? bytes;
             try { bytes = loader(ref requested); }
-            catch (Exception e) { return LuaErrors.Raise(l, $"error loading module '{name}' from custom loader: {LuaCFunctions.ExceptionText(e)}"); }
+            catch (Exception e) { return LuaGlue.Fail(l, $"error loading module '{name}' from custom loader: {LuaGlue.ExceptionText(e)}"); }
             if (bytes == null) continue;
             // Named like the file Lua's own searcher would have found ("net/client.lua"), so a
             // compile error and every traceback line reads "file:line: message".
@@ -240,7 +240,7 @@ public sealed class LuaEnv : IDisposable
             if (l.LoadBuffer(bytes, "@" + file) != LuaStatus.OK)
             {
                 string err = ErrorText(l, -1);
-                return LuaErrors.Raise(l, $"error loading module '{name}' from file '{file}':\n\t{err}");
+                return LuaGlue.Fail(l, $"error loading module '{name}' from file '{file}':\n\t{err}");
             }
             l.PushString(file);
             return 2;

@@ -10,7 +10,7 @@ public static class LuaMessageHandler
     /// missing early in the boot, or it raises) its failure is still reported, after the error that
     /// caused it and that error's traceback, so a broken module is never reduced to
     /// "attempt to call a nil value".</summary>
-    public static readonly LuaFunction GlobalErrorHandler = LuaCFunctions.Root(static state =>
+    public static readonly LuaFunction GlobalErrorHandler = LuaGlue.Root(static state =>
     {
         var L = Lua.FromIntPtr(state);
         L.GetGlobal("errorHandler");
@@ -25,20 +25,22 @@ public static class LuaMessageHandler
         return 1;
     });
 
-    /// <summary>Drops the frames of the error boundary's raising shim from a traceback (the
-    /// "error" call, the shim's line and the tail-call marker after it): they are the same for every
-    /// error a C# function reports and say nothing about the script.</summary>
+    /// <summary>Drops the frames of the error boundary's raiser from a traceback (the close call,
+    /// the "error" call, the raiser's line and a tail-call marker after it): they are the same for
+    /// every error a C# function reports and say nothing about the script.</summary>
     public static string WithoutShimFrames(string traceback)
     {
-        if (!traceback.Contains(LuaErrors.ShimChunk + ":", StringComparison.Ordinal)) return traceback;
+        if (!traceback.Contains(LuaGlue.ShimChunk + ":", StringComparison.Ordinal)) return traceback;
         var lines = traceback.Split('\n');
         var kept = new List<string>(lines.Length);
         for (int i = 0; i < lines.Length; i++)
         {
             string line = lines[i].Trim();
-            if (line.StartsWith(LuaErrors.ShimChunk + ":", StringComparison.Ordinal))
+            if (line.StartsWith(LuaGlue.ShimChunk + ":", StringComparison.Ordinal))
             {
                 if (kept.Count > 0 && kept[^1].Trim() == "[C]: in function 'error'") kept.RemoveAt(kept.Count - 1);
+                // The close call that runs the raiser shows as an unnamed C frame.
+                if (kept.Count > 0 && kept[^1].Trim() == "[C]: in ?") kept.RemoveAt(kept.Count - 1);
                 if (i + 1 < lines.Length && lines[i + 1].Trim() == "(...tail calls...)") i++;
                 continue;
             }

@@ -103,6 +103,16 @@ public static class LuaObjects
     /// <summary>The object at <paramref name="index"/> when it is a <typeparamref name="T"/>.</summary>
     public static T? Get<T>(Lua L, int index) where T : class => Get(L, index) as T;
 
+    /// <summary>The object at <paramref name="index"/> as a <typeparamref name="T"/>, or null when
+    /// the value there is no bound object (or another type).</summary>
+    public static T? GetOrNull<T>(IntPtr L, int index) where T : class
+    {
+        var lua = Lua.FromIntPtr(L);
+        return SlotAt(lua, index) == 0 ? null : Get<T>(lua, index);
+    }
+
+    public static void Push(IntPtr L, object? obj, string className) => Push(Lua.FromIntPtr(L), obj, className);
+
     /// <summary>The class name of our userdata at <paramref name="index"/>, or null.</summary>
     public static string? ClassOf(Lua L, int index)
     {
@@ -113,7 +123,7 @@ public static class LuaObjects
         return name;
     }
 
-    private static readonly LuaFunction s_gc = LuaCFunctions.Root(static state =>
+    private static readonly LuaFunction s_gc = LuaGlue.Root(static state =>
     {
         var L = Lua.FromIntPtr(state);
         int slot = SlotAt(L, 1);

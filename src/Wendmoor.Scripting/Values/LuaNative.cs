@@ -80,6 +80,7 @@ public static unsafe partial class LuaNative
     public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc) =>
         lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
     public static double lua_tonumberx_(IntPtr L, int idx) => lua_tonumberx(L, idx, null);
+    public static long lua_tointegerx_(IntPtr L, int idx) => lua_tointegerx(L, idx, null);
 
     /// <summary>Pushes the globals table (a raw registry read, never a metamethod).</summary>
     public static void PushGlobals(IntPtr L) => lua_rawgeti(L, REGISTRYINDEX, RIDX_GLOBALS);

@@ -70,7 +70,7 @@ public static class LuaValues
     public static LuaStatus ProtectedGet(Lua L, int tableIndex)
     {
         int t = L.AbsIndex(tableIndex);
-        L.GetField((int)LuaRegistry.Index, LuaErrors.GetKey);
+        L.GetField((int)LuaRegistry.Index, LuaGlue.GetKey);
         L.PushCopy(t);
         L.Rotate(-3, 2); // fn, table, key
         return L.PCall(2, 1, 0);

@@ -4,39 +4,45 @@ namespace Wendmoor.UI;
 /// event runs are called from the next time on; a throwing handler is logged and the others still run.</summary>
 public sealed class EventListener
 {
-    private readonly List<Action> _handlers = new();
-    private readonly List<Action<EventContext>> _ctxHandlers = new();
+    // Made with the first handler: most objects never get one (every UI object has four listeners),
+    // and an event without handlers then costs one look at this object; a UI of tens of thousands
+    // of objects raises a size change on each of them at every resize.
+    private List<Action>? _handlers;
+    private List<Action<EventContext>>? _ctxHandlers;
     private Action[] _scratch = Array.Empty<Action>();
     private Action<EventContext>[] _ctxScratch = Array.Empty<Action<EventContext>>();
 
-    public bool isEmpty => _handlers.Count == 0 && _ctxHandlers.Count == 0;
+    public bool isEmpty => (_handlers?.Count ?? 0) == 0 && (_ctxHandlers?.Count ?? 0) == 0;
 
-    public void Add(Action handler) => _handlers.Add(handler);
-    public void Add(Action<EventContext> handler) => _ctxHandlers.Add(handler);
-    public void Remove(Action handler) => _handlers.Remove(handler);
-    public void Remove(Action<EventContext> handler) => _ctxHandlers.Remove(handler);
+    public void Add(Action handler) => (_handlers ??= new()).Add(handler);
+    public void Add(Action<EventContext> handler) => (_ctxHandlers ??= new()).Add(handler);
+    public void Remove(Action handler) => _handlers?.Remove(handler);
+    public void Remove(Action<EventContext> handler) => _ctxHandlers?.Remove(handler);
 
     /// <summary>Replaces every handler by this one.</summary>
     public void Set(Action handler)
     {
         Clear();
-        _handlers.Add(handler);
+        Add(handler);
     }
 
     public void Clear()
     {
-        _handlers.Clear();
-        _ctxHandlers.Clear();
+        _handlers?.Clear();
+        _ctxHandlers?.Clear();
     }
 
     public void Call(EventContext? context = null)
     {
-        int n = _handlers.Count, m = _ctxHandlers.Count;
+        var handlers = _handlers;
+        var ctxHandlers = _ctxHandlers;
+        if (handlers == null && ctxHandlers == null) return;
+        int n = handlers?.Count ?? 0, m = ctxHandlers?.Count ?? 0;
         if (n == 0 && m == 0) return;
         if (_scratch.Length < n) _scratch = new Action[n];
         if (_ctxScratch.Length < m) _ctxScratch = new Action<EventContext>[m];
-        _handlers.CopyTo(_scratch);
-        _ctxHandlers.CopyTo(_ctxScratch);
+        handlers?.CopyTo(_scratch);
+        ctxHandlers?.CopyTo(_ctxScratch);
         var ctx = context ?? EventContext.Empty;
         for (int i = 0; i < n; i++)
         {

@@ -25,7 +25,7 @@ internal sealed class PackageDescription
     {
         error = "";
         JsonNode? root;
-        try { root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }); }
+        try { root = JsonRead.Parse(json, lenient: true); }
         catch (JsonException e)
         {
             error = e.Message;

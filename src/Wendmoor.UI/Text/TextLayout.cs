@@ -59,8 +59,8 @@ internal sealed class TextLayout
                 continue;
             }
             var text = span.text ?? "";
-            font.Require(text);
-            font.fallback?.Require(text);
+            int depth = 0;
+            for (var f = font; f != null && depth < MaxFallbacks; f = f.fallback, depth++) f.Require(text);
             int i = 0;
             while (i < text.Length)
             {
@@ -156,11 +156,17 @@ internal sealed class TextLayout
         return 0;
     }
 
+    /// <summary>How far down a chain of fallback fonts a character is looked for (a chain may
+    /// loop back on itself).</summary>
+    private const int MaxFallbacks = 4;
+
     private static UiFont FontFor(UiFont font, string text, int i)
     {
         int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(text, i) : text[i];
-        if (font.HasGlyph(cp) || font.fallback == null) return font;
-        return font.fallback.HasGlyph(cp) ? font.fallback : font;
+        int depth = 0;
+        for (var f = font; f != null && depth < MaxFallbacks; f = f.fallback, depth++)
+            if (f.HasGlyph(cp)) return f;
+        return font;
     }
 
     /// <summary>Han, kana, hangul and full-width characters may break a line anywhere.</summary>

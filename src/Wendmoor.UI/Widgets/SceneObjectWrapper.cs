@@ -7,8 +7,11 @@ namespace Wendmoor.UI;
 /// The target is moved under a holder object of this wrapper, far away from the scene, where no
 /// scene camera looks; while the UI draws, a camera of the toolkit's own renders the holder's
 /// surroundings with the holder's origin at the graph's top-left corner and one UI unit per scene
-/// unit, y up (callers scale the object, typically by 100). Disposing the wrapper destroys the
-/// holder and the target with it.</summary>
+/// unit, y up (callers scale the object, typically by 100), faded by the UI's alpha there. With
+/// material cloning, every material renderer of the target draws with its own copy of its material
+/// while wrapped (so fades and keywords set through the wrapper leave other users of the material
+/// alone); the shared materials come back when the target leaves the wrapper. Disposing the wrapper
+/// destroys the holder and the target with it.</summary>
 public sealed class SceneObjectWrapper : UiNativeObject
 {
     /// <summary>Replaces the built-in drawing: (renderer, object, screen x, screen y, screen
@@ -22,6 +25,11 @@ public sealed class SceneObjectWrapper : UiNativeObject
     private static Camera? s_camera;
 
     private GameObject? _holder;
+    // Material renderers of the target that draw with a copy made here, with the material they had.
+    private readonly List<(MaterialRenderer renderer, Material? shared, Material? copy)> _copies = new();
+
+    /// <summary>A name for diagnostics (the owner names it).</summary>
+    public string name { get; set; } = "";
 
     public SceneObjectWrapper() { }
 
@@ -40,6 +48,7 @@ public sealed class SceneObjectWrapper : UiNativeObject
     {
         if (isDisposed) return;
         var old = wrapTarget;
+        if (old != go || cloneMaterials != cloneMaterial) RestoreMaterials();
         if (old != null && old != go && !old.IsDestroyed && old.transform.parent == _holder?.transform)
             old.transform.SetParent(null, worldPositionStays: true);
         wrapTarget = go;
@@ -47,6 +56,33 @@ public sealed class SceneObjectWrapper : UiNativeObject
         if (go == null || go.IsDestroyed) return;
         EnsureHolder();
         go.transform.SetParent(_holder!.transform, worldPositionStays: false);
+        if (cloneMaterials && _copies.Count == 0) CloneMaterials(go);
+    }
+
+    private void CloneMaterials(GameObject go)
+    {
+        var renderers = go.GetComponentsInChildren<MaterialRenderer>(true);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var shared = r.sharedMaterial;
+            if (shared == null || shared.IsDestroyed) continue;
+            var copy = new Material(shared);
+            r.sharedMaterial = copy;
+            _copies.Add((r, shared, copy));
+        }
+    }
+
+    /// <summary>Gives the renderers their shared materials back (unless something else replaced the
+    /// copy meanwhile) and destroys the copies.</summary>
+    private void RestoreMaterials()
+    {
+        foreach (var (r, shared, copy) in _copies)
+        {
+            if (!r.IsDestroyed && ReferenceEquals(r.sharedMaterial, copy)) r.sharedMaterial = shared;
+            if (copy != null && !copy.IsDestroyed) EngineObject.Destroy(copy);
+        }
+        _copies.Clear();
     }
 
     public void ClearTarget() => SetWrapTarget(null, false);
@@ -82,8 +118,10 @@ public sealed class SceneObjectWrapper : UiNativeObject
         var origin = _holder.transform.position;
         cam.orthographicSize = sh / (2 * ppu);
         cam.transform.localPosition = new Vector3(origin.X + (sw / 2 - xf.OX) / ppu, origin.Y - (sh / 2 - xf.OY) / ppu, origin.Z - 100);
+        cam.drawAlpha = xf.Alpha;
         try { cam.Render(); }
         catch (Exception e) { Debug.LogException(e); }
+        finally { cam.drawAlpha = 1; }
     }
 
     /// <summary>The toolkit's camera: disabled, so the scene never draws with it; drawn on demand.</summary>
@@ -106,6 +144,7 @@ public sealed class SceneObjectWrapper : UiNativeObject
     {
         if (isDisposed) return;
         isDisposed = true;
+        RestoreMaterials();
         wrapTarget = null;
         if (_holder != null && !_holder.IsDestroyed) EngineObject.Destroy(_holder);
         _holder = null;

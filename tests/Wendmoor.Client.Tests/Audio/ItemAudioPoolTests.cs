@@ -8,7 +8,7 @@ namespace Wendmoor.Client.Tests.Audio;
 [Collection("host")]
 public sealed class ItemAudioPoolTests : IDisposable
 {
-    private readonly HostFixture _host = new(frameSeconds: 0);
+    private readonly TestWorld _host = new(frameSeconds: 0);
 
     public void Dispose() => _host.Dispose();
 

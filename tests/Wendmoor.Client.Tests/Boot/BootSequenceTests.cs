@@ -14,15 +14,20 @@ public sealed class BootSequenceTests
         var m = t.Main;
         var progress = new List<double>();
         m.StartCoroutine(m.runGame());
-        bool ready = t.FramesUntil(() => m.isReady, 6000, () =>
+        t.FramesUntil(() => m.isReady, 6000, () =>
         {
             if (m.loadingBar is { } bar && (progress.Count == 0 || progress[^1] != bar.value)) progress.Add(bar.value);
-        });
+        }, "the boot to reach isReady");
         var errors = t.Errors.ToList();
-        Assert.True(ready, "the boot did not reach isReady: " + string.Join(" | ", errors));
         Assert.True(m.resVersionLoaded);
         Assert.True(m.initResManagerDone);
         Assert.True(m.fontInit);
+        // The font comes from the built-in font asset, and its fallback draws the Chinese texts.
+        var font = Wendmoor.UI.FontManager.GetRegistered(TextFontHelper.FontName);
+        Assert.NotNull(font);
+        Assert.True(font.HasGlyph('W') && !font.HasGlyph('中'));
+        Assert.True(font.fallback != null && font.fallback.HasGlyph('中') && font.fallback.HasGlyph('试'), "the font asset has no fallback for Han text");
+        Assert.Equal(0, t.Count($"the font asset {TextFontHelper.FontAssetPath} is missing; texts use the default font"));
         Assert.Equal(t.Content.Version, m.resVersion);
         // 10 after the version check, 20 after the mount, up to 70 in the download, then 75 and beyond.
         Assert.Contains(10, progress);
@@ -39,10 +44,10 @@ public sealed class BootSequenceTests
         Assert.Equal(1, t.Count("OnLowMemory"));
 
         var game = t.Services.Game!;
-        Assert.True(t.FramesUntil(() => game.Sessions.Any(s => s.Role != null), 3000), "the game did not log in");
+        t.FramesUntil(() => game.Sessions.Any(s => s.Role != null), 3000, what: "the game did not log in");
         // The boot marks after the version check go to its "logUrl"; the two before it (248, 242)
         // go to the fixed report endpoint.
-        Assert.True(t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300));
+        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300);
         var dots = t.Services.Records.DotEvents.ToList();
         // Reports go out in parallel, so they may arrive in any order.
         Assert.Equal(new[] { "25", "29", "30", "35", "40" }, dots.Select(d => d["step"]).Order());
@@ -55,15 +60,15 @@ public sealed class BootSequenceTests
         using var t = new BootServicesHost();
         var m = t.Main;
         m.StartCoroutine(m.runGame());
-        Assert.True(t.FramesUntil(() => m.isReady, 6000), "the boot did not reach isReady");
+        t.FramesUntil(() => m.isReady, 6000, what: "the boot did not reach isReady");
         var firstEnv = m.luaEnv;
-        Assert.True(t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300));
+        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300);
         int marks = t.Services.Records.DotEvents.Count;
 
         m.ReloadRes();
         Assert.True(m.isReady, "isReady stays until the reload's first frame");
-        Assert.True(t.FramesUntil(() => !m.isReady, 5));
-        Assert.True(t.FramesUntil(() => m.isReady, 6000), "the reload did not reach isReady");
+        t.FramesUntil(() => !m.isReady, 5);
+        t.FramesUntil(() => m.isReady, 6000, what: "the reload did not reach isReady");
         Assert.NotSame(firstEnv, m.luaEnv);
         Assert.Equal(2, t.Services.Records.VersionRequests.Count);
         var steps = new[] { "reload initResVersion done", "reload loadResVersionFile done", "reload loadDependRes done",
@@ -72,7 +77,7 @@ public sealed class BootSequenceTests
         Assert.DoesNotContain(-1, order);
         Assert.Equal(order.OrderBy(i => i), order);
         // No boot marks during a reload.
-        t.FramesUntil(() => false, 20);
+        t.FramesWithIo(20);
         Assert.Equal(marks, t.Services.Records.DotEvents.Count);
         // Loads and script callbacks still in flight when the reload tears down report errors
         // (and are dropped); nothing may throw.

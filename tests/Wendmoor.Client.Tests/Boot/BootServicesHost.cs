@@ -38,26 +38,28 @@ public sealed class BootServicesHost : IDisposable
         configure?.Invoke(options);
         Services = DevServerHost.Start(options);
 
-        ResetStatics();
+        ClientStatics.Reset();
         UiConfig.Reset();
         UiPackage.RemoveAllPackages();
         GameConfig.initConfig();
         GameConfig.m_Config!["VersionPath"] = Services.VersionUrl;
         GameDefines.Init();
-        Clock = new VirtualFrameClock(1.0 / 60);
-        Host = new EngineHost(new HeadlessBackend(750, 1334), Clock);
-        Application.logMessageReceived += OnLog;
+        World = new TestWorld(1.0 / 60, 750, 1334);
         Main = new GameObject("GameMain").AddComponent<GameMain>();
     }
 
     public ContentBuildResult Content { get; }
     public DevServerHost Services { get; }
-    public VirtualFrameClock Clock { get; }
-    public EngineHost Host { get; }
+    public TestWorld World { get; }
+    public VirtualFrameClock Clock => World.Clock;
+    public EngineHost Host => World.Host;
     public GameMain Main { get; }
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    public List<(LogType Type, string Text)> Lines => World.Lines;
 
-    public int Count(string text) => Lines.Count(l => l.Text == text);
+    public int Count(string text)
+    {
+        lock (Lines) return Lines.Count(l => l.Text == text);
+    }
 
     /// <summary>Error lines, leaving out the tick leak reports: the sample game never releases its
     /// timers, so disposing its environment reports them (from the finaliser thread, at any time).</summary>
@@ -72,10 +74,6 @@ public sealed class BootServicesHost : IDisposable
 
     private static bool IsTickLeak(string text) => text.Contains(" tick ", StringComparison.Ordinal) && text.Contains(" leak", StringComparison.Ordinal);
 
-    private void OnLog(string m, string stack, LogType t)
-    {
-        lock (Lines) Lines.Add((t, m));
-    }
 
     /// <summary>The panel the version steps write to.</summary>
     public void CreatePanel()
@@ -85,20 +83,21 @@ public sealed class BootServicesHost : IDisposable
         Main.createLoadingUIPanel();
     }
 
-    /// <summary>Runs frames until <paramref name="done"/> holds or <paramref name="maxFrames"/> ran;
-    /// HTTP and disk work run on worker threads, so frames wait a little real time.</summary>
-    public bool FramesUntil(Func<bool> done, int maxFrames = 3000, Action? eachFrame = null)
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails the test when
+    /// <paramref name="maxFrames"/> ran first. HTTP and disk work run on worker threads, so frames
+    /// wait for their results in real time.</summary>
+    public void FramesUntil(Func<bool> done, int maxFrames = 3000, Action? eachFrame = null, string what = "the condition")
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        for (int i = 0; i < maxFrames && DateTime.UtcNow < until; i++)
+        Wait.Until(done, () =>
         {
-            if (done()) return true;
             Host.RunFrame();
             eachFrame?.Invoke();
-            Thread.Sleep(1);
-        }
-        return done();
+        }, what, TimeSpan.FromSeconds(60), maxFrames, () => string.Join(" | ", Errors));
     }
+
+    /// <summary>Runs <paramref name="n"/> frames, giving work on other threads the time to land
+    /// between them (to show that nothing arrives that should not).</summary>
+    public void FramesWithIo(int n) => Wait.Steps(n, Host.RunFrame);
 
     /// <summary>Presses in one frame and releases in the next at the centre of <paramref name="target"/>.</summary>
     public void Tap(UiObject target)
@@ -109,21 +108,6 @@ public sealed class BootServicesHost : IDisposable
         Host.RunFrame();
         Input.InjectTouch(0, screen, System.Numerics.Vector2.Zero, TouchPhase.Ended);
         Host.RunFrame();
-    }
-
-    private static void ResetStatics()
-    {
-        ResHost.Reset();
-        GameDefines._VersionPath = "";
-        GameDefines.s_ResPlatform = null;
-        GameDefines.s_CDNResPlatform = null;
-        GameDefines.spid = "";
-        GameDefines.TimeSnaperVersion = "";
-        SDKManager.isSDKInit = false;
-        SDKManager.m_SDK = null;
-        LangManager.langManager = null;
-        CacheUtils.jsonData = null;
-        HttpUtils.m_Inst = null;
     }
 
     private static void CopyTree(string from, string to)
@@ -139,15 +123,13 @@ public sealed class BootServicesHost : IDisposable
         // Leak reports of the environment's timers come from finalisers: let them land here.
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        Application.logMessageReceived -= OnLog;
-        Host.Dispose();
+        World.Dispose();
         UiPackage.RemoveAllPackages();
         Native.DiskManager_Discard();
         Native.Vorn_Discard();
         Services.Dispose();
-        ResetStatics();
+        ClientStatics.Reset();
         GameConfig.m_Config = null;
-        GameConfig.UseRemoteResource = false;
         Application.resourcesPath = _oldResources;
         Application.dataPath = _oldData;
         Application.streamingAssetsPath = _oldStreaming;

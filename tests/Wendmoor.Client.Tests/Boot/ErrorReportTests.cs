@@ -52,7 +52,7 @@ public sealed class ErrorReportTests : IDisposable
         Assert.Equal("", ErrorLog.GetServerApiUrl((HttpApiType)1));
         ErrorLog.RecordLog("after the check");
         Assert.Empty(ErrorLog.logList);
-        var queued = HttpUtils.m_Inst!.m_Waitting.Select(s => (string)s.m_Param["log"]).ToList();
+        var queued = HttpUtils.m_Inst!.m_SortWaitting.Select(s => (string)s.m_Param["log"]).ToList();
         // Errors the report itself causes (a missing channel id, say) are sent once, in between.
         Assert.Equal(queued.Count, queued.Distinct().Count());
         Assert.Equal(Enumerable.Range(0, 51).Select(i => "error " + i).Append("after the check"),
@@ -62,16 +62,12 @@ public sealed class ErrorReportTests : IDisposable
         // A text already recorded is not reported again, also not a dropped one.
         ErrorLog.RecordLog("after the check");
         ErrorLog.RecordLog("error 55");
-        Assert.Equal(sent, HttpUtils.m_Inst.m_Waitting.Count);
+        Assert.Equal(sent, HttpUtils.m_Inst.m_SortWaitting.Count);
 
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (server.Received().Count < sent && DateTime.UtcNow < until)
-        {
-            t.Frames(1);
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => server.Received().Count >= sent, () => t.Frames(1), $"{sent} reports at the server");
         var received = server.Received();
         Assert.Equal(sent, received.Count);
+        Assert.Equal(queued, received.Select(r => Form(r.Body)["log"]));
         var form = Form(received.Single(r => Form(r.Body)["log"] == "after the check").Body);
         Assert.Equal(new[] { "main_ver", "sub_ver", "log", "spid", "platform" }, form.Keys);
         Assert.Equal(Application.version, form["main_ver"]);

@@ -12,8 +12,7 @@ public sealed class ErrorScreenTests : IDisposable
 
     public ErrorScreenTests()
     {
-        // The timers run on the virtual clock: restart the scheduler on it.
-        Vorn.Clock.SetSource(() => (long)(_host.Host.Clock.Now * 1000));
+        // The timers run on the world's virtual clock: restart the scheduler on it.
         Vorn.VornExport.Discard();
         Vorn.VornExport.Setup();
     }
@@ -21,7 +20,6 @@ public sealed class ErrorScreenTests : IDisposable
     public void Dispose()
     {
         ErrorScreen.ShowRuntimeErrors = false;
-        Vorn.Clock.SetSource(null);
         _host.Dispose();
     }
 

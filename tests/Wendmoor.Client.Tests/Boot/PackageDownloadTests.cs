@@ -18,7 +18,7 @@ public sealed class PackageDownloadTests
     {
         t.CreatePanel();
         var run = t.Main.StartCoroutine(CheckAndMount(t.Main));
-        Assert.True(t.FramesUntil(() => run.IsDone), "the snapshot was not mounted");
+        t.FramesUntil(() => run.IsDone, what: "the snapshot was not mounted");
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class PackageDownloadTests
         Mount(t);
         Assert.NotEqual(0UL, Native.DiskManager_InitDependsFileInfo());
         var run = t.Main.StartCoroutine(t.Main.loadDependRes());
-        Assert.True(t.FramesUntil(() => run.IsDone), "the download did not finish");
+        t.FramesUntil(() => run.IsDone, what: "the download did not finish");
         Assert.Equal(1, t.Count("OnLoadDependsFail"));
         Assert.Equal(1, t.Count("OnLoadDepends done"));
         Assert.Equal(2, t.Count("start LoadDepends"));
@@ -48,11 +48,11 @@ public sealed class PackageDownloadTests
         Mount(t);
         ulong size = Native.DiskManager_InitDependsFileInfo();
         var run = t.Main.StartCoroutine(t.Main.loadDependRes());
-        Assert.True(t.FramesUntil(() => t.Main.updateMsgView is { visible: true }), "no update dialog");
+        t.FramesUntil(() => t.Main.updateMsgView is { visible: true }, what: "no update dialog");
         string sizeText = GameMain.DownloadSizeText(size, "{0:F2}");
         Assert.Equal($"A download of {sizeText} is needed. Continue?", t.Main.updateMsgText!.text);
         t.Tap(t.Main.updateBtnOk!);
-        Assert.True(t.FramesUntil(() => run.IsDone), "the download did not finish");
+        t.FramesUntil(() => run.IsDone, what: "the download did not finish");
         Assert.False(t.Main.updateMsgView!.visible);
         Assert.Equal(0UL, Native.DiskManager_InitDependsFileInfo());
         Assert.False(t.Host.IsQuitting);
@@ -64,9 +64,9 @@ public sealed class PackageDownloadTests
         using var t = new BootServicesHost(o => o.ShowConfirm = 1);
         Mount(t);
         var run = t.Main.StartCoroutine(t.Main.loadDependRes());
-        Assert.True(t.FramesUntil(() => t.Main.updateMsgView is { visible: true }), "no update dialog");
+        t.FramesUntil(() => t.Main.updateMsgView is { visible: true }, what: "no update dialog");
         t.Tap(t.Main.updateBtnCancel!);
-        Assert.True(t.FramesUntil(() => run.IsDone || t.Host.IsQuitting, 10));
+        t.FramesUntil(() => run.IsDone || t.Host.IsQuitting, 10);
         Assert.True(t.Host.IsQuitting);
         Assert.Equal(0, t.Count("start LoadDepends"));
     }
@@ -89,7 +89,7 @@ public sealed class PackageDownloadTests
         using var t = new BootServicesHost();
         Mount(t);
         var deps = t.Main.StartCoroutine(t.Main.loadDependRes());
-        Assert.True(t.FramesUntil(() => deps.IsDone));
+        t.FramesUntil(() => deps.IsDone);
         var m = t.Main;
         ulong total = m.GetAllExtFileSize();
         Assert.NotEqual(0UL, total);
@@ -101,14 +101,14 @@ public sealed class PackageDownloadTests
         Assert.True(m.isStartLoadAllExt);
         m.StopLoadAllExtRes();
         Assert.False(m.isStartLoadAllExt);
-        t.FramesUntil(() => false, 30);
+        t.FramesWithIo(30);
         Assert.Equal((0, 0), (suc, err));
 
         // Started again it runs to the end.
         seen.Clear();
         m.StartLoadAllExtRes(2, () => suc++, _ => err++, (c, n) => seen.Add((c, n)));
         Assert.Equal(2u, m.startLoadAllExtCount);
-        Assert.True(t.FramesUntil(() => suc > 0), "the optional download did not finish");
+        t.FramesUntil(() => suc > 0, what: "the optional download did not finish");
         Assert.Equal((1, 0), (suc, err));
         Assert.False(m.isStartLoadAllExt);
         Assert.Equal(0UL, m.GetAllExtFileSize());
@@ -129,15 +129,15 @@ public sealed class PackageDownloadTests
         t.CreatePanel();
         var m = t.Main;
         var run = m.StartCoroutine(CheckAndMount(m));
-        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal(1, t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}"));
         Assert.NotEmpty(m.ErrorInfo);
         // No countdown: the dialog waits for the player.
         Assert.Equal("Retry", m.offlineBtnOk!.title);
-        t.FramesUntil(() => false, 60);
+        t.FramesWithIo(60);
         Assert.False(run.IsDone);
         t.Tap(m.offlineBtnOk);
-        Assert.True(t.FramesUntil(() => run.IsDone), "the snapshot was not mounted after OK: " + string.Join(" | ", t.Lines.Select(l => l.Text).Where(l => l.Contains("Timesnap"))));
+        t.FramesUntil(() => run.IsDone);
         Assert.Equal(2, t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}"));
         Assert.Equal(1, t.Count("DiskManager_SetResTimesnap ok"));
         Assert.False(m.offlineMsgView!.visible);
@@ -152,16 +152,16 @@ public sealed class PackageDownloadTests
         t.CreatePanel();
         var m = t.Main;
         var run = m.StartCoroutine(CheckAndMount(m));
-        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal("Cannot reach the version server.", m.offlineMsgText!.text);
         Assert.Contains(t.Lines, l => l.Text.StartsWith($"TimeSnaperVersion neterror {t.Services.BaseUrl}/res/missing/Android/TimeSnaperVersion.txt", StringComparison.Ordinal));
-        t.FramesUntil(() => false, 60);
+        t.FramesWithIo(60);
         Assert.False(run.IsDone);
         // After OK the file is fetched again, from the current base.
         m.resPath = t.Services.ResUrl;
         t.Tap(m.offlineBtnOk!);
-        Assert.True(t.FramesUntil(() => m.resVersion != 0), "the version file was not fetched again after OK");
+        t.FramesUntil(() => m.resVersion != 0, what: "the version file was not fetched again after OK");
         Assert.Equal(t.Content.Version, m.resVersion);
-        Assert.True(t.FramesUntil(() => t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}") == 1));
+        t.FramesUntil(() => t.Count($"DiskManager_SetResTimesnap begin {t.Content.Version}") == 1);
     }
 }

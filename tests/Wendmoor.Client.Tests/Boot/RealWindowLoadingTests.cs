@@ -119,6 +119,53 @@ public sealed class RealWindowLoadingTests
         return s.At((int)p.X, (int)p.Y);
     }
 
+    /// <summary>The built font asset draws Han text with its own fallback face: the loading message
+    /// in Chinese differs from the same message drawn by a font without those glyphs.</summary>
+    [DisplayFact]
+    public void Han_text_of_the_loading_panel_is_drawn_by_the_built_font_asset()
+    {
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 450, Height = 800, Title = "font test", TargetFps = 0 }), backend.FailureReason);
+        using var t = new BootUiHost(backend);
+        FontManager.Clear();
+        var fonts = Path.Combine(Application.resourcesPath, "Fonts");
+        Directory.CreateDirectory(fonts);
+        File.Copy(Path.Combine(Wendmoor.Client.Tests.Resources.ResHost.Content.ResourcesFolder, "Fonts", "font_style.fontasset"), Path.Combine(fonts, "font_style.fontasset"));
+        t.CreatePanel();
+        t.Main.StartCoroutine(t.Main.FontInit());
+        t.Frames(3);
+        Assert.True(t.Main.fontInit);
+        var font = FontManager.GetRegistered(TextFontHelper.FontName);
+        Assert.NotNull(font?.fallback);
+        const string han = "正在加载资源";
+        t.Main.setLoadingMsg(han);
+        t.Frames(2);
+        var drawn = Take(t, "han-asset");
+
+        // The same text in the main face alone (whose fallback is itself): missing glyphs.
+        var latinOnly = new UiFont("latin-only", font.data, font.pixelSize);
+        latinOnly.fallback = latinOnly;
+        FontManager.Clear();
+        FontManager.RegisterFont(latinOnly, TextFontHelper.FontName);
+        t.Main.setLoadingMsg(han + " ");
+        t.Frames(2);
+        var missing = Take(t, "han-missing");
+
+        var box = t.Main.loadingMsg!;
+        var a = box.LocalToGlobal(System.Numerics.Vector2.Zero);
+        var b = box.LocalToGlobal(new System.Numerics.Vector2(box.width, box.height));
+        int lit = 0, differ = 0;
+        for (int y = (int)a.Y; y < (int)b.Y && y < drawn.h; y++)
+            for (int x = (int)a.X; x < (int)b.X && x < drawn.w; x++)
+            {
+                bool p = Luma(drawn.At(x, y)) > 150, q = Luma(missing.At(x, y)) > 150;
+                if (p) lit++;
+                if (p != q) differ++;
+            }
+        Assert.True(lit > 100, $"only {lit} lit pixels in the message");
+        Assert.True(differ > 100, $"the Han text looks like missing glyphs ({differ} pixels differ)");
+    }
+
     private static int BrightPixels(Shot s, UiObject o)
     {
         var a = o.LocalToGlobal(System.Numerics.Vector2.Zero);

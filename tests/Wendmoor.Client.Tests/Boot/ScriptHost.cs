@@ -16,7 +16,7 @@ public sealed class ScriptHost : IDisposable
         Disk = Path.Combine(_root, "disk");
         Directory.CreateDirectory(Disk);
         Application.persistentDataPath = Path.Combine(_root, "data");
-        Host = new HostFixture();
+        Host = new TestWorld();
         GameConfig.UseRemoteResource = true;
         GameConfig.LuaBatching = batching;
         Native.DiskManager_Setup("|", Disk, null);
@@ -27,7 +27,7 @@ public sealed class ScriptHost : IDisposable
         Env.DoString("function errorHandler(msg) return tostring(msg) end", "test");
     }
 
-    public HostFixture Host { get; }
+    public TestWorld Host { get; }
     public GameMain Main { get; }
     public Wendmoor.Scripting.LuaEnv Env { get; }
     public string Disk { get; }

@@ -89,6 +89,24 @@ public sealed class ScriptHostTests : IDisposable
     }
 
     [Fact]
+    public void Quitting_destroys_the_resource_manager_before_the_disk_goes()
+    {
+        var loader = new GameLib.ResManager.Loader.AssetLoader(["assets/x.png"]);
+        GameLib.ResManager.ResManager.s_AssetLoaders[77] = loader;
+        try
+        {
+            _host.Host.Host.FinishQuit();
+            Assert.True(loader.IsDiscarded);
+            Assert.Empty(GameLib.ResManager.ResManager.s_AssetLoaders);
+            Assert.False(GameLib.ResManager.ResManager.s_ValidComponent.isValid);
+        }
+        finally
+        {
+            Resources.ResHost.Reset();
+        }
+    }
+
+    [Fact]
     public void Focus_and_pause_before_the_entry_ran_only_log()
     {
         _host.Archive("public/zip/GameClient.zip", ("game.lua", Events));
@@ -108,6 +126,22 @@ public sealed class ScriptHostTests : IDisposable
         Assert.Equal("focus true,pause true", Calls());
         Assert.Contains(_host.Host.Lines, l => l.Text.StartsWith("OnApplicationFocusEnd:"));
         Assert.Contains(_host.Host.Lines, l => l.Text.StartsWith("OnApplicationPauseEnd:"));
+    }
+
+    [Fact]
+    public void A_game_that_defines_no_event_functions_gets_empty_ones_and_its_own_win()
+    {
+        _host.Archive("public/zip/GameClient.zip", ("game.lua", "function OnApplicationPause(p) paused = p end"));
+        _host.Main.RunEntry();
+
+        _host.Host.Host.SetFocused(false);
+        _host.Host.Host.SetPaused(true);
+        _host.Main.RunChunk("OnEditorKeyDown(27) OnApplicationQuit() OnApplicationDestroy()");
+        _host.Host.Frames(1);
+
+        Assert.Empty(_host.Host.Errors);
+        Assert.Equal(true, _host.Run("return paused")[0]);
+        Assert.Contains(_host.Host.Lines, l => l.Text.StartsWith("OnApplicationFocusEnd:"));
     }
 
     [Fact]

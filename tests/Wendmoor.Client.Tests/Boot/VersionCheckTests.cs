@@ -15,11 +15,11 @@ public sealed class VersionCheckTests
         var m = t.Main;
         var progress = new List<double>();
         var run = m.StartCoroutine(Sequence(m));
-        Assert.True(t.FramesUntil(() => run.IsDone, eachFrame: () =>
+        t.FramesUntil(() => run.IsDone, eachFrame: () =>
         {
             var v = m.loadingBar!.value;
             if (progress.Count == 0 || progress[^1] != v) progress.Add(v);
-        }), "the version steps did not finish");
+        }, what: "the version steps did not finish");
 
         var form = Assert.Single(t.Services.Records.VersionRequests);
         Assert.Equal(new[] { "bundleName", "bundleVersion", "spid", "cver", "serverId", "platform" }, form.Fields.Select(f => f.Key));
@@ -55,12 +55,12 @@ public sealed class VersionCheckTests
         t.CreatePanel();
         var m = t.Main;
         var run = m.StartCoroutine(m.initResVersion());
-        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal(4, t.Services.Records.VersionRequests.Count);
         Assert.Equal("the version server is resting (a planned fault)", m.offlineMsgText!.text);
         Assert.Equal("Retry(5)", m.offlineBtnOk!.title);
         Assert.Equal(4, t.Count("initResVersion failed: the version server is resting (a planned fault)"));
-        Assert.True(t.FramesUntil(() => run.IsDone, 2000), "the countdown did not retry");
+        t.FramesUntil(() => run.IsDone, 2000, what: "the countdown did not retry");
         Assert.Equal(5, t.Services.Records.VersionRequests.Count);
         Assert.False(m.offlineMsgView!.visible);
         Assert.Equal(t.Content.Version, m.resVersion);
@@ -73,12 +73,12 @@ public sealed class VersionCheckTests
         t.CreatePanel();
         var m = t.Main;
         var run = m.StartCoroutine(m.initResVersion());
-        Assert.True(t.FramesUntil(() => m.offlineMsgView is { visible: true }), "no offline dialog");
+        t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal("Cannot reach the version server.", m.offlineMsgText!.text);
         Assert.Equal(4, t.Count("initResVersion  error malformed reply"));
         Assert.Null(m.resVersionData);
         t.Tap(m.offlineBtnCancel!);
-        Assert.True(t.FramesUntil(() => run.IsDone || t.Host.IsQuitting, 10));
+        t.FramesUntil(() => run.IsDone || t.Host.IsQuitting, 10);
         Assert.True(t.Host.IsQuitting);
     }
 
@@ -95,7 +95,7 @@ public sealed class VersionCheckTests
         });
         if (configured != "") GameLib.GameConfig.m_Config!["crc"] = configured;
         var run = t.Main.StartCoroutine(t.Main.initResVersion());
-        Assert.True(t.FramesUntil(() => run.IsDone));
+        t.FramesUntil(() => run.IsDone);
         Assert.Equal(expected, t.Main.resVersion);
     }
 

@@ -79,7 +79,7 @@ function hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:
     {
         using var f = new CodecFixture();
         f.Env.DoString("schema2 = [[\npackage M; message Map { map<int32, int32> m = 1; }\n]]");
-        f.Env.SetGlobal("BLOB2", Wendmoor.Content.Schema.SchemaCompiler.Compile("package M; message Map { map<int32, int32> m = 1; }"));
+        f.Env.SetGlobal("BLOB2", Wendmoor.Formats.Schema.SchemaCompiler.Compile("package M; message Map { map<int32, int32> m = 1; }"));
         f.Run("p2 = Vorn.KwProtocol.new(); assert(p2:Load(BLOB2))");
         Assert.Null(f.Eval("M.Map.Decode(" + entry + ")"));
         Assert.Contains(error, f.Errors);
@@ -124,6 +124,27 @@ function hex(s) return (s:gsub('.', function(c) return string.format('%02X ', c:
           local back = T.Tree.Decode(T.Tree.Encode(deep)); local n = 0
           while back.child do back = back.child; n = n + 1 end
           assert(n == 98 and back.a == 98)");
+    }
+
+    [Fact]
+    public void Encoding_and_decoding_share_one_nesting_limit()
+    {
+        using var f = new CodecFixture();
+        f.Run(@"function chain(n) local root = {a = 0}; local t = root
+            for i = 1, n do t.child = {a = i}; t = t.child end return root end
+          function depth(t) local n = 0; while t.child do t = t.child; n = n + 1 end return n end
+          function nest(n) if n == 0 then return '\x08\x07' end local inner = nest(n - 1)
+            local len = #inner; local v = ''
+            repeat local byte = len % 128; len = len // 128; v = v .. string.char(byte + (len > 0 and 128 or 0)) until len == 0
+            return '\x12' .. v .. inner end");
+        // 100 embedded levels below the root: both directions, and the bytes are the wire's own.
+        Assert.Equal(true, f.Eval("T.Tree.Encode(chain(100)) ~= nil"));
+        Assert.Equal(100L, f.Eval("depth(T.Tree.Decode(T.Tree.Encode(chain(100))))"));
+        Assert.Equal(100L, f.Eval("depth(T.Tree.Decode(nest(100)))"));
+        // One more level is refused both ways.
+        Assert.Equal(true, f.Eval("T.Tree.Encode(chain(101)) == nil"));
+        Assert.Contains(f.Errors, e => e.StartsWith("KwProtocolMessageNode.Encode: message nested too deep"));
+        Assert.Equal(true, f.Eval("select(2, pcall(T.Tree.Decode, nest(101))):find('too many levels of nesting', 1, true) ~= nil"));
     }
 
     [Fact]

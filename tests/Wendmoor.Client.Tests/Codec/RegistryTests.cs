@@ -29,7 +29,7 @@ public class RegistryTests
     public void Node_tables_share_their_namespace_tables()
     {
         using var f = new CodecFixture(load: false);
-        string blob = Wendmoor.Content.Schema.SchemaCompiler.Compile(
+        string blob = Wendmoor.Formats.Schema.SchemaCompiler.Compile(
             "package P.Login; message Req { string account = 1; int32 zone = 2; } message Ack { int32 code = 1; }");
         Assert.Equal(true, Load(f, blob));
         Assert.Equal(true, f.Eval("P.Login.Req.Name == 'P.Login.Req' and P.Login.Ack.Name == 'P.Login.Ack'"));
@@ -58,14 +58,14 @@ public class RegistryTests
     public void Structural_errors_raise_and_core_decode_failures_return_false()
     {
         using var f = new CodecFixture(load: false);
-        string twoNodes = Wendmoor.Content.Schema.SchemaCompiler.Compile("message A { int32 x = 1; }");
-        string other = Wendmoor.Content.Schema.SchemaCompiler.Compile("message C { int32 y = 1; }");
+        string twoNodes = Wendmoor.Formats.Schema.SchemaCompiler.Compile("message A { int32 x = 1; }");
+        string other = Wendmoor.Formats.Schema.SchemaCompiler.Compile("message C { int32 y = 1; }");
         f.Env.SetGlobal("B1", twoNodes);
         f.Env.SetGlobal("B2", other);
         var ex = Assert.Throws<Wendmoor.Scripting.LuaScriptException>(() => f.Run("local p = Vorn.KwProtocol.new(); p:Load(B1); p:Load(B2)"));
         Assert.Contains("duplicate key exist x", ex.Message);
         f.Run("Z = 5");
-        string z = Wendmoor.Content.Schema.SchemaCompiler.Compile("package Z; message M { int32 x = 1; }");
+        string z = Wendmoor.Formats.Schema.SchemaCompiler.Compile("package Z; message M { int32 x = 1; }");
         Assert.Contains("global Z is not a table", Assert.Throws<Wendmoor.Scripting.LuaScriptException>(() => Load(f, z)).Message);
         Assert.Contains("FormatException", Assert.Throws<Wendmoor.Scripting.LuaScriptException>(() => Load(f, "not base64!")).Message);
         // a map entry without its value fails the core decode

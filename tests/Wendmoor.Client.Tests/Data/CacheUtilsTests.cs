@@ -73,6 +73,17 @@ public sealed class CacheUtilsTests : IDisposable
         Assert.Null(CacheUtils.ReadKeyValue("z"));
     }
 
+    [Fact]
+    public void A_key_written_twice_keeps_its_last_value_and_the_rest_of_the_store()
+    {
+        File.WriteAllText(StoreFile, "{\"lang\": \"en\", \"LoginServerId\": \"42\", \"lang\": \"fr\"}");
+        Assert.Equal("fr", CacheUtils.ReadKeyValue("lang"));
+        Assert.Equal(42, CacheUtils.GetInt("LoginServerId", 0));
+        CacheUtils.SaveKeyValue("x", "1");
+        Restart();
+        Assert.Equal(("fr", "42", "1"), (CacheUtils.ReadKeyValue("lang"), CacheUtils.ReadKeyValue("LoginServerId"), CacheUtils.ReadKeyValue("x")));
+    }
+
     [Theory]
     [InlineData("{\"lang\": \"en\"")]
     [InlineData("[1,2]")]

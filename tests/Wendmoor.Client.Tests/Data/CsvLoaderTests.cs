@@ -175,6 +175,64 @@ public class CsvLoaderTests
     }
 
     [Fact]
+    public void The_cell_list_and_the_typed_accessors_are_one_view_before_and_after_datas_is_read()
+    {
+        var t = Load("id,name,hp\nint32,string,float\n1,alpha,1.5\n2,,\n3,gamma,2.5\n");
+        var id = t.GetColumn("id")!;
+        var hp = t.GetColumn("hp")!;
+        id.SetInt32(1, 20);
+        hp.SetFloat(1, 4f);                        // an empty cell takes a value
+        id.SetString(2, "odd");                    // asserts (wrong type) and keeps the text
+        Assert.Equal(0, id.GetInt32(2));           // the cell now holds a text: reads as the default
+        Assert.False(hp.IsEmpty(1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => id.GetInt32(3));
+
+        var cells = id.datas;                      // the object view, made now
+        Assert.Equal(3, cells.Count);
+        Assert.Equal(20, cells[1]!.Int32Value);
+        Assert.Equal("odd", cells[2]!.StringValue);
+        Assert.Equal(4f, hp.datas[1]!.FloatValue);
+        Assert.Equal("", t.GetColumn("name")!.datas[1]!.StringValue);
+        cells[0]!.Int32Value = 7;                  // scripts write through the objects
+        Assert.Equal(7, id.GetInt32(0));
+        id.SetInt32(2, 9);
+        Assert.Equal(9, cells[2]!.Int32Value);
+        id.AddEmpty();
+        Assert.Null(cells[3]);
+        Assert.True(id.IsEmpty(3));
+        Assert.Equal(4, id.RowCount());
+    }
+
+    [Theory]
+    [InlineData("x,y,z")]
+    [InlineData("x,y,z,")]
+    [InlineData(",x")]
+    [InlineData("x")]
+    [InlineData("x,,")]
+    [InlineData(",,")]
+    [InlineData("")]
+    [InlineData("#note,x")]
+    [InlineData("*x,y")]
+    [InlineData("*")]
+    [InlineData("*#x")]
+    [InlineData("x,#y,z")]
+    [InlineData("w,x,y,z,extra")]
+    [InlineData(" x , y ")]
+    public void Lines_without_quotes_load_as_the_tokenizer_splits_them(string line)
+    {
+        var loader = new CSVLoaderEx();
+        Assert.True(loader.Load("a,b,c\nstring,string,string\n" + line + "\n"));
+        if (!CSVLoaderEx.CSVTokenize(line, out var tokens))
+        {
+            Assert.Equal(0, loader.RowCount());
+            return;
+        }
+        Assert.Equal(1, loader.RowCount());
+        for (int c = 0; c < 3; c++)
+            Assert.Equal(c < tokens.Count ? tokens[c] : "", loader.GetColumn(c)!.GetString(0));
+    }
+
+    [Fact]
     public void BoolExt_spells_in_capitals()
     {
         Assert.Equal("TRUE", true.ToUpperString());

@@ -23,7 +23,7 @@ public sealed class DataManagerTests : IDisposable
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wendmoor-tables-" + Guid.NewGuid().ToString("N"));
     private readonly string _savedDataPath = Application.dataPath;
     private readonly string _savedPersistentPath = Application.persistentDataPath;
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private GameObject? _main;
 
     public DataManagerTests()

@@ -7,7 +7,7 @@ namespace Wendmoor.Client.Tests.Data;
 [Collection("data-engine")]
 public sealed class HttpSessionTests : IDisposable
 {
-    private readonly DataHost _host = new();
+    private readonly TestWorld _host = new();
     private readonly LoopbackHttp _server = new();
 
     public void Dispose()
@@ -28,15 +28,8 @@ public sealed class HttpSessionTests : IDisposable
         return s;
     }
 
-    private void WaitForRequests(int count)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (_server.Received().Count < count && DateTime.UtcNow < until)
-        {
-            _host.Frames(1);
-            Thread.Sleep(2);
-        }
-    }
+    private void WaitForRequests(int count) =>
+        _host.RunUntil(() => _server.Received().Count >= count, $"{count} requests at the server");
 
     [Fact]
     public void Ten_sessions_run_at_once_and_the_rest_wait_for_a_free_slot()
@@ -55,7 +48,7 @@ public sealed class HttpSessionTests : IDisposable
         Assert.Equal(2, HttpUtils.m_Inst!.m_Waitting.Count);
 
         _server.OpenGate();
-        Assert.True(_host.FramesUntil(() => { lock (results) return results.Count == 12; }));
+        _host.RunUntil(() => { lock (results) return results.Count == 12; });
         Assert.Equal(12, _server.Received().Count);
         Assert.All(results, r => Assert.True(r.Item1));
         Assert.All(HttpUtils.m_Inst.m_Postting, Assert.Null);
@@ -73,7 +66,7 @@ public sealed class HttpSessionTests : IDisposable
         Assert.Single(_server.Received());
 
         _server.OpenGate();
-        Assert.True(_host.FramesUntil(() => { lock (results) return results.Count == 2; }));
+        _host.RunUntil(() => { lock (results) return results.Count == 2; });
         Assert.Equal(new[] { "got /gate/first", "got /second" }, results.ConvertAll(r => r.text));
         Assert.Equal("/second", _server.Received()[1].PathAndQuery);
     }
@@ -87,7 +80,7 @@ public sealed class HttpSessionTests : IDisposable
         s.AppendParam("b", "x");
         s.AppendParam("c d", "é&=");
         HttpUtils.Request(s);
-        Assert.True(_host.FramesUntil(() => results.Count == 1));
+        _host.RunUntil(() => results.Count == 1);
         Assert.Equal("/q?z=0&a=1&b=x&c%20d=%C3%A9%26%3D", _server.Received()[0].PathAndQuery);
         Assert.True(results[0].ok);
         Assert.Empty(s.m_Param); // disposed after the callback
@@ -106,7 +99,7 @@ public sealed class HttpSessionTests : IDisposable
         upload.AppendParamBytes("file", new byte[] { 0, 255 });
         HttpUtils.Request(text);
         HttpUtils.Request(upload);
-        Assert.True(_host.FramesUntil(() => results.Count == 2));
+        _host.RunUntil(() => results.Count == 2);
         var got = _server.Received();
         var form = got.Find(r => r.PathAndQuery == "/form");
         Assert.Equal("device=pc&step=3", Encoding.UTF8.GetString(form.Body));
@@ -129,12 +122,12 @@ public sealed class HttpSessionTests : IDisposable
         HttpUtils.RequestOrderly(after);
         HttpUtils.Request(new HttpSession(HttpRequestType.Get, ""));
         HttpUtils.Request(new HttpSession(HttpRequestType.Get, _server.Url("/no-callback")));
-        Assert.True(_host.FramesUntil(() => results.Count == 2));
+        _host.RunUntil(() => results.Count == 2);
         Assert.Contains((false, "HTTP/1.1 404 Not Found"), results);
         Assert.Contains((true, "got /after"), results);
         Assert.True(log.Has("HttpSession error:: script failed"));
         Assert.True(log.Has("doRequest geturl null str"));
-        Assert.True(_host.FramesUntil(() => _server.Received().Count == 4));
+        _host.RunUntil(() => _server.Received().Count == 4);
     }
 
     [Fact]

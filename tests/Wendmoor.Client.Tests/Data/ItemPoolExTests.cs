@@ -33,7 +33,7 @@ public class ItemPoolExTests
     [Fact]
     public void Takes_back_the_oldest_idle_object_of_a_key()
     {
-        using var host = new DataHost();
+        using var host = new TestWorld(0.1);
         var pool = new ItemPoolEx<string, Item>();
         Assert.False(pool.TryGet("never", out var none));
         Assert.Null(none);
@@ -52,7 +52,7 @@ public class ItemPoolExTests
     [Fact]
     public void Expiry_keeps_the_minimum_and_removes_one_expired_object_per_key_and_pass()
     {
-        using var host = new DataHost(frameSeconds: 0.1);
+        using var host = new TestWorld(0.1);
         var pool = new ItemPoolEx<int, Item>();
         var items = new Item[6];
         for (int i = 0; i < items.Length; i++)
@@ -83,7 +83,7 @@ public class ItemPoolExTests
     [Fact]
     public void Holds_one_more_than_the_limit_then_destroys_pushes_until_cleared()
     {
-        using var host = new DataHost();
+        using var host = new TestWorld(0.1);
         var pool = new ItemPoolEx<int, Item>();
         var items = new List<Item>();
         for (int i = 0; i < 32; i++)
@@ -113,7 +113,7 @@ public class ItemPoolExTests
     [Fact]
     public void Callback_errors_are_logged_and_the_object_stays_usable()
     {
-        using var host = new DataHost();
+        using var host = new TestWorld(0.1);
         var pool = new ItemPoolEx<int, Item>();
         pool.SetName("snd");
         var item = new Item { ThrowOnPush = true, ThrowOnGet = true };
@@ -129,7 +129,7 @@ public class ItemPoolExTests
     [Fact]
     public void Options_change_the_limits()
     {
-        using var host = new DataHost();
+        using var host = new TestWorld(0.1);
         var pool = new ItemPoolEx<int, Item>();
         pool.SetPoolOptions(maxCacheCnt: 0, maxItemCnt: 1, itemSurviveTime: 0.5f);
         var a = new Item();

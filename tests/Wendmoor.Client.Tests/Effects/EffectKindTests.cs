@@ -92,6 +92,34 @@ public sealed class EffectKindTests : IDisposable
         Assert.Equal(1f, anim.animation["pulse"]!.speed);
     }
 
+    [Fact]
+    public void A_state_machine_effect_reads_its_default_state_on_a_fresh_copy()
+    {
+        var go = new GameObject("sm");
+        var sm = go.AddComponent<Animator>();
+        sm.states.Add(new AnimatorState("intro", new AnimationClip { name = "intro", length = 0.5f }));
+        sm.states.Add(new AnimatorState("burst", new AnimationClip { name = "burst", length = 1.25f }));
+        sm.defaultState = "burst";
+        var template = ObjectTemplate.Capture(go);
+        EngineObject.DestroyImmediate(go);
+
+        var effect = Assert.IsType<AnimatorEffect>(Make(template));
+        Assert.Equal(1.25f, effect.GetLifeTime(), 3);
+        effect.Play(true);
+        Assert.True(effect.animator!.GetCurrentAnimatorStateInfo(0).IsName("burst"));
+        Assert.DoesNotContain(_fx.Res.Host.Lines, l => l.Text.Contains("State could not be found", StringComparison.Ordinal));
+
+        // Through the manager: an auto-destroy copy ends when its state does, not at the next pass.
+        _fx.Templates["Assets/Effects/sm.prefab"] = template;
+        DataManager.comEffectProvider.Data[9] = new EffectData { id = 9, resPath = "Assets/Effects/sm.prefab" };
+        int uid = _fx.Manager.PlayEffect(9, true);
+        _fx.Deliver(uid);
+        _fx.Seconds(1.0);
+        Assert.True(_fx.Manager.uid2EffectItemDict.ContainsKey(uid));
+        _fx.Seconds(0.5);
+        Assert.False(_fx.Manager.uid2EffectItemDict.ContainsKey(uid));
+    }
+
     private const string SkeletonJson = """
         { "bones": [ { "name": "root" } ], "slots": [],
           "animations": { ANIMS } }

@@ -193,6 +193,7 @@ public sealed class EffectManagerTests : IDisposable
         EffectGComponent? finished = null;
         var c = M.Play2DEffect(F.Clip, g => finished = g, false, true);
         Assert.Equal("EffectGComponent1", c.name);
+        Assert.Equal(("EasyWrapperGraph", "EasyWrapperGoWrapper"), (c.graph.name, c.goWrapper.name));
         Assert.Empty(M.uid2Effect2DItem);      // not auto-destroyed: not registered
         _fx.Deliver(c.effectUid);
         Assert.Same(c, finished);

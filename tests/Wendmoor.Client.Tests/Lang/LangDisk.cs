@@ -2,6 +2,8 @@ using GameLib;
 using Wendmoor.Client.Tests.Resources;
 using Wendmoor.Engine.Bundles;
 
+using Wendmoor.Formats.Lang;
+
 namespace Wendmoor.Client.Tests.Lang;
 
 /// <summary>A package disk holding, per language, the text UI package bundle

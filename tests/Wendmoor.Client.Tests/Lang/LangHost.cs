@@ -17,7 +17,7 @@ internal sealed class LangHost : IDisposable
 
     private readonly bool _ownsHost;
 
-    public LangHost(string langs = "zh,en", JsonObject? versionData = null, HostFixture? host = null)
+    public LangHost(string langs = "zh,en", JsonObject? versionData = null, TestWorld? host = null)
     {
         Application.persistentDataPath = Path.Combine(_dir, "data");
         Application.resourcesPath = Path.Combine(_dir, "res");
@@ -29,12 +29,12 @@ internal sealed class LangHost : IDisposable
         LangManager.Reset();
         UiConfig.Reset();
         _ownsHost = host == null;
-        Host = host ?? new HostFixture(0.1);
+        Host = host ?? new TestWorld(0.1);
         Main = new GameObject("GameMain").AddComponent<GameMain>();
         Main.resVersionData = versionData;
     }
 
-    public HostFixture Host { get; }
+    public TestWorld Host { get; }
     public GameMain Main { get; }
 
     /// <summary>Writes the built-in "LangMap" table (CSV text: names line, types line, rows).</summary>

@@ -1,5 +1,7 @@
 using GameLib;
 
+using Wendmoor.Formats.Lang;
+
 namespace Wendmoor.Client.Tests.Lang;
 
 /// <summary>The translation table format: pairs with 7-bit length prefixes, repeated keys, and

@@ -1,5 +1,6 @@
 using GameLib.ResManager;
 using GameLib.ResManager.Loader;
+using UtilityTool;
 using Wendmoor.Engine;
 using Res = GameLib.ResManager.ResManager;
 
@@ -105,6 +106,21 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(4, Res.AsyncLoadAsset("assets/textures/common/white.png", req));
         Res.s_LoadAssetId = int.MaxValue;
         Assert.Equal(int.MinValue, Res.AsyncLoadAsset("assets/textures/common/white.png", req));
+    }
+
+    [Fact]
+    public void Loaders_unloaded_while_loading_leave_their_polling_slots()
+    {
+        // More than the 255 slots, each discarded before its bundle arrives.
+        var req = new Req();
+        for (var i = 0; i < 260; i++) Res.UnloadAssets(Res.AsyncLoadAsset("assets/textures/scene/ground.png", req));
+        _res.FramesUntil(() => AsyncLoader.Inst.LoadingCount == 0 && AsyncLoader.Inst.PendingCount == 0);
+        Assert.Empty(req.Loaded);
+
+        // A later request is still polled, so its error arrives.
+        var late = new Req();
+        Res.AsyncLoadAsset("assets/none.png", late);
+        _res.FramesUntil(() => late.Errors.Count == 1);
     }
 
     [Fact]

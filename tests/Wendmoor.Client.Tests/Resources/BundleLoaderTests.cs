@@ -155,6 +155,16 @@ public sealed class BundleLoaderTests : IDisposable
         Res.UnloadBundlePath(Common);
         Res.UnloadBundlePath(Common);
         Assert.Contains(_res.Host.Lines, l => l.Type == LogType.Assert && l.Text == Common + " unload reference error 0");
+
+        // The extra release changed nothing: a new holder cancels the scheduled discard and keeps the bundle.
+        var loader = Res.GetBundleLoader(Common)!;
+        Assert.Equal(0, loader.Reference);
+        var holder = new BundleReq();
+        Res.AsyncLoadBundlePath(Common, holder);
+        Assert.Equal(1, loader.Reference);
+        Assert.False(Res.s_ToRemoveBundleLoaders.ContainsKey(Common));
+        _res.Wait(45);
+        Assert.Same(loader, Res.GetBundleLoader(Common));
     }
 
     [Fact]
@@ -209,6 +219,18 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Equal(common.GetErrorMessage(), req.Errors[0]);
         Assert.Equal(LoadState.Error, Res.GetBundleLoader(Scene)!.GetState());
         Assert.Equal(0, common.Reference);
+    }
+
+    [Fact]
+    public void Native_callbacks_with_handles_nobody_knows_log_and_throw_nothing()
+    {
+        // A bundle index past the index is ignored; a texture handle the name table lacks raises
+        // inside the callback, which logs it instead of letting it out.
+        AssetBundleLoader.OnOpenFile(new IntPtr(-5), "pkg", 0, 10);
+        AssetBundleLoader.OnOpenFileError(new IntPtr(99_999), "gone");
+        AssetTextureLoader.OnOpenTextureSuccess(new IntPtr(999_999), IntPtr.Zero, 0);
+        AssetTextureLoader.OnOpenTextureError(new IntPtr(999_999), "gone");
+        Assert.Equal(2, _res.Errors.Count(e => e.Contains("GetNameByIndex index not find999999", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -30,16 +30,7 @@ public sealed class IndexDialogTests : IDisposable
         _disk.Dispose();
     }
 
-    private void FramesUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException();
-            _ui.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void FramesUntil(Func<bool> done) => Wait.Until(done, () => _ui.Frames(1), "the condition");
 
     [Theory]
     [InlineData(true)]

@@ -20,14 +20,14 @@ internal sealed class ResHost : IDisposable
     public ResHost(bool mountSample = false, string? disk = null)
     {
         Reset();
-        Host = new HostFixture();
+        Host = new TestWorld();
         Host.Host.AddFrameHook(_nativeHook);
         Host.Host.AddFrameHook(Res.Update);
         if (mountSample) disk = s_Content.Value.DiskFolder;
         if (disk != null) Native.DiskManager_Setup("|", disk, null);
     }
 
-    public HostFixture Host { get; }
+    public TestWorld Host { get; }
 
     public static ContentBuildResult Content => s_Content.Value;
 
@@ -39,69 +39,27 @@ internal sealed class ResHost : IDisposable
 
     /// <summary>Runs frames until <paramref name="done"/> holds; the package disk reads on worker
     /// threads, so this may take real time.</summary>
-    public void FramesUntil(Func<bool> done, int maxMilliseconds = 10_000)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(maxMilliseconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("the condition did not come true");
-            Host.Host.RunFrame();
-            Thread.Sleep(1);
-        }
-    }
+    public void FramesUntil(Func<bool> done, string what = "the condition") => Host.RunUntil(done, what);
 
     /// <summary>Advances the virtual clock by whole frames of <paramref name="seconds"/>.</summary>
-    public void Wait(double seconds, double step = 0.25)
-    {
-        for (double t = 0; t < seconds; t += step)
-        {
-            Host.Clock.Advance(step);
-            Host.Host.RunFrame();
-        }
-    }
+    public void Wait(double seconds, double step = 0.25) => Host.Advance(seconds, step);
 
     /// <summary>Loads the sample index through the resource manager's creation task.</summary>
     public void LoadIndex()
     {
         var create = Res.Create();
         var routine = GameLib.RoutineManager.Inst.StartRoutine(create);
-        FramesUntil(() => routine.IsDone);
+        FramesUntil(() => routine.IsDone, "the resource index to load");
         Assert.True(Res.s_IsLoadedDep);
     }
 
+    /// <summary>The resource manager's state cleared, set up for a test on the sample disk.</summary>
     public static void Reset()
     {
+        ClientStatics.ResetResources();
         GameConfig.UseRemoteResource = true;
         GameDefines.s_ResPlatform = "Android";
         AssetDependsLoader.VersionValue = _ => "";
-        Res.s_IsLoadedDep = false;
-        Res.s_AssetGroupDefine = null;
-        Res.s_AssetBundles = null;
-        Res.s_Name2AssetBundle.Clear();
-        Res.s_Asset2AssetBundle.Clear();
-        Res.s_DependsLoader = null;
-        Res.s_NameIndex = 1;
-        Res.s_Name2Index.Clear();
-        Res.s_Index2Name.Clear();
-        foreach (var l in Res.s_UILoaders.Values) l.Discard();
-        Res.s_UILoaders.Clear();
-        Res.s_ToRemoveUILoaders.Clear();
-        foreach (var l in Res.s_TextureLoaders.Values) l.Discard();
-        Res.s_TextureLoaders.Clear();
-        Res.s_ToRemoveTextureLoaders.Clear();
-        Res.s_UrlTextureLoaders.Clear();
-        Res.s_ToRemoveUrlTextureLoaders.Clear();
-        foreach (var l in Res.s_BundleLoaders.Values.ToArray()) l.Discard();
-        Res.s_BundleLoaders.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Res.s_ToRemoveBundleLoaders.Clear();
-        Res.s_AssetLoaders.Clear();
-        Res.s_LoadAssetId = 0;
-        Res.LoaderExpireTime = 30;
-        Res.LoaderExpireInterval = 5;
-        Res.s_LastCheckExpireTime = 0;
-        Res.s_ValidComponent.isValid = true;
-        AssetBundleLoader.MaxFailCount = 3;
     }
 
     public void Dispose()
@@ -109,8 +67,7 @@ internal sealed class ResHost : IDisposable
         Host.Dispose();
         Native.DiskManager_Discard();
         Native.Vorn_Discard();
-        Reset();
-        GameConfig.UseRemoteResource = false;
+        ClientStatics.Reset();
     }
 
     private static string GameFolder()

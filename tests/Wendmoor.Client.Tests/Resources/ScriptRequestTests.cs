@@ -32,16 +32,7 @@ public sealed class ScriptRequestTests : IDisposable
         GameLib.GameConfig.UseRemoteResource = false;
     }
 
-    private void Until(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException();
-            _host.Host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void Until(Func<bool> done) => _host.Host.RunUntil(done);
 
     [Fact]
     public void A_table_request_receives_the_assets_and_the_end()

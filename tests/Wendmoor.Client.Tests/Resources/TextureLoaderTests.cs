@@ -22,7 +22,8 @@ public sealed class TextureLoaderTests : IDisposable
             .File("tex/b.png", TestDisk.Png(6, 6, 50))
             .File("tex/astc8.astc", Astc(8, 16, 16))
             .File("tex/astc7.astc", Astc(7, 12, 12))
-            .File("tex/bad.png", TestDisk.Text("not a picture"));
+            .File("tex/bad.png", TestDisk.Text("not a picture"))
+            .File("tex/huge.astc", [0x13, 0xAB, 0xA1, 0x5C, 8, 8, 1, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 1, 0, 0, 1, 2, 3, 4]);
         _res = new ResHost(disk: _disk.Folder);
     }
 
@@ -44,11 +45,16 @@ public sealed class TextureLoaderTests : IDisposable
     private sealed class Req : IReqTexture
     {
         public bool Readable;
+        public bool Throws;
         public readonly List<(string Name, Texture2D Tex)> Loaded = new();
         public readonly List<string> Errors = new();
         public bool IsValid() => true;
         public bool IsReadable() => Readable;
-        public void OnLoadAsset(string name, Texture2D obj) => Loaded.Add((name, obj));
+        public void OnLoadAsset(string name, Texture2D obj)
+        {
+            Loaded.Add((name, obj));
+            if (Throws) throw new InvalidOperationException("requester broke");
+        }
         public void OnLoadError(string why) => Errors.Add(why);
     }
 
@@ -103,6 +109,30 @@ public sealed class TextureLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_header_too_large_for_a_texture_fails_the_request()
+    {
+        var req = new Req();
+        Res.AsyncLoadTexture("tex/huge.astc", req);
+        _res.FramesUntil(() => req.Errors.Count == 1);
+        Assert.StartsWith("tex/huge.astc is not a readable texture file", req.Errors[0]);
+        Assert.Equal(LoadState.Error, Res.GetTextureLoader("tex/huge.astc")!.GetState());
+    }
+
+    [Fact]
+    public void A_throwing_requester_does_not_keep_the_texture_from_the_others()
+    {
+        var first = new Req { Throws = true };
+        var second = new Req();
+        Res.AsyncLoadTexture("tex/a.png", first);
+        Res.AsyncLoadTexture("tex/a.png", second);
+        _res.FramesUntil(() => second.Loaded.Count == 1);
+        Assert.Single(first.Loaded);
+        Assert.Contains("LoadTexture catch Exception requester broke", _res.Errors);
+        _res.Frames(1);
+        Assert.Equal(LoadState.Finish, Res.GetTextureLoader("tex/a.png")!.GetState());
+    }
+
+    [Fact]
     public void The_extended_loader_shows_only_the_newest_picture_and_releases_the_rest()
     {
         var loader = new UIExtLoader();
@@ -151,46 +181,23 @@ public sealed class TextureLoaderTests : IDisposable
     /// <summary>Serves one PNG at "/pic.png" and 404 for anything else.</summary>
     private sealed class PictureServer : IDisposable
     {
-        private readonly HttpListener _listener = new();
         private readonly byte[] _png;
-        private readonly Dictionary<string, int> _hits = new();
-        private readonly int _port;
+        private readonly LoopbackServer _server;
 
         public PictureServer(byte[] png)
         {
             _png = png;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            _port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _listener.Prefixes.Add($"http://127.0.0.1:{_port}/");
-            _listener.Start();
-            _ = Task.Run(Loop);
-        }
-
-        public string Url(string path) => $"http://127.0.0.1:{_port}{path}";
-
-        public int Hits(string path)
-        {
-            lock (_hits) return _hits.GetValueOrDefault(path);
-        }
-
-        private async Task Loop()
-        {
-            while (_listener.IsListening)
+            _server = new LoopbackServer((HttpListenerContext ctx, byte[] _) =>
             {
-                HttpListenerContext ctx;
-                try { ctx = await _listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                var path = ctx.Request.Url!.AbsolutePath;
-                lock (_hits) _hits[path] = _hits.GetValueOrDefault(path) + 1;
-                var ok = path == "/pic.png";
-                ctx.Response.StatusCode = ok ? 200 : 404;
-                if (ok) await ctx.Response.OutputStream.WriteAsync(_png);
-                ctx.Response.Close();
-            }
+                var ok = ctx.Request.Url!.AbsolutePath == "/pic.png";
+                return ok ? LoopbackServer.Reply(ctx, 200, _png) : LoopbackServer.Reply(ctx, 404, Array.Empty<byte>());
+            });
         }
 
-        public void Dispose() => _listener.Close();
+        public string Url(string path) => _server.Url(path);
+
+        public int Hits(string path) => _server.ReceivedSoFar().Count(r => new Uri(_server.Url(r.PathAndQuery)).AbsolutePath == path);
+
+        public void Dispose() => _server.Dispose();
     }
 }

@@ -1,5 +1,5 @@
 using Wendmoor.Client.Tests.Codec;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 
 namespace Wendmoor.Client.Tests.Rpc;
 

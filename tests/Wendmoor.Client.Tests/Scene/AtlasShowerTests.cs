@@ -7,7 +7,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class AtlasShowerTests : IDisposable
 {
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -10,7 +10,7 @@ namespace Wendmoor.Client.Tests.Scene;
 public sealed class ClipMultPlayerTests : IDisposable
 {
     private const double Frame = 1.0 / 64;
-    private readonly HostFixture _host = new(Frame);
+    private readonly TestWorld _host = new(Frame);
     private readonly Texture2D _sheet = new(64, 16);
 
     public void Dispose() => _host.Dispose();

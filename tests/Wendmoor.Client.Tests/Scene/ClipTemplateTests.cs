@@ -9,7 +9,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class ClipTemplateTests : IDisposable
 {
-    private readonly HostFixture _host = new(1.0 / 64);
+    private readonly TestWorld _host = new(1.0 / 64);
 
     public void Dispose() => _host.Dispose();
 

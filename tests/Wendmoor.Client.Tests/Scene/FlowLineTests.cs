@@ -7,7 +7,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class FlowLineTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
 
     public void Dispose() => _host.Dispose();
 

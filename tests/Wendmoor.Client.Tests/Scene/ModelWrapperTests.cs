@@ -24,7 +24,7 @@ public sealed class ModelWrapperTests : IDisposable
         public void BeginLoad() => OnLoadPrefab(Path);
     }
 
-    private readonly HostFixture _host = new(0.1);
+    private readonly TestWorld _host = new(0.1);
     private readonly TestModel _model = new();
     private readonly Material _primary = new("Scene/Model");
     private readonly Material _shared = new("Scene/Model");

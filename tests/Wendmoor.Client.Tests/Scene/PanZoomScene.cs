@@ -12,7 +12,7 @@ internal sealed class PanZoomScene : IDisposable
 {
     public PanZoomScene()
     {
-        Host = new HostFixture();
+        Host = new TestWorld();
         var camGo = new GameObject("Scene Camera");
         camGo.transform.position = new Vector3(0, 0, -10);
         Camera = camGo.AddComponent<Camera>();
@@ -23,7 +23,7 @@ internal sealed class PanZoomScene : IDisposable
         Host.Frames(1);
     }
 
-    public HostFixture Host { get; }
+    public TestWorld Host { get; }
     public Camera Camera { get; }
     public GameObject Root { get; }
     public SpritePinchZoomMove2D Zoom { get; }

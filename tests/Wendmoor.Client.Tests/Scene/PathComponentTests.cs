@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class PathComponentTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
     private readonly List<string> _events = new();
 
     public void Dispose()
@@ -227,6 +227,13 @@ public sealed class PathComponentTests : IDisposable
         Assert.True(builder.instance.valid);
         c.MoveTo(3, 0);
         Assert.True(c.pixelPath.Count >= 2);
+
+        // A target inside the wall is not walkable: no route, the walker stays.
+        c.StopMove();
+        c.MoveTo(0, 0);
+        Assert.Equal(new[] { new Vector2(-3, 0) }, c.pixelPath);
+        _host.Frames(2);
+        Assert.Equal(new Vector2(-3, 0), Pos(c));
 
         builder.Destory();
         Assert.True(builder.isDestory);

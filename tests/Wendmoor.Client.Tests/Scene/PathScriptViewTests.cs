@@ -9,7 +9,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class PathScriptViewTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
     private readonly LuaEnv _env = new();
 
     public PathScriptViewTests() => ScriptBindings.Install(_env);

@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class SceneActorTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.25);
+    private readonly TestWorld _host = new(0.25);
     private readonly Texture2D _tex = new(64, 16);
 
     public void Dispose() => _host.Dispose();
@@ -174,6 +174,25 @@ public sealed class SceneActorTests : IDisposable
         _host.Frames(1);
         Assert.Equal(moved.X, label.x, 3);
         Assert.Equal(centre.X, bubble.x, 3);
+    }
+
+    [Fact]
+    public void A_follower_added_in_the_frame_the_scene_camera_is_made_finds_it()
+    {
+        var root = UiRoot.inst;
+        var label = new UiObject();
+        root.AddChild(label);
+        var camGo = new GameObject("Scene Camera");
+        camGo.transform.position = new Vector3(0, 0, -10);
+        camGo.AddComponent<Camera>().orthographicSize = 4;
+        camGo.AddComponent<TiledCamera>();
+        var follower = new GameObject("house").AddComponent<SceneFollower>();
+        follower.AddFollower(label);
+        var centre = root.GlobalToLocal(new Vector2(225, 400));
+        Assert.Equal(new Vector3(centre, 0), follower.obj2OriPos[label].OriPos);
+        _host.Frames(1);
+        Assert.Equal(centre, new Vector2(label.x, label.y));
+        Assert.DoesNotContain(_host.Errors, e => e.Contains("no main scene camera", StringComparison.Ordinal));
     }
 
     [Fact]

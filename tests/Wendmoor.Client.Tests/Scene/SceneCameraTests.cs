@@ -9,7 +9,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class SceneCameraTests : IDisposable
 {
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
 
     public void Dispose() => _host.Dispose();
 

@@ -11,7 +11,7 @@ namespace Wendmoor.Client.Tests.Scene;
 [Collection("host")]
 public sealed class SceneScriptViewTests : IDisposable
 {
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly LuaEnv _env = new();
 
     public SceneScriptViewTests() => ScriptBindings.Install(_env);

@@ -29,7 +29,7 @@ public sealed class ToolDataTests
     [Fact]
     public void Text_that_is_not_Base64_is_logged_and_gives_null()
     {
-        using var host = new HostFixture();
+        using var host = new TestWorld();
         Assert.Null(GameTool.DecodeBase64("not base64!"));
         Assert.Contains(host.Errors, e => e.StartsWith("DecodeBase64 error", StringComparison.Ordinal));
     }
@@ -42,7 +42,7 @@ public sealed class ToolDataTests
     [InlineData("1.x", "1.0", 0)]
     public void Dotted_versions_compare_part_by_part(string v1, string v2, int expected)
     {
-        using var host = new HostFixture();
+        using var host = new TestWorld();
         Assert.Equal(expected, GameTool.compareVersion(v1, v2));
         Assert.Equal(v1.Contains('x') ? 1 : 0, host.Errors.Count());
     }
@@ -79,7 +79,7 @@ public sealed class ToolDataTests
     [Fact]
     public void UI_paths_take_whole_triples_and_emoji_tables_equal_lengths()
     {
-        using var host = new HostFixture();
+        using var host = new TestWorld();
         var path = new UiPath();
         GameTool.AddGPathPoints(path, new[] { 1, 2, 3, 4 }, CurveType.Straight);
         GameTool.AddGPathPoints(path, Array.Empty<int>(), CurveType.Straight);

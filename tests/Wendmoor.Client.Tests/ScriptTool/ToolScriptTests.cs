@@ -12,7 +12,7 @@ namespace Wendmoor.Client.Tests.ScriptTool;
 public sealed class ToolScriptTests : IDisposable
 {
     private readonly LuaEnv _env = new();
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "wm-tool-" + Guid.NewGuid().ToString("N"));
     private readonly string _oldStreaming = Application.streamingAssetsPath;
 
@@ -63,6 +63,26 @@ public sealed class ToolScriptTests : IDisposable
         Assert.True(GameTool.IsObjectNull(go));
     }
 
+    private sealed class DiagnosticsProbe : EngineObject { }
+
+    [Fact]
+    public void The_diagnostics_list_each_engine_object_type_and_both_managers()
+    {
+        var probes = new[] { new DiagnosticsProbe(), new DiagnosticsProbe(), new DiagnosticsProbe() };
+        EngineObject.DestroyImmediate(probes[1]);
+        var go = new GameObject("probe");
+        _env.DoString("GameLib.Tool.PrintEngineMemoryInfo() GameLib.Tool.PrintManagerInfo()");
+        var lines = _host.Lines.Select(l => l.Text).ToList();
+        Assert.Contains(lines, l => l.StartsWith("AssetBundle count ", StringComparison.Ordinal));
+        Assert.Contains("DiagnosticsProbe count 2", lines);
+        Assert.Contains(lines, l => l.StartsWith("GameObject count ", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("ResManager s_BundleLoaders:", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("EffectManager pool:", StringComparison.Ordinal));
+        GC.KeepAlive(probes);
+        EngineObject.DestroyImmediate(go);
+        EngineObject.DestroyImmediate(EffectManager.inst.gameObject);
+    }
+
     [Fact]
     public void Pictures_load_from_the_streaming_assets_folder_and_failures_give_null()
     {
@@ -71,12 +91,7 @@ public sealed class ToolScriptTests : IDisposable
         var got = new Dictionary<string, Texture2D?>();
         foreach (var name in new[] { "bg.png", "bad.png", "missing.png" })
             RoutineManager.Inst.StartRoutine(GameTool.LoadTexture2dFromStreamingAssets(name, t => got[name] = t));
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (got.Count < 3 && DateTime.UtcNow < until)
-        {
-            _host.Host.RunFrame();
-            Thread.Sleep(1);
-        }
+        _host.RunUntil(() => got.Count == 3, "the three pictures");
         Assert.Equal(3, got["bg.png"]!.width);
         Assert.Null(got["bad.png"]);
         Assert.Null(got["missing.png"]);

@@ -16,10 +16,10 @@ internal sealed class SdkHost : IDisposable
         UtilityTool.CacheUtils.dataPath = null;
         Reset();
         GameConfig.m_Config = config ?? new JsonObject();
-        Host = new HostFixture(0.1);
+        Host = new TestWorld(0.1);
     }
 
-    public HostFixture Host { get; }
+    public TestWorld Host { get; }
 
     /// <summary>The activity object of the phone's player, preset on the Java bridge.</summary>
     public static AndroidJavaObject PresetActivity()

@@ -54,6 +54,7 @@ public sealed class SdkManagerTests
         SDKManager.m_SDK!.OnSDKInit("{\"Spid\":\"CH1\",\"SafeInsetTop\":44,\"SDKPlatform\":\"CH\",\"VersionPath\":\"http://v/\",\"pid\":\"p9\",\"gid\":\"g9\"}");
         SDKManager.m_SDK.OnSDKInit("{\"Spid\":\"CH2\",\"SafeInsetTop\":10,\"SDKPlatform\":\"CH-B\"}");
         Assert.True(SDKManager.isSDKInit);
+        Assert.True(h.Logged(" OnSDKInit param:{\"Spid\":\"CH2\",\"SafeInsetTop\":10,\"SDKPlatform\":\"CH-B\"}44"));
         Assert.Equal(("CH1", 44, "CH-B", "http://v/"), (GameDefines.GetSpid(), GameDefines.GetSafeInsetTop(), GameDefines.GetSDKPlatform(), GameDefines.GetVersionPath()));
         Assert.Equal(("configured-pid", "g9"), (GameDefines.GetPid(), GameDefines.GetGid()));
     }

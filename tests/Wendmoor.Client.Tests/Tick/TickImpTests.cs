@@ -6,7 +6,7 @@ namespace Wendmoor.Client.Tests.Tick;
 public sealed class TickImpTests : IDisposable
 {
     private long _now = 1000;
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly TickImp _tick = new();
 
     public TickImpTests()
@@ -140,5 +140,41 @@ public sealed class TickImpTests : IDisposable
     {
         var env = new Wendmoor.Scripting.LuaEnv();
         return (Wendmoor.Scripting.ScriptFunction)env.DoString("return function() end")[0]!;
+    }
+
+    [Fact]
+    public void A_dropped_timer_lets_go_of_its_callback_and_its_place_serves_the_next_timer()
+    {
+        var fired = new List<string>();
+        uint a = RegisterHolding(fired, out var big);
+        _tick.RegisterTime(10, () => fired.Add("b"), "b");
+        RunAt(1001);
+        _tick.UnRegisterTime(a);
+        GC.Collect();
+        Assert.False(big.IsAlive);       // released: the callback is gone before the wheel drops the entry
+        RunAt(1012);
+        Assert.Equal(new[] { "b" }, fired);
+        Assert.Equal(1, _tick.GetCount());
+        _tick.RegisterTime(5, () => fired.Add("c"), "c");   // takes the dropped timer's place
+        RunAt(1019);                     // c placed: due at wheel time 24, b again at 21
+        RunAt(1026);
+        Assert.Equal(new[] { "b", "b", "c" }, fired);
+        Assert.Equal(2, _tick.GetCount());
+
+        // A callback that ends the scheduler ends the run with it.
+        _tick.RegisterTime(1, () => _tick.Discard(), "end");
+        RunAt(1040);
+        RunAt(1042);
+        Assert.False(_tick.IsValid());
+        Assert.Equal(0, _tick.GetCount());
+    }
+
+    /// <summary>A timer whose callback holds an object only it refers to.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private uint RegisterHolding(List<string> fired, out WeakReference held)
+    {
+        var payload = new byte[1000];
+        held = new WeakReference(payload);
+        return _tick.RegisterTime(10, () => fired.Add("a" + payload.Length), "a");
     }
 }

@@ -10,7 +10,7 @@ namespace Wendmoor.Client.Tests.Transport;
 [Collection("host")]
 public sealed class CSTypeToolTests : IDisposable
 {
-    private readonly HostFixture _host = new();
+    private readonly TestWorld _host = new();
     private readonly LuaEnv _env = new();
 
     public CSTypeToolTests() => ScriptBindings.Install(_env);

@@ -6,7 +6,7 @@ namespace Wendmoor.Client.Tests.Utility;
 [Collection("host")]
 public sealed class ParticleUtilsTests : IDisposable
 {
-    private readonly HostFixture _host = new(0.05);
+    private readonly TestWorld _host = new(0.05);
 
     public void Dispose() => _host.Dispose();
 

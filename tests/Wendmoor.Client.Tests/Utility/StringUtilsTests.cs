@@ -10,7 +10,7 @@ public class ClipboardTests
     [Fact]
     public void Copies_to_the_backend_clipboard_without_calling_back()
     {
-        using var host = new HostFixture();
+        using var host = new TestWorld();
         bool called = false;
         StringUtils.CopyToClipBoard("first");
         StringUtils.CopyToClipBoard("second", () => called = true, () => called = true);

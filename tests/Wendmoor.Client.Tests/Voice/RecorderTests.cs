@@ -39,7 +39,7 @@ public sealed class RecorderTests
         long index = -1;
         Assert.Equal(0, Record.StopRecord(i => index = i));
         Assert.Contains(v.Lines, l => l.Text == "position=132300outData.leng=352800");
-        Assert.True(v.FramesUntil(() => index >= 0), string.Join("\n", v.Errors));
+        v.FramesUntil(() => index >= 0);
 
         var stored = Path.Combine(v.Server.VoiceFolder, (index % 1000).ToString(), index + ".mp3");
         Assert.True(File.Exists(stored));
@@ -47,10 +47,29 @@ public sealed class RecorderTests
 
         Record.PlayAudioData(index);
         var source = v.Recorder.audio!;
-        Assert.True(v.FramesUntil(() => source.clip != null), string.Join("\n", v.Errors));
+        v.FramesUntil(() => source.clip != null);
         Assert.True(source.isPlaying);
         // Four seconds of PCM went in (three recorded, one of silence); the WAV reader kept them all.
         Assert.InRange(source.clip!.length, 3.95f, 4.15f);
+    }
+
+    [Fact]
+    public void A_recording_stopped_after_its_buffer_filled_is_uploaded_whole_from_the_shared_async_loader()
+    {
+        using var v = new VoiceHost();
+        Assert.Equal(0, Record.StartRecord(2));
+        v.Frames(12); // 3 s: the 2-second buffer filled and the microphone ended the recording
+        Assert.False(Microphone.IsRecording(null));
+        long index = -1;
+        Assert.Equal(0, Record.StopRecord(i => index = i));
+        // The whole buffer, then silence up to elapsed + 1 s.
+        Assert.Contains(v.Lines, l => l.Text == "position=88200outData.leng=352800");
+        Assert.Equal(5, Record.StopRecord(null));
+        // The upload runs on the resource system's shared loader, not on the routine host.
+        Assert.NotNull(GameObject.Find("AsyncLoader"));
+        if (GameObject.Find("RoutineManager") is { } routines) EngineObject.DestroyImmediate(routines);
+        v.FramesUntil(() => index >= 0);
+        Assert.True(File.Exists(Path.Combine(v.Server.VoiceFolder, (index % 1000).ToString(), index + ".mp3")));
     }
 
     [Fact]
@@ -66,16 +85,16 @@ public sealed class RecorderTests
         File.WriteAllBytes(Path.Combine(folder, "123456.mp3"), Mp3Encoder.Encode(samples, 1, 8000)!);
 
         Record.PlayAudioData(123456);
-        Assert.True(v.FramesUntil(() => v.Recorder.audio!.clip != null), string.Join("\n", v.Errors));
+        v.FramesUntil(() => v.Recorder.audio!.clip != null);
         var first = v.Recorder.audio!.clip;
 
         Record.PlayAudioData(123457);
-        Assert.True(v.FramesUntil(() => v.Errors.Any(e => e.StartsWith("CoPlayAudioData arror:", StringComparison.Ordinal))));
+        v.FramesUntil(() => v.Errors.Any(e => e.StartsWith("CoPlayAudioData arror:", StringComparison.Ordinal)));
         Assert.Contains("CoPlayAudioData arror:HTTP/1.1 404 Not Found", v.Errors);
 
         File.WriteAllText(Path.Combine(v.Server.VoiceFolder, "458", "123458.mp3"), "not sound");
         Record.PlayAudioData(123458);
-        Assert.True(v.FramesUntil(() => v.Errors.Contains("CoPlayAudioData arror:the message is not a playable MP3 file")));
+        v.FramesUntil(() => v.Errors.Contains("CoPlayAudioData arror:the message is not a playable MP3 file"));
         Assert.Same(first, v.Recorder.audio.clip); // the message before stays
     }
 
@@ -91,7 +110,7 @@ public sealed class RecorderTests
             Assert.Equal(0, Record.StartRecord(3));
             v.Frames(6);
             Assert.Equal(0, Record.StopRecord(_ => called = true));
-            Assert.True(v.FramesUntil(() => v.Errors.Contains(error)), string.Join("\n", v.Errors));
+            v.FramesUntil(() => v.Errors.Contains(error));
         }
         v.Frames(2);
         Assert.False(called);
@@ -106,7 +125,7 @@ public sealed class RecorderTests
         env.DoString("GameLib.Record.Init() started = GameLib.Record.StartRecord(4)", "test");
         v.Frames(8);
         env.DoString("stopped = GameLib.Record.StopRecord(function(i) index = i end)", "test");
-        Assert.True(v.FramesUntil(() => env.DoString("return index", "test")[0] != null), string.Join("\n", v.Errors));
+        v.FramesUntil(() => env.DoString("return index", "test")[0] != null);
         var r = env.DoString("return started, stopped, math.type(index)", "test");
         Assert.Equal(new object?[] { 0L, 0L, "integer" }, r);
     }

@@ -80,7 +80,7 @@ public sealed class VoiceFilesTests
     [Fact]
     public void A_recording_encodes_to_mp3_that_decodes_back_to_the_same_length()
     {
-        Assert.True(Mp3Encoder.IsAvailable, "the MP3 encoder library libmp3lame0 is not installed (scripts/setup-codecs.sh installs it)");
+        Assert.True(Mp3Encoder.IsAvailable, "the MP3 encoder library libmp3lame0 is not installed (scripts/setup.sh installs it)");
         var clip = Tone(2, 44100, 2 * 44100);
         var wav = VoicePcm.ToWav(clip, VoicePcm.Convert(clip, 2 * 44100, 2.0));
         Assert.True(WavFile.TryRead(wav, out var samples, out int ch, out int rate, out _));
@@ -91,6 +91,14 @@ public sealed class VoiceFilesTests
         Assert.True(LooksLikeMp3(mp3));
         // 128 kbit/s for two seconds is about 32 kB.
         Assert.InRange(mp3.Length, 20_000, 45_000);
+        // The first frame is the encoder's header frame, filled in: it counts the audio frames
+        // (two seconds at 1152 samples a frame) so players know the length.
+        int tag = mp3.AsSpan(0, 200).IndexOf("Xing"u8);
+        if (tag < 0) tag = mp3.AsSpan(0, 200).IndexOf("Info"u8);
+        Assert.True(tag > 0, "no header frame");
+        Assert.Equal(1, mp3[tag + 7] & 1); // the frame count is present
+        int frames = mp3[tag + 8] << 24 | mp3[tag + 9] << 16 | mp3[tag + 10] << 8 | mp3[tag + 11];
+        Assert.InRange(frames, 75, 85);
         var back = AudioClip.Decode(mp3, "back");
         Assert.NotNull(back);
         Assert.Equal((1, 44100), (back.channels, back.frequency));

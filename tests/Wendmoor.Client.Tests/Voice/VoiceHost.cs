@@ -16,8 +16,7 @@ internal sealed class VoiceHost : IDisposable
     public VoiceHost(bool microphone = true)
     {
         Application.persistentDataPath = Path.Combine(_dir, "data");
-        Host = new EngineHost(new HeadlessBackend(), new VirtualFrameClock(0.25));
-        Application.logMessageReceived += (m, _, t) => { lock (Lines) Lines.Add((t, m)); };
+        World = new TestWorld(0.25);
         Microphone.UninstallAll();
         Rocorder.UseSystemMicrophone = false;
         if (microphone) Microphone.Install(new SineMicrophone());
@@ -28,15 +27,16 @@ internal sealed class VoiceHost : IDisposable
         Record.Init();
     }
 
-    public EngineHost Host { get; }
+    public TestWorld World { get; }
+    public EngineHost Host => World.Host;
     public DevServerHost Server { get; }
     public GameMain Main { get; }
-    public List<(LogType Type, string Text)> Lines { get; } = new();
+    public List<(LogType Type, string Text)> Lines => World.Lines;
     public Rocorder Recorder => (Rocorder)Record.recorder!;
 
     public IEnumerable<string> Errors
     {
-        get { lock (Lines) return Lines.Where(l => l.Type is LogType.Error or LogType.Exception).Select(l => l.Text).ToList(); }
+        get => World.Errors;
     }
 
     public void SetUrls(string talk, string save) =>
@@ -48,24 +48,14 @@ internal sealed class VoiceHost : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; the web I/O runs in real time.</summary>
-    public bool FramesUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) return false;
-            Host.RunFrame();
-            Thread.Sleep(2);
-        }
-        return true;
-    }
+    public void FramesUntil(Func<bool> done, string what = "the condition") => World.RunUntil(done, what);
 
     public void Dispose()
     {
         Record.recorder = null;
         Microphone.UninstallAll();
         Rocorder.UseSystemMicrophone = true;
-        Host.Dispose();
+        World.Dispose();
         Server.Dispose();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }

@@ -1,5 +1,5 @@
 using Vorn;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.Scripting;
 
 namespace Wendmoor.Content.Tests.Schema;

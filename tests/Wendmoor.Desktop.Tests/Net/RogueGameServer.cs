@@ -11,23 +11,14 @@ namespace Wendmoor.Desktop.Tests.Net;
 /// claims 2 GiB and keeps coming) or "silent" (never answers a heartbeat).</summary>
 public sealed class RogueGameServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly LoopbackServer _server;
 
-    public RogueGameServer()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
-    }
+    public RogueGameServer() => _server = new LoopbackServer((HttpListenerContext ctx, CancellationToken _) => ServeAsync(ctx));
 
-    public int Port { get; }
+    public int Port => _server.Port;
 
     /// <summary>The address without the mode; append "truncated", "length" or "garbage".</summary>
-    public string Url => "ws://127.0.0.1:" + Port + "/";
+    public string Url => _server.WsUrl();
 
     public static byte[] BadFrame(string mode)
     {
@@ -49,17 +40,6 @@ public sealed class RogueGameServer : IDisposable
                 BinaryPrimitives.WriteUInt32LittleEndian(frame, 196);
                 return frame;
             }
-        }
-    }
-
-    private async Task AcceptLoopAsync()
-    {
-        while (true)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(() => ServeAsync(ctx));
         }
     }
 
@@ -102,9 +82,5 @@ public sealed class RogueGameServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        try { _listener.Stop(); } catch (Exception) { }
-        _listener.Close();
-    }
+    public void Dispose() => _server.Dispose();
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.DevServer.Game;
 
 namespace Wendmoor.Desktop.Tests.Net;
@@ -21,14 +21,7 @@ public sealed class SessionEndToEndTests : IClassFixture<DesktopRun>
         return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    private static int FreePort() => LoopbackServer.FreePort();
 
     internal static string LuaString(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.DevServer.Game;
 
 namespace Wendmoor.Desktop.Tests.Net;

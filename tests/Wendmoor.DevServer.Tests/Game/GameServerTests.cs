@@ -18,7 +18,7 @@ public sealed class GameServerTests : IAsyncLifetime
     private static async Task<GameMessage> Login(TestGameClient c, string account)
     {
         await c.CallAsync("Login", account);
-        var (method, args) = await c.NextCallAsync();
+        var (method, args) = await c.NextGameCallAsync();
         Assert.Equal("OnLogin", method);
         Assert.Equal(0L, args[0]);
         return (GameMessage)args[1]!;
@@ -30,6 +30,7 @@ public sealed class GameServerTests : IAsyncLifetime
         var server = _schema.Service("DProto.ServerProtocol");
         var client = _schema.Service("DProto.ClientProtocol");
         Assert.Equal(new uint[] { 0, 1, 2, 3, 4, 5 }, server.Methods.Keys);
+        Assert.Equal(new uint[] { 0, 1, 2, 3, 4, 5, 6, 7, 8 }, client.Methods.Keys);
         var echo = server.Method("Echo").Arguments;
         Assert.Equal(25, echo.Count);
         Assert.All(echo.Zip(client.Method("OnEcho").Arguments), p => Assert.True(p.First.SameShape(p.Second)));
@@ -45,8 +46,8 @@ public sealed class GameServerTests : IAsyncLifetime
         Assert.NotEqual(0, c.PacketKey);
         await c.HeartbeatAsync();
         await c.HeartbeatAsync();
-        Assert.Equal("pong", (await c.NextCallAsync()).Method);
-        Assert.Equal("pong", (await c.NextCallAsync()).Method);
+        Assert.Equal("pong", (await c.NextGameCallAsync()).Method);
+        Assert.Equal("pong", (await c.NextGameCallAsync()).Method);
     }
 
     [Fact]
@@ -74,7 +75,7 @@ public sealed class GameServerTests : IAsyncLifetime
             new List<object?> { new Dictionary<object, object?> { ["x"] = "y" }, new Dictionary<object, object?>() },
         };
         await c.CallAsync("Echo", args);
-        var (method, back) = await c.NextCallAsync();
+        var (method, back) = await c.NextGameCallAsync();
         Assert.Equal("OnEcho", method);
         Assert.Equal(args.Length, back.Length);
         for (int i = 0; i < args.Length; i++) Assert.Equivalent(args[i], back[i], strict: true);
@@ -92,12 +93,12 @@ public sealed class GameServerTests : IAsyncLifetime
         await a.CallAsync("Chat", "hi all");
         foreach (var c in new[] { a, b })
         {
-            var (m, args) = await c.NextCallAsync();
+            var (m, args) = await c.NextGameCallAsync();
             Assert.Equal("OnChat", m);
             Assert.Equal(new object?[] { ra["id"], "anna", "hi all" }, args);
         }
         await a.CallAsync("Move", new GameMessage { ["x"] = 3f, ["y"] = -1f });
-        var (move, margs) = await b.NextCallAsync();
+        var (move, margs) = await b.NextGameCallAsync();
         Assert.Equal("OnMove", move);
         Assert.Equal(ra["id"], margs[0]);
         Assert.Equal(3f, ((GameMessage)margs[1]!)["x"]);
@@ -106,7 +107,7 @@ public sealed class GameServerTests : IAsyncLifetime
         await ExpectCall(a, "OnProbe", 9L, "after");
         // A client that never logged in hears nothing but the answer to its own call.
         await lurker.CallAsync("Chat", "me too");
-        var (err, eargs) = await lurker.NextCallAsync();
+        var (err, eargs) = await lurker.NextGameCallAsync();
         Assert.Equal("OnError", err);
         Assert.Equal((long)GameServices.CodeNotLoggedIn, eargs[0]);
     }
@@ -118,7 +119,7 @@ public sealed class GameServerTests : IAsyncLifetime
         foreach (var bad in new[] { "", new string('x', 33), "a b", "ü" })
         {
             await c.CallAsync("Login", bad);
-            var (_, args) = await c.NextCallAsync();
+            var (_, args) = await c.NextGameCallAsync();
             Assert.Equal((long)GameServices.CodeBadAccount, args[0]);
         }
         await Login(c, "carl");
@@ -166,7 +167,7 @@ public sealed class GameServerTests : IAsyncLifetime
 
     private static async Task ExpectCall(TestGameClient c, string method, params object?[] args)
     {
-        var (m, got) = await c.NextCallAsync();
+        var (m, got) = await c.NextGameCallAsync();
         Assert.Equal(method, m);
         Assert.Equal(args, got);
     }
@@ -181,7 +182,7 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         var first = c.Frame(c.Message("Probe", 1L, "x"));
         await c.SendRawAsync(first);
-        Assert.Equal("OnProbe", (await c.NextCallAsync()).Method);
+        Assert.Equal("OnProbe", (await c.NextGameCallAsync()).Method);
         return first;
     }
 
@@ -194,26 +195,28 @@ public sealed class GameServerTests : IAsyncLifetime
         return bytes;
     }
 
-    [Fact]
-    public async Task A_client_that_does_not_read_is_dropped_when_its_queue_is_full()
+    [Theory]
+    [InlineData(50, 1L << 40, 500, 500)]          // many small answers: the frame limit
+    [InlineData(1 << 30, 2L << 20, 60_000, 10)]   // few large answers: the byte limit
+    public async Task A_client_that_does_not_read_is_dropped_when_its_queue_is_full(int maxFrames, long maxBytes, int textLength, int perBatch)
     {
-        await using var small = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = TestSchema.Blob, MaxQueuedFrames = 50 });
+        await using var small = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = TestSchema.Blob, MaxQueuedFrames = maxFrames, MaxQueuedBytes = maxBytes });
         await using var c = await TestGameClient.ConnectAsync(small.Url, _schema);
         await using var other = await TestGameClient.ConnectAsync(small.Url, _schema);
         await Login(c, "slow");
-        // 200,000 answers of about 520 bytes each are far more than the socket buffers hold.
-        string text = new('x', 500);
+        // Far more answers than the socket buffers hold.
+        string text = new('x', textLength);
         for (int batch = 0; batch < 400 && small.Server.SessionCount == 2; batch++)
         {
             var frames = new List<byte>();
-            for (int i = 0; i < 500; i++) frames.AddRange(c.Frame(c.Message("Probe", (long)i, text)));
+            for (int i = 0; i < perBatch; i++) frames.AddRange(c.Frame(c.Message("Probe", (long)i, text)));
             try { await c.SendRawAsync(frames.ToArray()); }
             catch (WebSocketException) { break; }
         }
         for (int i = 0; i < 200 && small.Server.SessionCount == 2; i++) await Task.Delay(25);
         Assert.Equal(1, small.Server.SessionCount);
         await other.HeartbeatAsync();
-        Assert.Equal("pong", (await other.NextCallAsync()).Method);
+        Assert.Equal("pong", (await other.NextGameCallAsync()).Method);
     }
 
     [Fact]

@@ -85,6 +85,16 @@ public sealed class TestGameClient : IAsyncDisposable
     }
 
     /// <summary>The next call the server made: method name and arguments (a pong reads as "pong").</summary>
+    /// <summary>The next call that is not about who is in the village (OnRoster, OnJoin, OnLeave).</summary>
+    public async Task<(string Method, object?[] Args)> NextGameCallAsync()
+    {
+        while (true)
+        {
+            var call = await NextCallAsync();
+            if (call.Method is not ("OnRoster" or "OnJoin" or "OnLeave")) return call;
+        }
+    }
+
     public async Task<(string Method, object?[] Args)> NextCallAsync()
     {
         var body = await NextBodyAsync() ?? throw new InvalidOperationException("the server closed the connection (" + CloseStatus + " " + CloseReason + ")");

@@ -1,4 +1,4 @@
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 
 namespace Wendmoor.DevServer.Tests.Game;
 

@@ -27,7 +27,7 @@ public class AnimationTests
     [Fact]
     public void A_clip_poses_an_object_and_its_children_and_refuses_unknown_properties()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (root, arm, sprite) = Model();
         var clip = Clip();
         Assert.Equal(1f, clip.length);
@@ -53,7 +53,7 @@ public class AnimationTests
     [Fact]
     public void Legacy_animation_plays_its_clip_once_loops_pauses_by_speed_and_reports_unknown_names()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (root, _, _) = Model();
         var anim = root.AddComponent<Engine.Animation>();
         anim.clip = Clip();
@@ -81,7 +81,7 @@ public class AnimationTests
     [Fact]
     public void Animator_enters_its_default_state_reports_it_and_switches_by_name_or_hash()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (root, _, _) = Model();
         var animator = root.AddComponent<Animator>();
         animator.states.Add(new AnimatorState("idle", Clip("idle", WrapMode.Loop)));

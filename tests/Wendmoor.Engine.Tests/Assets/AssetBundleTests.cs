@@ -45,7 +45,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Assets_of_every_kind_are_made_once_and_templates_find_assets_in_dependencies()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var art = AssetBundle.LoadFromMemory(Art())!;
         var prefabs = AssetBundle.LoadFromMemory(Prefabs())!;
         Assert.Equal(2, AssetBundle.loadedCount);
@@ -80,7 +80,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Bad_assets_and_bad_bundles_are_logged_and_give_null()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var errors = new List<string>();
         Application.LogCallback onLog = (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
         Application.logMessageReceived += onLog;
@@ -104,7 +104,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void Async_loads_finish_next_frame_and_unloading_keeps_or_destroys_the_assets()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var stream = new MemoryStream(Art());
         var request = AssetBundle.LoadFromStreamAsync(stream);
         Assert.False(request.isDone);

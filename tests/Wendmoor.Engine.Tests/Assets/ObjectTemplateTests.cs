@@ -40,7 +40,7 @@ public class ObjectTemplateTests
     [Fact]
     public void A_json_template_builds_objects_whose_components_have_their_values_before_they_wake()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (sprite, clip, assets) = Assets();
         var template = ObjectTemplate.Parse(Json, "hero.prefab", assets, out var error);
         Assert.True(template != null, error);
@@ -80,15 +80,31 @@ public class ObjectTemplateTests
     [InlineData("{", "")]
     public void Bad_templates_give_null_and_the_reason(string json, string reason)
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Assert.Null(ObjectTemplate.Parse(json, "bad", Assets().assets, out var error));
         Assert.Contains(reason, error);
     }
 
     [Fact]
+    public void Struct_values_such_as_particle_curves_are_written_as_objects()
+    {
+        using var t = new TestWorld();
+        const string json = """
+            { "name": "sparks", "components": [ { "type": "Wendmoor.Engine.ParticleSystem",
+              "main": { "loop": false, "startLifetime": { "mode": "TwoConstants", "constantMin": 0.4, "constantMax": 0.6 } },
+              "emission": { "rateOverTime": { "mode": "Constant" }, "burstCount": 18 } } ] }
+            """;
+        var template = ObjectTemplate.Parse(json, "sparks.prefab", Assets().assets, out var error);
+        Assert.True(template != null, error);
+        var ps = template!.GetComponent<ParticleSystem>()!;
+        Assert.Equal((ParticleSystemCurveMode.TwoConstants, 0.4f, 0.6f), (ps.main.startLifetime.mode, ps.main.startLifetime.constantMin, ps.main.startLifetime.constantMax));
+        Assert.Equal((0f, 18), (ps.emission.rateOverTime.constantMax, ps.emission.burstCount));
+    }
+
+    [Fact]
     public void Instantiating_a_live_object_copies_its_tree_and_points_inner_references_at_the_copy()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var (sprite, _, _) = Assets();
         var root = new GameObject("root");
         var child = new GameObject("child");

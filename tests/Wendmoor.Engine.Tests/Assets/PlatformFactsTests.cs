@@ -6,7 +6,7 @@ public class PlatformFactsTests
     [Fact]
     public void Machine_facts_clipboard_and_quality_level()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Assert.True(SystemInfo.processorCount > 0);
         Assert.True(SystemInfo.systemMemorySize > 0);
         Assert.False(string.IsNullOrEmpty(SystemInfo.processorType));

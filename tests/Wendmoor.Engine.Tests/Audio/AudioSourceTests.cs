@@ -23,7 +23,7 @@ public class AudioSourceTests
     [Fact]
     public void A_clip_plays_for_its_length_then_stops_and_rewinds()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(1f));
         s.Play();
         Assert.True(s.isPlaying);
@@ -41,7 +41,7 @@ public class AudioSourceTests
     [Fact]
     public void A_looping_clip_keeps_playing_and_wraps_its_position()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(0.25f), loop: true);
         s.Play();
         t.Frames(70);
@@ -52,7 +52,7 @@ public class AudioSourceTests
     [Fact]
     public void Pause_holds_the_position_unpause_resumes_and_play_restarts()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(2f));
         s.UnPause();
         Assert.False(s.isPlaying);
@@ -81,7 +81,7 @@ public class AudioSourceTests
     [InlineData(0f, 0f)]
     public void Pitch_scales_the_speed(float pitch, float after15Frames)
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(2f));
         s.pitch = pitch;
         s.Play();
@@ -92,7 +92,7 @@ public class AudioSourceTests
     [Fact]
     public void Destroyed_disabled_or_inactive_sources_stop()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var a = Source(Tone(2f));
         var b = Source(Tone(2f));
         var c = Source(Tone(2f));
@@ -111,7 +111,7 @@ public class AudioSourceTests
     [Fact]
     public void Play_without_a_clip_or_with_a_destroyed_one_does_nothing()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(null);
         s.Play();
         Assert.False(s.isPlaying);
@@ -126,7 +126,7 @@ public class AudioSourceTests
     [Fact]
     public void Changing_the_clip_stops_the_source_and_one_shots_end_on_their_own()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(2f), loop: true);
         s.Play();
         s.PlayOneShot(Tone(0.1f));
@@ -142,7 +142,7 @@ public class AudioSourceTests
     [Fact]
     public void One_shots_count_as_playing_and_pause_with_the_source()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var s = Source(Tone(1f));
         s.PlayOneShot(Tone(0.5f));
         Assert.True(s.isPlaying);
@@ -176,7 +176,7 @@ public class AudioSourceTests
     [Fact]
     public void The_mix_sums_sources_by_volume_mute_and_master_volume_and_clips_at_full_scale()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var device = new RecordingDevice();
         t.Backend.AudioDevice = device;
         var mono = Source(Tone(1f, channels: 1, rate: 48000, value: 0.5f));
@@ -213,7 +213,7 @@ public class AudioSourceTests
     [Fact]
     public void A_clip_at_another_rate_is_resampled_to_the_device()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var device = new RecordingDevice();
         t.Backend.AudioDevice = device;
         // A 24 kHz ramp heard at 48 kHz: every other output sample lies halfway between two inputs.

@@ -29,7 +29,7 @@ public sealed class MicrophoneTests : IDisposable
     [Fact]
     public void Without_a_microphone_there_are_no_devices_and_start_gives_null()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Assert.Empty(Microphone.devices);
         Assert.Null(Microphone.Start(null, false, 3, 44100));
         Assert.False(Microphone.IsRecording(null));
@@ -39,7 +39,7 @@ public sealed class MicrophoneTests : IDisposable
     [Fact]
     public void A_recording_fills_the_clip_with_time_and_stops_when_full()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var device = new RampDevice();
         Microphone.Install(device);
         Assert.Equal(new[] { "ramp" }, Microphone.devices);
@@ -62,7 +62,7 @@ public sealed class MicrophoneTests : IDisposable
     [Fact]
     public void A_looping_recording_wraps_and_end_stops_it()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Microphone.Install(new RampDevice());
         var clip = Microphone.Start("ramp", true, 1, 6000)!;
         t.Frames(90);

@@ -21,7 +21,7 @@ public sealed class MouseLatchTests
     [Fact]
     public void A_click_inside_one_frame_begins_a_touch_and_ends_it_in_the_next_frame()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var log = new GameObject("log").AddComponent<TouchLog>();
         t.Frames(1);
         log.seen.Clear();
@@ -36,7 +36,7 @@ public sealed class MouseLatchTests
     [Fact]
     public void A_release_and_new_press_inside_one_frame_ends_the_touch_and_begins_a_new_one()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var log = new GameObject("log").AddComponent<TouchLog>();
         var at = new Vector2(10, 10);
         Input.InjectMouse(at, true);
@@ -55,7 +55,7 @@ public sealed class MouseLatchTests
     [Fact]
     public void A_gui_button_takes_a_click_inside_one_frame()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var b = new GameObject("b").AddComponent<ButtonProbe>();
         t.Frames(1);
 

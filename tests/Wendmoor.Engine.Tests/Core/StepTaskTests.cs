@@ -17,7 +17,7 @@ public class StepTaskTests
     [Fact]
     public void Frame_calls_run_in_order_and_destroy_is_deferred_to_frame_end()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var go = new GameObject("probe");
         var p = go.AddComponent<Probe>();
         t.Frames(1);
@@ -33,7 +33,7 @@ public class StepTaskTests
     [Fact]
     public void Waits_nesting_and_async_operations_resume_at_the_right_frame()
     {
-        using var t = new TestHost(frameSeconds: 0.1);
+        using var t = new TestWorld(frameSeconds: 0.1);
         var go = new GameObject("runner");
         var p = go.AddComponent<Probe>();
         var log = new List<string>();
@@ -72,7 +72,7 @@ public class StepTaskTests
     [Fact]
     public void A_throwing_task_is_logged_and_ends_and_tasks_stop_with_their_component()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var errors = new List<string>();
         Application.logMessageReceived += (m, _, type) => { if (type == LogType.Exception) errors.Add(m); };
         var p = new GameObject("x").AddComponent<Probe>();
@@ -93,7 +93,7 @@ public class StepTaskTests
     [Fact]
     public void Posted_work_runs_on_the_main_thread_during_the_next_frame()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         int ranOn = -1;
         var thread = new Thread(() => t.Host.Post(() => ranOn = Environment.CurrentManagedThreadId));
         thread.Start();

@@ -40,7 +40,7 @@ public class GuiAllocationTests
     [Fact]
     public void A_steady_console_window_and_playing_sounds_allocate_nothing_per_frame()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = new GameObject("console").AddComponent<Console>();
         for (int i = 0; i < 40; i++) c.entries.Add($"error {i}: something failed at a place that needs a long line to say");
         var clip = AudioClip.Create("tone", 44100 * 10, 1, 44100);

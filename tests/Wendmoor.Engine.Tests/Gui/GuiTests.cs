@@ -51,10 +51,10 @@ public class GuiTests
         return c;
     }
 
-    private static List<DrawCommand> Texts(TestHost t, string text) =>
+    private static List<DrawCommand> Texts(TestWorld t, string text) =>
         t.Backend.HeadlessRenderer.Commands.FindAll(c => c.Kind == DrawKind.Text && c.Text == text);
 
-    private static void Click(TestHost t, Vector2 at)
+    private static void Click(TestWorld t, Vector2 at)
     {
         Input.InjectMouse(at, true);
         t.Frames(1);
@@ -68,7 +68,7 @@ public class GuiTests
     [Fact]
     public void Window_lays_out_a_button_row_above_a_scroll_view_that_fills_the_rest()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole();
         t.Frames(2);
         var skin = GUI.skin;
@@ -92,7 +92,7 @@ public class GuiTests
     [Fact]
     public void Entries_are_drawn_in_the_content_colour_and_the_previous_colour_comes_back()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole();
         t.Frames(1);
         Assert.All(t.Backend.HeadlessRenderer.Commands.FindAll(x => x.Kind == DrawKind.Text && x.Text!.StartsWith("error ")),
@@ -104,7 +104,7 @@ public class GuiTests
     [Fact]
     public void A_button_clicks_only_when_pressed_and_released_on_it()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole();
         t.Frames(2);
         var clear = Center(c.clearRect, c.rect);
@@ -132,7 +132,7 @@ public class GuiTests
     [Fact]
     public void Dragging_the_title_bar_moves_the_window_and_clicks_nothing()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole();
         c.rect = new Rect(20, 30, 300, 400);
         t.Frames(2);
@@ -161,7 +161,7 @@ public class GuiTests
     [Fact]
     public void The_scroll_view_scrolls_with_the_wheel_within_its_content_and_draws_only_what_shows()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole(entries: 200);
         t.Frames(2);
         int drawn = t.Backend.HeadlessRenderer.Commands.Count(x => x.Kind == DrawKind.Text && x.Text!.StartsWith("error "));
@@ -194,7 +194,7 @@ public class GuiTests
     [Fact]
     public void Dragging_the_scroll_bar_thumb_scrolls_in_proportion()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var c = MakeConsole(entries: 200);
         t.Frames(2);
         var skin = GUI.skin;
@@ -217,7 +217,7 @@ public class GuiTests
     [Fact]
     public void Only_the_window_on_top_takes_the_mouse_and_a_press_brings_a_window_to_the_front()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var back = MakeConsole();
         back.rect = new Rect(0, 0, 450, 400);
         var front = MakeConsole();
@@ -252,7 +252,7 @@ public class GuiTests
     [Fact]
     public void A_text_area_takes_typing_after_it_is_clicked()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var p = new GameObject("edit").AddComponent<EditProbe>();
         t.Frames(1);
         Input.InjectText("zz");
@@ -291,7 +291,7 @@ public class GuiTests
     [Fact]
     public void Mismatched_or_unbalanced_gui_code_is_logged_once_and_the_frames_go_on()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var warnings = new List<string>();
         Application.LogCallback onLog = (m, _, type) => { if (type == LogType.Warning) warnings.Add(m); };
         Application.logMessageReceived += onLog;
@@ -308,7 +308,7 @@ public class GuiTests
     [Fact]
     public void Gui_calls_outside_a_gui_hook_log_an_error_and_return_their_input()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var errors = new List<string>();
         Application.LogCallback onLog = (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
         Application.logMessageReceived += onLog;

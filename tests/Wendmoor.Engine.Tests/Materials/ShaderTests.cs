@@ -44,7 +44,7 @@ public class ShaderTests
     [Fact]
     public void A_material_on_a_program_draws_through_it_with_its_properties_and_keywords()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Camera();
         Shader.Register("Test/Tint", TintSource);
         var material = new Material("Test/Tint");

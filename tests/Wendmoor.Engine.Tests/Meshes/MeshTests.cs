@@ -47,7 +47,7 @@ public sealed class MeshTests
     [Fact]
     public void A_mesh_renderer_draws_its_filter_mesh_with_the_material_tint_or_the_block_override()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var camGo = new GameObject("cam");
         camGo.transform.position = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>().SetPixelPerfect();
@@ -80,7 +80,7 @@ public sealed class MeshTests
     [Fact]
     public void Polygon_collider_tests_points_in_world_space_with_holes_and_offset()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var go = new GameObject("area");
         go.transform.position = new Vector3(10, 0, 0);
         go.transform.localScale = new Vector3(2, 2, 1);

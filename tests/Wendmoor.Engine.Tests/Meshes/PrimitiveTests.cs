@@ -9,7 +9,7 @@ public class PrimitiveTests
     [Fact]
     public void A_quad_primitive_draws_a_unit_square_and_its_collider_can_be_removed()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>().SetPixelPerfect();

@@ -21,7 +21,7 @@ public sealed class NavMeshTests : IDisposable
     }
 
     /// <summary>Ground of 10 x 10 around the origin with a wall at x 1..2 from z -5 up to z 3.</summary>
-    private static NavMeshData Build(float radius = 0.25f)
+    private static NavMeshData Build(float radius = 0.25f, Transform? extraGround = null)
     {
         var ground = new GameObject("ground");
         var blocks = new GameObject("blocks");
@@ -30,7 +30,8 @@ public sealed class NavMeshTests : IDisposable
         var sources = new List<NavMeshBuildSource>();
         NavMeshBuilder.CollectSources(blocks.transform, -1, NavMeshCollectGeometry.RenderMeshes, 1, null, sources);
         NavMeshBuilder.CollectSources(ground.transform, -1, NavMeshCollectGeometry.RenderMeshes, 0, null, sources);
-        Assert.Equal(2, sources.Count);
+        if (extraGround != null) NavMeshBuilder.CollectSources(extraGround, -1, NavMeshCollectGeometry.RenderMeshes, 0, null, sources);
+        Assert.Equal(extraGround == null ? 2 : 3, sources.Count);
         var settings = NavMesh.GetSettingsByID(0);
         settings.agentRadius = radius;
         var data = new NavMeshData();
@@ -49,7 +50,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void An_open_route_is_one_straight_leg()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build();
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, -2), new Vector3(-1, 0, 2), NavMesh.AllAreas, path));
@@ -60,7 +61,7 @@ public sealed class NavMeshTests : IDisposable
     [Fact]
     public void A_route_past_a_wall_goes_round_its_end_keeping_the_agent_clear()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Build(radius: 0.25f);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -3), new Vector3(3, 0, -3), NavMesh.AllAreas, path));
@@ -80,34 +81,48 @@ public sealed class NavMeshTests : IDisposable
             }
     }
 
-    [Fact]
-    public void Off_mesh_starts_fail_and_unreachable_ends_give_partial_routes()
+    public static TheoryData<Vector3, Vector3, NavMeshPathStatus> NoRouteCases => new()
     {
-        using var t = new TestHost();
-        var data = Build();
+        { new Vector3(40, 0, 40), Vector3.Zero, NavMeshPathStatus.PathInvalid },          // start far off the ground
+        { new Vector3(-3, 0, 0), new Vector3(-30, 0, 0), NavMeshPathStatus.PathInvalid },  // target off the ground
+        { new Vector3(-3, 0, 0), new Vector3(1.5f, 0, -2), NavMeshPathStatus.PathInvalid },// target inside the wall
+        { new Vector3(-3, 0, 0), new Vector3(8, 0, 8), NavMeshPathStatus.PathPartial },    // ground no way leads to
+    };
+
+    [Theory]
+    [MemberData(nameof(NoRouteCases))]
+    public void Ends_off_the_ground_or_out_of_reach_give_no_corners(Vector3 from, Vector3 to, NavMeshPathStatus status)
+    {
+        using var t = new TestWorld();
+        var island = new GameObject("island");
+        Flat(island.transform, 7, 7, 9, 9);
+        var data = Build(extraGround: island.transform);
         var path = new NavMeshPath();
-        Assert.False(NavMesh.CalculatePath(new Vector3(40, 0, 40), Vector3.Zero, NavMesh.AllAreas, path));
+        Assert.True(NavMesh.CalculatePath(new Vector3(7.5f, 0, 7.5f), new Vector3(8.5f, 0, 8.5f), NavMesh.AllAreas, path)); // the island is ground
+        Assert.False(NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path));
         Assert.Empty(path.corners);
-        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(status, path.status);
+        GC.KeepAlive(data);
+    }
 
-        // An end far outside the ground: the route ends on the nearest reachable ground.
-        Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(-30, 0, 0), NavMesh.AllAreas, path));
-        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
-        Assert.InRange(path.corners[^1].X, -5, -4.5f);
-
+    [Fact]
+    public void Removed_data_answers_no_more_routes()
+    {
+        using var t = new TestWorld();
+        Build();
+        var path = new NavMeshPath();
         var instance = NavMesh.AddNavMeshData(new NavMeshData());
         Assert.True(instance.valid);
         instance.Remove();
         Assert.False(instance.valid);
         NavMesh.RemoveAllNavMeshData();
         Assert.False(NavMesh.CalculatePath(Vector3.Zero, Vector3.One, NavMesh.AllAreas, path));
-        GC.KeepAlive(data);
     }
 
     [Fact]
     public void Sources_are_render_meshes_by_layer_and_markups_can_skip_them()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var root = new GameObject("root");
         var a = Flat(root.transform, 0, 0, 1, 1, "a");
         var b = Flat(root.transform, 0, 0, 1, 1, "b");

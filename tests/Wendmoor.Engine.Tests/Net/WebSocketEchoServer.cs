@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Net.WebSockets;
 
 namespace Wendmoor.Engine.Tests.Net;
@@ -8,57 +7,37 @@ namespace Wendmoor.Engine.Tests.Net;
 /// <see cref="Handler"/>; the default echoes every message back.</summary>
 public sealed class WebSocketEchoServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
-    private readonly CancellationTokenSource _stop = new();
+    private readonly LoopbackServer _server;
 
     public WebSocketEchoServer(Func<System.Net.WebSockets.WebSocket, CancellationToken, Task>? handler = null)
     {
         Handler = handler ?? EchoAsync;
-        Port = FreePort();
-        _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
+        _server = new LoopbackServer(ServeAsync);
     }
 
-    public int Port { get; }
-    public string Url => "ws://127.0.0.1:" + Port + "/";
+    public int Port => _server.Port;
+    public string Url => _server.WsUrl();
     public Func<System.Net.WebSockets.WebSocket, CancellationToken, Task> Handler { get; set; }
 
-    public static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
+    public static int FreePort() => LoopbackServer.FreePort();
 
-    private async Task AcceptLoopAsync()
+    private async Task ServeAsync(HttpListenerContext ctx, CancellationToken stop)
     {
-        while (!_stop.IsCancellationRequested)
+        if (!ctx.Request.IsWebSocketRequest)
         {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            if (!ctx.Request.IsWebSocketRequest)
-            {
-                ctx.Response.StatusCode = 400;
-                ctx.Response.Close();
-                continue;
-            }
-            _ = Task.Run(async () =>
-            {
-                try
-                {
-                    var wsc = await ctx.AcceptWebSocketAsync(null);
-                    await Handler(wsc.WebSocket, _stop.Token);
-                    if (wsc.WebSocket.State == System.Net.WebSockets.WebSocketState.Aborted) ctx.Response.Abort();
-                }
-                catch (Exception)
-                {
-                    // a test that drops the connection ends up here
-                }
-            });
+            ctx.Response.StatusCode = 400;
+            ctx.Response.Close();
+            return;
+        }
+        try
+        {
+            var wsc = await ctx.AcceptWebSocketAsync(null);
+            await Handler(wsc.WebSocket, stop);
+            if (wsc.WebSocket.State == System.Net.WebSockets.WebSocketState.Aborted) ctx.Response.Abort();
+        }
+        catch (Exception)
+        {
+            // a test that drops the connection ends up here
         }
     }
 
@@ -83,10 +62,5 @@ public sealed class WebSocketEchoServer : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        _stop.Cancel();
-        try { _listener.Stop(); } catch (Exception) { }
-        _listener.Close();
-    }
+    public void Dispose() => _server.Dispose();
 }

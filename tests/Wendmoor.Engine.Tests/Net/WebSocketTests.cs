@@ -5,7 +5,7 @@ namespace Wendmoor.Engine.Tests.Net;
 [Collection("engine")]
 public sealed class WebSocketTests : IDisposable
 {
-    private readonly TestHost _host = new();
+    private readonly TestWorld _host = new();
     private readonly WebSocketEchoServer _server = new();
     private readonly List<string> _events = new();
     private readonly List<byte[]> _messages = new();
@@ -33,16 +33,8 @@ public sealed class WebSocketTests : IDisposable
     }
 
     // Frames run until the condition holds; the network itself runs in real time.
-    private void Pump(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out waiting for " + what + "; events: " + string.Join(", ", _events));
-            _host.Frames(1);
-            Thread.Sleep(1);
-        }
-    }
+    private void Pump(Func<bool> done, string what) =>
+        Wait.Until(done, () => _host.Frames(1), what, TimeSpan.FromSeconds(15), context: () => "events: " + string.Join(", ", _events));
 
     [Fact]
     public void Messages_round_trip_in_order_and_events_arrive_on_the_main_thread()

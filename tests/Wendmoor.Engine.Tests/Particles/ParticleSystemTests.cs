@@ -5,7 +5,7 @@ namespace Wendmoor.Engine.Tests.Particles;
 [Collection("engine")]
 public sealed class ParticleSystemTests : IDisposable
 {
-    private readonly TestHost _host = new(0.05);
+    private readonly TestWorld _host = new(0.05);
 
     public void Dispose() => _host.Dispose();
 

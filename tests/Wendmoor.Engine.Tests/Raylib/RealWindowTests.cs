@@ -57,7 +57,7 @@ public sealed class RealWindowTests
             label.color = Color.white;
             label.transform.position = new Vector3(0, -1.4f, 0);
 
-            host.Run(3);
+            new FrameDriver(host).Frames(3);
             host.RequestScreenshot(shot);
             host.RunFrame();
             Assert.True(host.LastScreenshotSaved);
@@ -174,7 +174,7 @@ public sealed class RealWindowTests
             var cam = camGo.AddComponent<Camera>();
             cam.backgroundColor = new Color32(0, 90, 0);
             new GameObject("console").AddComponent<ConsoleWindow>();
-            host.Run(2);
+            new FrameDriver(host).Frames(2);
             host.RequestScreenshot(shot);
             host.RunFrame();
             Assert.True(host.LastScreenshotSaved);
@@ -200,6 +200,7 @@ public sealed class RealWindowTests
     }
 
     [AudioDeviceFact]
+    [Trait("Device", "Sound")]
     public void Sound_plays_through_the_sound_device_in_real_time_and_ends()
     {
         var backend = new RaylibBackend();

@@ -13,13 +13,13 @@ public sealed class LineRendererTests
         go.AddComponent<Camera>().SetPixelPerfect();
     }
 
-    private static DrawCommand Line(TestHost t) =>
+    private static DrawCommand Line(TestWorld t) =>
         Assert.Single(t.Backend.HeadlessRenderer.Commands, c => c.Kind == DrawKind.Triangles);
 
     [Fact]
     public void A_line_is_a_strip_as_wide_as_its_width_between_its_points()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Camera();
         var line = new GameObject("line").AddComponent<LineRenderer>();
         line.positionCount = 3;
@@ -39,7 +39,7 @@ public sealed class LineRendererTests
     [Fact]
     public void Local_space_points_follow_the_object_and_a_loop_closes_the_line()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         Camera();
         var go = new GameObject("line");
         go.transform.position = new Vector3(1, 1, 0);
@@ -62,7 +62,7 @@ public sealed class LineRendererTests
     [Fact]
     public void Position_count_keeps_points_and_bad_indices_are_reported()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var errors = new List<string>();
         Application.LogCallback onLog = (m, _, type) => { if (type == LogType.Error) errors.Add(m); };
         Application.logMessageReceived += onLog;

@@ -21,7 +21,7 @@ public sealed class SceneRenderingTests
     [InlineData(false)]
     public void Screen_and_world_conversions_invert_each_other(bool ortho)
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var cam = MakeCamera(ortho);
         cam.transform.position = new Vector3(1.5f, -2f, -10);
         foreach (var world in new[] { new Vector3(1.5f, -2f, 0), new Vector3(3, 1, 0), new Vector3(-2, 4, 5) })
@@ -39,7 +39,7 @@ public sealed class SceneRenderingTests
     [Fact]
     public void Pixel_perfect_orthographic_camera_shows_100_pixels_per_unit()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var cam = MakeCamera();
         Assert.Equal(4f, cam.orthographicSize);
         var a = cam.WorldToScreenPoint(Vector3.Zero);
@@ -53,7 +53,7 @@ public sealed class SceneRenderingTests
     [Fact]
     public void Sprites_draw_sorted_by_layer_then_order_then_distance_at_their_screen_rectangle()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         MakeCamera();
         SortingLayer.Define("Background", "Actors");
         var tex = new Texture2D(50, 20);
@@ -84,7 +84,7 @@ public sealed class SceneRenderingTests
     [Fact]
     public void Flip_and_culling_mask_and_offscreen_sprites()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var cam = MakeCamera();
         var tex = new Texture2D(10, 10);
         var hidden = new GameObject("hidden") { layer = 5 }.AddComponent<SpriteRenderer>();
@@ -107,7 +107,7 @@ public sealed class SceneRenderingTests
     [Fact]
     public void Text_mesh_is_placed_by_its_anchor()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         MakeCamera();
         var text = new GameObject("t").AddComponent<TextMesh>();
         text.text = "abcd\nab";
@@ -125,7 +125,7 @@ public sealed class SceneRenderingTests
     [Fact]
     public void A_custom_sort_axis_draws_larger_positions_along_it_first()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var cam = MakeCamera();
         cam.transparencySortMode = TransparencySortMode.CustomAxis;
         cam.transparencySortAxis = new Vector3(0, 1, -1);

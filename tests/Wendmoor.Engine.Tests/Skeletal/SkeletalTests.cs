@@ -96,7 +96,7 @@ public class SkeletalTests
     [Fact]
     public void The_component_draws_the_posed_attachments_and_follows_its_tracks()
     {
-        using var t = new TestHost();
+        using var t = new TestWorld();
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         camGo.transform.position = new Vector3(0, 0, -10);
         camGo.AddComponent<Camera>().SetPixelPerfect();

@@ -9,7 +9,7 @@ public sealed class WebRequestTests : IDisposable
 {
     private readonly TaskCompletionSource _releaseSlow = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly LoopbackServer _server;
-    private readonly TestHost _host = new();
+    private readonly TestWorld _host = new();
 
     public WebRequestTests()
     {
@@ -20,6 +20,13 @@ public sealed class WebRequestTests : IDisposable
             {
                 case "/hello":
                     await LoopbackServer.Reply(ctx, 200, "héllo");
+                    break;
+                case "/gb2312":
+                    // "中文" in GB2312
+                    ctx.Response.ContentType = "text/plain; charset=gb2312";
+                    ctx.Response.ContentLength64 = 4;
+                    await ctx.Response.OutputStream.WriteAsync(new byte[] { 0xD6, 0xD0, 0xCE, 0xC4 });
+                    ctx.Response.Close();
                     break;
                 case "/missing":
                     await LoopbackServer.Reply(ctx, 404, "no such page");
@@ -45,15 +52,15 @@ public sealed class WebRequestTests : IDisposable
         _host.Dispose();
     }
 
-    private void RunUntilDone(WebRequest request)
+    private void RunUntilDone(WebRequest request) => _host.RunUntil(() => request.isDone, "the request to finish");
+
+    [Fact]
+    public void An_answer_in_a_code_page_charset_decodes_in_that_charset()
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!request.isDone)
-        {
-            Assert.True(DateTime.UtcNow < until, "request did not finish");
-            _host.Frames(1);
-            Thread.Sleep(1);
-        }
+        using var request = WebRequest.Get(_server.Url("/gb2312"));
+        request.SendWebRequest();
+        RunUntilDone(request);
+        Assert.Equal("中文", request.downloadHandler!.text);
     }
 
     [Fact]
@@ -159,12 +166,7 @@ public sealed class WebRequestTests : IDisposable
         var go = new GameObject("web-test");
         var runner = go.AddComponent<Runner>();
         runner.StartCoroutine(Fetch(_server.Url("/hello"), t => seen = t));
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (seen == null && DateTime.UtcNow < until)
-        {
-            _host.Frames(1);
-            Thread.Sleep(1);
-        }
+        _host.RunUntil(() => seen != null, "the step task's download");
         Assert.Equal("héllo", seen);
     }
 

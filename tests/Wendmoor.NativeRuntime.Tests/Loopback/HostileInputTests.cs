@@ -58,13 +58,7 @@ public sealed class HostileInputTests : IDisposable
         var errors = new List<string>();
         var ok = 0;
         start(_ => ok++, (_, m) => errors.Add(m));
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (ok + errors.Count == 0)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException();
-            Native.Vorn_OnFrame();
-            Thread.Sleep(2);
-        }
+        Wait.Until(() => ok + errors.Count > 0, () => Native.Vorn_OnFrame(), "the operation's callback");
         return (errors, ok);
     }
 
@@ -113,8 +107,10 @@ public sealed class HostileInputTests : IDisposable
     [Theory]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":6,\"packages\":[]}", "is version 6, not 5")]
     [InlineData("not json at all", "not valid JSON")]
+    [InlineData("{\"format\": 1, \"format\": 1}", "not valid JSON")]
     [InlineData("{\"format\":9,\"platform\":\"Android\",\"version\":5,\"packages\":[]}", "unknown format")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":-4,\"sha256\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + "\",\"entries\":[]}]}", "bad size")]
+    [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":100,\"sha256\":\"" + "aaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaaa" + "\",\"re+uired\":true,\"entries\":[]}]}", "has no required flag")]
     [InlineData("{\"format\":1,\"platform\":\"Android\",\"version\":5,\"packages\":[{\"file\":\"pkg/a.wpk\",\"size\":100,\"sha256\":\"abc\",\"entries\":[]}]}", "bad sha256")]
     public void Malformed_snapshots_are_refused(string json, string why)
     {

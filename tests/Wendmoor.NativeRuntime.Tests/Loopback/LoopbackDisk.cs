@@ -65,16 +65,7 @@ public sealed class LoopbackDisk : IDisposable
 
     /// <summary>Frames run until <paramref name="done"/> holds; fails after 30 s of real time
     /// (the transfers run on real sockets).</summary>
-    public void Pump(Func<bool> done)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("the disk did not answer in 30 s");
-            Frame();
-            Thread.Sleep(2);
-        }
-    }
+    public void Pump(Func<bool> done) => Wait.Until(done, Frame, "the disk to answer");
 
     public void Frame()
     {

@@ -52,13 +52,7 @@ public sealed class SnapshotUpdateTests : IDisposable
         string? error = null;
         var ok = false;
         start(_ => ok = true, (_, m) => error = m);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!ok && error == null)
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException();
-            Native.Vorn_OnFrame();
-            Thread.Sleep(2);
-        }
+        Wait.Until(() => ok || error != null, () => Native.Vorn_OnFrame(), "the snapshot update's callback");
         Assert.Null(error);
     }
 

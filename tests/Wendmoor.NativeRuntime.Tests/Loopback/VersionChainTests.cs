@@ -22,16 +22,7 @@ public sealed class VersionChainTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static void Pump(Func<bool> done)
-    {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException();
-            Native.Vorn_OnFrame();
-            Thread.Sleep(2);
-        }
-    }
+    private static void Pump(Func<bool> done) => Wait.Until(done, () => Native.Vorn_OnFrame(), "the disk to answer");
 
     [Theory]
     [InlineData(true)]

@@ -79,13 +79,44 @@ public class CallbackTests
     }
 
     [Fact]
+    public void A_caller_that_reports_itself_gets_the_script_error_thrown_and_nothing_is_logged()
+    {
+        using var b = new BoundEnv();
+        b.Run(@"
+            D.Events.Transform = function(s)
+              if s == 'nested' then D.Events.Fire(1) return 'ok' end  -- OnValue fails inside the script
+              if s == 'table' then return {} end
+              error('bad transform ' .. s, 0)
+            end
+            D.Events.OnValue = function() error('inner', 0) end
+            D.Store.Greeter = { Greet = function(self, n) error('no greeting for ' .. n, 0) end }");
+        using (ScriptCallbacks.ReportToCaller())
+        {
+            Assert.Equal("bad transform x", Assert.Throws<ScriptCallbackException>(() => Events.Apply("x")).Message);
+            Assert.Contains("string expected, got table", Assert.Throws<ScriptCallbackException>(() => Events.Apply("table")).Message);
+            Assert.Equal("no greeting for bo", Assert.Throws<ScriptCallbackException>(() => Store.Greeter!.Greet("bo")).Message);
+            Assert.Empty(b.Errors);
+            // A callback that fails while the script runs is not the scope owner's: the binder logs it.
+            Assert.Equal("ok", Events.Apply("nested"));
+            Assert.Contains("inner", Assert.Single(b.Errors));
+        }
+        Assert.Null(Events.Apply("after"));
+        Assert.Contains("bad transform after", b.Errors[1]);
+        Assert.Equal(0, b.Env.L.GetTop());
+        Events.Transform = null;
+        Events.OnValue = null;
+        Store.Greeter = null;
+    }
+
+    [Fact]
     public void Delegates_outliving_their_environment_fail_safe()
     {
         var b = new BoundEnv();
         b.Run("D.Events.OnValue = function(v) end");
         var handler = Events.OnValue!;
         b.Dispose();
-        Events.Fire(1);
+        // A component that outlives a reload calls its dead handler every frame: one report, not one a frame.
+        for (int i = 0; i < 5; i++) Events.Fire(1);
         Assert.Contains("disposed", Assert.Single(b.Errors));
         Events.OnValue = null;
         GC.KeepAlive(handler);

@@ -193,7 +193,7 @@ public class HandWrittenInteropTests
         // A hand-written class: its own metatable with its own __index.
         LuaObjects.PushMetatable(L, typeof(BindFixtures.Deep.Animal).FullName!);
         L.NewTable();
-        LuaCFunctions.SetFunction(L, -1, "Hand", static _ => 0);
+        LuaGlue.SetFunction(L, -1, "Hand", static _ => 0);
         L.SetField(-2, "__index");
         L.Pop(1);
 

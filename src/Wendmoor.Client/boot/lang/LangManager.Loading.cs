@@ -1,3 +1,4 @@
+using Wendmoor.Formats.Lang;
 using System.Collections;
 using GameLib.ResManager.Request;
 using UtilityTool;

@@ -1,3 +1,4 @@
+using Wendmoor.Formats.Lang;
 using UtilityTool;
 using Wendmoor.Engine;
 
@@ -7,7 +8,7 @@ namespace GameLib;
 public partial class LangManager
 {
     /// <summary>Name of the built-in table that maps device language names to language codes.</summary>
-    public const string LangMapAsset = "LangMap";
+    public const string LangMapAsset = LangFiles.MapAsset;
 
     /// <summary>Chooses <see cref="startLang"/>: the stored language when it is supported (unless
     /// language switching is off, when the first configured language wins), else the device

@@ -1,3 +1,4 @@
+using Wendmoor.Formats.Lang;
 using Wendmoor.Engine;
 
 namespace GameLib;
@@ -8,7 +9,7 @@ namespace GameLib;
 public partial class LangManager
 {
     /// <summary>Asset path of a language's translation table; {0} is the language code.</summary>
-    public static string langFormatStr = "Assets/Lang/{0}.txt";
+    public static string langFormatStr = LangFiles.TextAssetFormat;
 
     /// <summary>Language code of the initial state: nothing loaded yet.</summary>
     public const string NoLang = "noLang";

@@ -74,6 +74,7 @@ public static class ErrorLog
         session.AppendParam("log", text);
         session.AppendParam("spid", GameDefines.GetSpid());
         session.AppendParam("platform", GameDefines.GetPlatform() ?? "");
-        HttpUtils.Request(session);
+        // One after another, so the server gets the reports in the order they were recorded.
+        HttpUtils.RequestOrderly(session);
     }
 }

@@ -47,11 +47,12 @@ public sealed class ErrorScreen : Component
         screen.Set(title, text, fatal: true);
     }
 
-    /// <summary>Shows an error raised while the game runs, unless one is already on screen.</summary>
-    public static void ShowRuntime(GameObject host, string text)
+    /// <summary>Shows an error raised while the game runs, unless one is already on screen (then it
+    /// is counted), or with <paramref name="replace"/> in place of a shown one that is not fatal.</summary>
+    public static void ShowRuntime(GameObject host, string text, bool replace = false)
     {
         var screen = On(host);
-        if (screen.IsVisible)
+        if (screen.IsVisible && !(replace && !screen.IsFatal))
         {
             screen.MoreErrors++;
             return;

@@ -5,7 +5,9 @@ namespace GameLib;
 
 /// <summary>An on-screen console listing the recorded errors in red, in a draggable window
 /// titled "Console" with "Clear" and "Close" buttons. Outside auto mode it keeps the newest
-/// <see cref="MaxCnt"/> entries; in auto mode it keeps all and shows itself on each error.</summary>
+/// <see cref="MaxCnt"/> entries; in auto mode it keeps all and shows itself on each error.
+/// F1 or the backquote key shows and hides it; its "Network" page lists the last RPC messages in
+/// both directions, decoded (<see cref="Vorn.RpcTrace"/>), with their sizes and times.</summary>
 public class LogErrorComponent : Component
 {
     public const int MaxCnt = 10;
@@ -21,8 +23,17 @@ public class LogErrorComponent : Component
 
     private static readonly Color s_EntryColor = new(1, 0, 0, 1);
     private GUI.WindowFunction? m_DrawWindow;
+    private readonly NetworkPage m_Network = new();
+
+    /// <summary>The page shown: the errors (false) or the network messages (true).</summary>
+    public bool m_ShowNetwork;
 
     protected override void Start() => inst = this;
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.F1) || Input.GetKeyDown(KeyCode.BackQuote)) m_IsVisible = !m_IsVisible;
+    }
 
     protected override void OnGUI()
     {
@@ -36,7 +47,14 @@ public class LogErrorComponent : Component
         GUILayout.BeginHorizontal();
         if (GUILayout.Button("Clear", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100))) ClearEntries();
         if (GUILayout.Button("Close", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100))) Hide();
+        if (GUILayout.Button(m_ShowNetwork ? "Errors" : "Network", GUILayout.MaxWidth(200), GUILayout.MaxHeight(100)))
+            m_ShowNetwork = !m_ShowNetwork;
         GUILayout.EndHorizontal();
+        if (m_ShowNetwork)
+        {
+            m_Network.Draw();
+            return;
+        }
         m_scrollPositionText = GUILayout.BeginScrollView(m_scrollPositionText);
         for (int i = 0; i < m_logEntries.Count; i++)
         {
@@ -66,8 +84,12 @@ public class LogErrorComponent : Component
         if (!m_Auto && m_logEntries.Count > MaxCnt) m_logEntries.RemoveRange(0, m_logEntries.Count - MaxCnt);
     }
 
-    /// <summary>Empties the list (the "Clear" button).</summary>
-    public void ClearEntries() => m_logEntries.Clear();
+    /// <summary>Empties the list shown (the "Clear" button).</summary>
+    public void ClearEntries()
+    {
+        if (m_ShowNetwork) Vorn.RpcTrace.Clear();
+        else m_logEntries.Clear();
+    }
 
     /// <summary>Hides the console (the "Close" button).</summary>
     public void Hide() => m_IsVisible = false;

@@ -75,7 +75,8 @@ public abstract class SDKManager : Component
             // The SDK did start; only its identity could not be read, so the configured one stays.
             Debug.LogError("OnSDKInit: the start-up reply is unreadable (" + error + "); the configured identity is kept");
         }
-        Debug.Log(" OnSDKInit param:" + param + " SafeInsetTop:" + GameDefines.GetSafeInsetTop());
+        // The parameter text directly followed by the stored safe inset, as the SDK side reads it.
+        Debug.Log(" OnSDKInit param:" + SdkLogText.Mask(param) + GameDefines.GetSafeInsetTop());
         isSDKInit = true;
     }
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Wendmoor.Engine;
 
 namespace GameLib;
 
@@ -17,7 +18,7 @@ internal static class SdkJson
         }
         try
         {
-            if (JsonNode.Parse(text) is JsonObject o)
+            if (JsonRead.Parse(text) is JsonObject o)
             {
                 json = o;
                 error = "";

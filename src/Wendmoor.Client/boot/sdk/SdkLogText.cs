@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Wendmoor.Engine;
 
 namespace GameLib;
 
@@ -25,7 +26,7 @@ public static partial class SdkLogText
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
         JsonNode? root = null;
-        try { root = JsonNode.Parse(text); }
+        try { root = JsonRead.Parse(text); }
         catch (System.Text.Json.JsonException) { }
         if (root != null) return MaskNode(root) ? root.ToJsonString() : text;
         // Not JSON as a whole: mask "name": value pairs wherever they appear.

@@ -18,13 +18,13 @@ public static class JsonTool
         var L = Lua.FromIntPtr(state);
         int top = L.GetTop();
         LuaNamespaces.PushTable(L, ClassName);
-        LuaCFunctions.SetFunction(L, -1, "JsonToTable", LuaJsonToTable, singleResult: true);
+        LuaGlue.SetFunction(L, -1, "JsonToTable", LuaJsonToTable);
         L.SetTop(top);
     }
 
     /// <summary>Pushes the table for the JSON text <paramref name="json"/>, or nil for null or empty
     /// text, a value that is not an object or array, or text that is not JSON (logged).</summary>
-    public static void PushTable(Lua L, string? json)
+    internal static void PushTable(Lua L, string? json)
     {
         if (string.IsNullOrEmpty(json))
         {
@@ -46,7 +46,7 @@ public static class JsonTool
     /// <summary>Pushes the table for an object or array element; nil for any other kind. Arrays fill
     /// 1, 2, … (a null element leaves its index empty); member names that read as numbers become
     /// numeric keys; null members are skipped.</summary>
-    public static void PushTable(Lua L, JsonElement element)
+    internal static void PushTable(Lua L, JsonElement element)
     {
         if (!L.CheckStack(4)) throw new InvalidOperationException("JsonTool.JsonToTable: the Lua stack is full");
         switch (element.ValueKind)

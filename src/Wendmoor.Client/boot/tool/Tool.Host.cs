@@ -88,15 +88,21 @@ public static partial class Tool
         return bundle?.LoadAsset<ObjectTemplate>(name);
     }
 
-    /// <summary>Logs the loaded bundles and the engine objects the engine counts.</summary>
+    /// <summary>Logs the number of loaded bundles, then one line per engine object type in memory
+    /// with its object count.</summary>
     public static void PrintEngineMemoryInfo()
     {
         Debug.Log(string.Format("AssetBundle count {0}", AssetBundle.loadedCount));
-        Debug.Log(string.Format("Texture count {0}", Texture.liveCount));
+        foreach (var (type, count) in EngineObject.CountByType())
+            Debug.Log(string.Format("{0} count {1}", type, count));
     }
 
-    /// <summary>Logs the resource manager's loader counts.</summary>
-    public static void PrintManagerInfo() => GameLib.ResManager.ResManager.PrintInfo();
+    /// <summary>Logs the resource manager's loader counts and the effect manager's pool state.</summary>
+    public static void PrintManagerInfo()
+    {
+        GameLib.ResManager.ResManager.PrintInfo();
+        EffectManager.inst.PrintInfo();
+    }
 
     /// <summary>Lets every type of the framework that declares a static <c>__OnTouch__</c> flag run its
     /// static <c>__Touch__</c> warm-up once, with the flag set while it runs.</summary>

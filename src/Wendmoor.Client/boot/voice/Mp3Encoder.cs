@@ -31,6 +31,7 @@ public static unsafe class Mp3Encoder
         public delegate* unmanaged<IntPtr, short*, short*, int, byte*, int, int> encodeBuffer;
         public delegate* unmanaged<IntPtr, short*, int, byte*, int, int> encodeInterleaved;
         public delegate* unmanaged<IntPtr, byte*, int, int> flush;
+        public delegate* unmanaged<IntPtr, byte*, nuint, nuint> lametagFrame;
         public delegate* unmanaged<IntPtr, int> close;
     }
 
@@ -88,12 +89,34 @@ public static unsafe class Mp3Encoder
                 int tail = api.flush(gfp, mp3, buffer.Length);
                 if (tail > 0) output.Write(buffer, 0, tail);
             }
-            return output.ToArray();
+            var result = output.ToArray();
+            WriteHeaderFrame(api, gfp, result);
+            return result;
         }
         finally
         {
             api.close(gfp);
         }
+    }
+
+    /// <summary>The encoder starts the stream with a placeholder frame that it can only fill in
+    /// once all audio is encoded (frame count, byte count, seek table, encoder delay). Writing to
+    /// memory, nothing fills it in for us: without this, players read the length from that empty
+    /// frame and start with a frame of silence.</summary>
+    private static void WriteHeaderFrame(Api api, IntPtr gfp, byte[] mp3)
+    {
+        Span<byte> probe = stackalloc byte[1];
+        nuint size;
+        fixed (byte* p = probe) size = api.lametagFrame(gfp, p, 0); // the frame's size
+        if (size == 0 || size > (nuint)mp3.Length || size > 8192) return;
+        var frame = new byte[(int)size];
+        fixed (byte* p = frame)
+        {
+            if (api.lametagFrame(gfp, p, size) != size) return;
+        }
+        // The placeholder is the first frame and has the same header; anything else is left alone.
+        if (mp3[0] != frame[0] || mp3[1] != frame[1]) return;
+        frame.CopyTo(mp3, 0);
     }
 
     private static Api? Load()
@@ -134,6 +157,7 @@ public static unsafe class Mp3Encoder
             encodeBuffer = (delegate* unmanaged<IntPtr, short*, short*, int, byte*, int, int>)F("lame_encode_buffer"),
             encodeInterleaved = (delegate* unmanaged<IntPtr, short*, int, byte*, int, int>)F("lame_encode_buffer_interleaved"),
             flush = (delegate* unmanaged<IntPtr, byte*, int, int>)F("lame_encode_flush"),
+            lametagFrame = (delegate* unmanaged<IntPtr, byte*, nuint, nuint>)F("lame_get_lametag_frame"),
             close = (delegate* unmanaged<IntPtr, int>)F("lame_close"),
         };
     }

@@ -66,14 +66,24 @@ public sealed class Rocorder : IRecorder
         clip = Microphone.Start(null, false, second, SampleRate);
         if (clip == null) return Record.NoClip;
         startRecordTime = Time.realtimeSinceStartup;
+        _started = true;
         return Record.Success;
     }
 
+    // A recording was started here and not stopped yet. The microphone ends a recording by itself
+    // once its buffer is full, so this outlives the microphone's own recording state.
+    private bool _started;
+
     public int StopRecord(RecordFinish? callback)
     {
-        if (!Microphone.IsRecording(null)) return Record.NotRecording;
-        int position = Microphone.GetPosition(null);
-        Microphone.End(null);
+        bool live = Microphone.IsRecording(null);
+        // Stopped at or after the length asked for: the buffer filled and the microphone ended the
+        // recording; it is still this recording, whole.
+        bool filled = !live && _started && EngineObject.IsAlive(clip);
+        _started = false;
+        if (!live && !filled) return Record.NotRecording;
+        int position = live ? Microphone.GetPosition(null) : clip!.samples;
+        if (live) Microphone.End(null);
         if (!EngineObject.IsAlive(clip)) return Record.NoClip;
         float elapsed = Time.realtimeSinceStartup - startRecordTime;
         if (elapsed < MinRecordTime) return Record.TooShort;

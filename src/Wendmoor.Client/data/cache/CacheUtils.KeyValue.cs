@@ -48,7 +48,25 @@ public static partial class CacheUtils
         {
             string? text = ReadText(fileName);
             if (string.IsNullOrEmpty(text)) return new JsonObject();
-            if (JsonNode.Parse(text) is JsonObject obj) return obj;
+            // Read member by member: a key written twice keeps its last value (a node tree parsed
+            // in one go would throw at first use and the whole store would be lost).
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object)
+            {
+                var obj = new JsonObject();
+                foreach (var member in doc.RootElement.EnumerateObject())
+                {
+                    try
+                    {
+                        obj[member.Name] = JsonRead.Parse(member.Value.GetRawText());
+                    }
+                    catch (JsonException e)
+                    {
+                        Debug.LogError("CacheTools: key-value file " + fileName + ": value of " + member.Name + " is dropped: " + e.Message);
+                    }
+                }
+                return obj;
+            }
             Debug.LogError("CacheTools: key-value file " + fileName + " does not hold a JSON object");
         }
         catch (Exception e)

@@ -53,19 +53,20 @@ public partial class CSVLoaderEx
         internal void AddParsed(ReadOnlySpan<char> text)
         {
             var inv = CultureInfo.InvariantCulture;
+            // Plain texts take the quick reads; the rest (and every error) the platform's parser.
             switch (Type)
             {
-                case DataType.Float: AddFloat(float.Parse(text, NumberStyles.Float, inv)); break;
+                case DataType.Float: AddFloat(PlainNumbers.TryFloat(text, out float f) ? f : float.Parse(text, NumberStyles.Float, inv)); break;
                 case DataType.String: AddString(text.ToString()); break;
                 case DataType.Boolean: AddBoolean(text.Equals("true", StringComparison.OrdinalIgnoreCase)); break;
-                case DataType.Int8: AddInt8(sbyte.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.UInt8: AddUInt8(byte.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.Int16: AddInt16(short.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.UInt16: AddUInt16(ushort.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.Int32: AddInt32(int.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.UInt32: AddUInt32(uint.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.Int64: AddInt64(long.Parse(text, NumberStyles.Integer, inv)); break;
-                case DataType.UInt64: AddUInt64(ulong.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.Int8: AddInt8(PlainNumbers.TrySigned(text, sbyte.MinValue, sbyte.MaxValue, out long i8) ? (sbyte)i8 : sbyte.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.UInt8: AddUInt8(PlainNumbers.TryUnsigned(text, byte.MaxValue, out ulong u8) ? (byte)u8 : byte.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.Int16: AddInt16(PlainNumbers.TrySigned(text, short.MinValue, short.MaxValue, out long i16) ? (short)i16 : short.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.UInt16: AddUInt16(PlainNumbers.TryUnsigned(text, ushort.MaxValue, out ulong u16) ? (ushort)u16 : ushort.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.Int32: AddInt32(PlainNumbers.TrySigned(text, int.MinValue, int.MaxValue, out long i32) ? (int)i32 : int.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.UInt32: AddUInt32(PlainNumbers.TryUnsigned(text, uint.MaxValue, out ulong u32) ? (uint)u32 : uint.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.Int64: AddInt64(PlainNumbers.TrySigned(text, long.MinValue, long.MaxValue, out long i64) ? i64 : long.Parse(text, NumberStyles.Integer, inv)); break;
+                case DataType.UInt64: AddUInt64(PlainNumbers.TryUnsigned(text, ulong.MaxValue, out ulong u64) ? u64 : ulong.Parse(text, NumberStyles.Integer, inv)); break;
             }
         }
     }

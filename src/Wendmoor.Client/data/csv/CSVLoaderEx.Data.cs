@@ -36,6 +36,19 @@ public partial class CSVLoaderEx
         /// <summary>A free 64-bit value; the loader never fills it.</summary>
         public long LongValue { get; set; }
 
+        /// <summary>The kind of value the cell holds and its 64-bit slot, for the column's storage.</summary>
+        internal DataType Kind => _kind;
+
+        internal long RawBits => _bits;
+
+        /// <summary>Holds a value of <paramref name="kind"/> (a text keeps its string: only the kind
+        /// says which of the two is read).</summary>
+        internal void SetRaw(DataType kind, long bits)
+        {
+            _bits = bits;
+            _kind = kind;
+        }
+
         private void Set(DataType kind, long bits)
         {
             _bits = bits;

@@ -49,7 +49,7 @@ public partial class CSVLoaderEx
             if (!mapNames.TryAdd(name, i)) return false;
             string typeName = types.Tokens[i].Span(typeBody).ToString();
             var column = new Column(name, ParseTypeName(typeName));
-            column.datas.Capacity = capacity;
+            column.Reserve(capacity);
             columns.Add(column);
         }
 
@@ -59,30 +59,58 @@ public partial class CSVLoaderEx
         while (lines.Next(out var line))
         {
             lineNumber++;
+            // Most lines hold no quoted field: their cells are cut and read in one pass.
+            if (line.IndexOf('"') < 0)
+            {
+                LoadPlainLine(line, lineNumber);
+                continue;
+            }
             if (!row.Tokenize(line)) continue;
             var body = CsvTokenizer.Body(line);
             var tokens = row.Tokens;
             for (int c = 0; c < columnCount; c++)
-            {
-                var column = columns[c];
-                var text = c < tokens.Count ? tokens[c].Span(body) : ReadOnlySpan<char>.Empty;
-                if (text.IsEmpty)
-                {
-                    if (column.Type == DataType.String) column.AddString(string.Empty);
-                    else column.AddEmpty();
-                    continue;
-                }
-                try
-                {
-                    column.AddParsed(text);
-                }
-                catch (Exception e) when (e is FormatException or OverflowException)
-                {
-                    throw new CsvLoadException(lineNumber, c + 1, e);
-                }
-            }
+                AddCell(columns[c], c < tokens.Count ? tokens[c].Span(body) : ReadOnlySpan<char>.Empty, lineNumber, c);
         }
         return true;
+    }
+
+    /// <summary>A line without quotes, read as the tokenizer would split it: a comment line, an
+    /// empty one or one of empty fields only adds nothing; missing fields are empty cells and fields
+    /// past the last column are ignored.</summary>
+    private void LoadPlainLine(ReadOnlySpan<char> line, int lineNumber)
+    {
+        if (line.IsEmpty || line[0] == CsvType.FLAG_COMMENTS) return;
+        var s = CsvTokenizer.Body(line);
+        if (s.IsEmpty || s[0] == CsvType.FLAG_COMMENTS || s.IndexOfAnyExcept(',') < 0) return;
+        int columnCount = columns.Count, len = s.Length, p = 0, c = 0;
+        while (c < columnCount)
+        {
+            int end = p;
+            while (end < len && s[end] != ',') end++;
+            AddCell(columns[c], s.Slice(p, end - p), lineNumber, c);
+            c++;
+            if (end >= len) break;
+            p = end + 1;
+        }
+        for (; c < columnCount; c++) AddCell(columns[c], ReadOnlySpan<char>.Empty, lineNumber, c);
+    }
+
+    private static void AddCell(Column column, ReadOnlySpan<char> text, int lineNumber, int c)
+    {
+        if (text.IsEmpty)
+        {
+            if (column.Type == DataType.String) column.AddString(string.Empty);
+            else column.AddEmpty();
+            return;
+        }
+        try
+        {
+            column.AddParsed(text);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            throw new CsvLoadException(lineNumber, c + 1, e);
+        }
     }
 
     /// <summary>The row count of the first column; 0 without columns.</summary>

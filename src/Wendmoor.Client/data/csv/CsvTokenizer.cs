@@ -58,14 +58,16 @@ internal sealed class CsvTokenizer
             }
             else
             {
-                int comma = s.Slice(p).IndexOf(',');
-                if (comma < 0)
+                // Fields are short: a plain scan beats a vectorised search started per field.
+                int end = p + 1;
+                while (end < len && s[end] != ',') end++;
+                if (end == len)
                 {
                     Tokens.Add(new CsvToken(p, len - p, null));
                     break;
                 }
-                Tokens.Add(new CsvToken(p, comma, null));
-                p += comma + 1;
+                Tokens.Add(new CsvToken(p, end - p, null));
+                p = end + 1;
             }
             // A line that ends in a comma after a plain or empty field has one more empty field.
             if (p == len)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Wendmoor.Engine;
+using Wendmoor.Scripting.Binding;
 
 namespace UtilityTool;
 
@@ -76,6 +77,8 @@ public class HttpSession
             {
                 try
                 {
+                    // A script callback's error comes back here and is logged in this class's words.
+                    using var reports = ScriptCallbacks.ReportToCaller(m_CallBack);
                     if (request.result != WebRequestResult.Success || request.responseCode != 200)
                         m_CallBack(false, null, request.error ?? "HTTP status " + request.responseCode);
                     else

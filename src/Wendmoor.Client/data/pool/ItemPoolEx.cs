@@ -1,11 +1,13 @@
 using Wendmoor.Engine;
+using Wendmoor.Scripting.Binding;
 
 namespace GameLib;
 
 /// <summary>Idle reusable objects grouped by key. A periodic pass destroys, per key, the oldest
 /// idle object once its survive time has run out, as long as the key holds more than
 /// <see cref="maxCacheCnt"/> idle objects. <see cref="Push"/> refuses (destroys) an object only
-/// when more than <see cref="maxItemCnt"/> are idle, so the pool holds at most that many plus one.</summary>
+/// when more than <see cref="maxItemCnt"/> are idle, so the pool holds at most that many plus one.
+/// A failing item call (a script table's included) is logged with the pool's name and goes on.</summary>
 public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolItem
 {
     public string name = string.Empty;
@@ -48,6 +50,7 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
         curCnt--;
         try
         {
+            using var reports = ScriptCallbacks.ReportToCaller(item);
             item.OnGetFromPool();
         }
         catch (Exception e)
@@ -76,6 +79,7 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
         curCnt++;
         try
         {
+            using var reports = ScriptCallbacks.ReportToCaller(item);
             item.OnPushToPool();
         }
         catch (Exception e)
@@ -129,6 +133,7 @@ public class ItemPoolEx<Key, T> where Key : notnull where T : class, IItemPoolIt
     {
         try
         {
+            using var reports = ScriptCallbacks.ReportToCaller(item);
             item.Destroy();
         }
         catch (Exception e)

@@ -29,7 +29,11 @@ public abstract class AssetBaseLoader<TRequest> : IAsync where TRequest : class,
     /// <summary>Set by the concrete loader once its resource is ready.</summary>
     public bool IsLoadFinish { get; set; }
 
-    public virtual bool IsDone() => Update();
+    /// <summary>Set by <see cref="Discard"/>: the loader is finished with for good, so it leaves
+    /// the polling slot of the async loader even when it was discarded in the middle of loading.</summary>
+    public bool IsDiscarded { get; private set; }
+
+    public virtual bool IsDone() => IsDiscarded || Update();
 
     public virtual string Name() => name_;
 
@@ -130,6 +134,6 @@ public abstract class AssetBaseLoader<TRequest> : IAsync where TRequest : class,
     /// <summary>Called on every update while loading.</summary>
     public abstract void Process();
 
-    /// <summary>Releases everything the loader holds.</summary>
-    public abstract void Discard();
+    /// <summary>Releases everything the loader holds. Overrides call this first.</summary>
+    public virtual void Discard() => IsDiscarded = true;
 }

@@ -54,7 +54,9 @@ public class AssetBundleLoader : AssetBaseLoader<IReqAssetbundle>, IReqAssetbund
         {
             loadDepNames.Add(dep.name);
             ResManager.AsyncLoadBundlePath(dep.name, this);
-            if (!isValid_) break;
+            // A dependency that failed inside the call has already released the ones taken so
+            // far (SetError); taking more now would leave them held by nobody.
+            if (!isValid_ || state_ != LoadState.Loading) break;
         }
     }
 
@@ -93,12 +95,46 @@ public class AssetBundleLoader : AssetBaseLoader<IReqAssetbundle>, IReqAssetbund
 
     public static void OnOpenFile(IntPtr handle, string path, ulong offset, ulong size)
     {
-        ResManager.GetAssetBundleLoaderByIndex((int)handle)?.LoadAb(path, offset, size);
+        AssetBundleLoader? loader = null;
+        try
+        {
+            loader = ResManager.GetAssetBundleLoaderByIndex((int)handle);
+            loader?.LoadAb(path, offset, size);
+        }
+        catch (Exception e)
+        {
+            CallbackFailed(loader, "OnOpenFile", e);
+        }
     }
 
     public static void OnOpenFileError(IntPtr handle, string msg)
     {
-        ResManager.GetAssetBundleLoaderByIndex((int)handle)?.OpenError(msg);
+        AssetBundleLoader? loader = null;
+        try
+        {
+            loader = ResManager.GetAssetBundleLoaderByIndex((int)handle);
+            loader?.OpenError(msg);
+        }
+        catch (Exception e)
+        {
+            CallbackFailed(loader, "OnOpenFileError", e);
+        }
+    }
+
+    /// <summary>Nothing may escape into the native runtime: the exception is logged and the loader
+    /// (when there is one) fails with its text, so its requests hear of it on the next update.</summary>
+    private static void CallbackFailed(AssetBundleLoader? loader, string callback, Exception e)
+    {
+        Debug.LogError($"{callback} {loader?.name_}: {e}");
+        if (loader == null) return;
+        try
+        {
+            loader.SetError(e.Message);
+        }
+        catch (Exception again)
+        {
+            Debug.LogError($"{callback} {loader.name_}: {again}");
+        }
     }
 
     public void LoadAb(string path, ulong offset, ulong size)
@@ -202,6 +238,7 @@ public class AssetBundleLoader : AssetBaseLoader<IReqAssetbundle>, IReqAssetbund
 
     public override void Discard()
     {
+        base.Discard();
         isValid_ = false;
         if (!beginLoading) ReleaseStream();
         if (bundleAsset != null)

@@ -11,8 +11,11 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
     private static readonly NativeOpenBytesCallback s_OnOpen = OnOpenAbDepSuccess;
     private static readonly NativeErrorCallback s_OnError = OnOpenAbDepError;
 
+    /// <summary>The look-up before any version data is known: every key is empty.</summary>
+    internal static readonly Func<string, string> NoVersionData = static _ => "";
+
     /// <summary>Reads a value of the version-server data (the "compressIndex" switch).</summary>
-    public static Func<string, string> VersionValue { get; set; } = static key => GameMain.InstOrNull?.getPath(key) ?? "";
+    public static Func<string, string> VersionValue { get; set; } = NoVersionData;
 
     private readonly DeserializationBinder binder_ = new();
 
@@ -27,7 +30,7 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
 
     public override void Process() { }
 
-    public override void Discard() { }
+    public override void Discard() => base.Discard();
 
     public static void OnOpenAbDepSuccess(IntPtr handle, IntPtr data, ulong size)
     {
@@ -40,7 +43,8 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
         catch (Exception e)
         {
             // A malformed index: no table is built, and the requests hear about it.
-            loader.SetError(e.Message);
+            try { loader.SetError(e.Message); }
+            catch (Exception again) { Debug.LogError($"OnOpenAbDepSuccess: {again}"); }
         }
     }
 
@@ -71,6 +75,13 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
             Debug.LogError($"load asset bundle depend all erro:{msg}");
             return;
         }
-        loader.SetError(msg);
+        try
+        {
+            loader.SetError(msg);
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"OnOpenAbDepError: {e}");
+        }
     }
 }

@@ -46,6 +46,7 @@ public class AssetLoader : AssetBaseLoader<IReqAssets>, IReqAssetbundle, IReqABA
 
     public override void Discard()
     {
+        base.Discard();
         isValid_ = false;
         releaseAllAb();
     }

@@ -45,27 +45,60 @@ public class AssetTextureLoader : AssetBaseLoader<IReqTexture>
 
     public override void Discard()
     {
+        base.Discard();
         if (EngineObject.IsAlive(Resource)) EngineObject.Destroy(Resource);
         Resource = null;
     }
 
     public static void OnOpenTextureSuccess(IntPtr handle, IntPtr data, ulong size)
     {
-        var loader = ResManager.GetTextureLoader(ResManager.GetNameByIndex((uint)(long)handle));
-        if (loader == null) return;
-        if (size > int.MaxValue)
+        AssetTextureLoader? loader = null;
+        try
         {
-            loader.OpenError($"{loader.name_} is too large for a texture ({size} bytes)");
-            return;
+            loader = ResManager.GetTextureLoader(ResManager.GetNameByIndex((uint)(long)handle));
+            if (loader == null) return;
+            if (size > int.MaxValue)
+            {
+                loader.OpenError($"{loader.name_} is too large for a texture ({size} bytes)");
+                return;
+            }
+            var bytes = new byte[size];
+            Marshal.Copy(data, bytes, 0, bytes.Length);
+            loader.LoadTexure(bytes);
         }
-        var bytes = new byte[size];
-        Marshal.Copy(data, bytes, 0, bytes.Length);
-        loader.LoadTexure(bytes);
+        catch (Exception e)
+        {
+            // Nothing may escape into the native runtime: the loader fails and its requests hear why.
+            CallbackFailed(loader, "OnOpenTextureSuccess", e);
+        }
     }
 
     public static void OnOpenTextureError(IntPtr handle, string msg)
     {
-        ResManager.GetTextureLoader(ResManager.GetNameByIndex((uint)(long)handle))?.OpenError(msg);
+        AssetTextureLoader? loader = null;
+        try
+        {
+            loader = ResManager.GetTextureLoader(ResManager.GetNameByIndex((uint)(long)handle));
+            loader?.OpenError(msg);
+        }
+        catch (Exception e)
+        {
+            CallbackFailed(loader, "OnOpenTextureError", e);
+        }
+    }
+
+    private static void CallbackFailed(AssetTextureLoader? loader, string callback, Exception e)
+    {
+        Debug.LogError($"{callback} {loader?.name_}: {e}");
+        if (loader == null) return;
+        try
+        {
+            loader.SetError(e.Message);
+        }
+        catch (Exception again)
+        {
+            Debug.LogError($"{callback} {loader.name_}: {again}");
+        }
     }
 
     public void OpenError(string msg)
@@ -110,8 +143,9 @@ public class AssetTextureLoader : AssetBaseLoader<IReqTexture>
         {
             texture = MakeTexture(data);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        catch (Exception e)
         {
+            // Any header or image the engine cannot build a texture from (sizes that overflow included).
             SetError($"{name_} is not a readable texture file: {e.Message}");
             return;
         }
@@ -131,19 +165,28 @@ public class AssetTextureLoader : AssetBaseLoader<IReqTexture>
                 }
             texture.Apply(false, !readable);
             Resource = texture;
+            NotifyLoaded(requests_, name_, texture);
+        }
+        finally
+        {
+            IsLoadFinish = true;
+        }
+    }
+
+    /// <summary>Gives the texture to every valid request in order; a request that throws is logged
+    /// and the rest are still served.</summary>
+    internal static void NotifyLoaded(List<IReqTexture> requests, string name, Texture2D texture)
+    {
+        foreach (var r in requests.ToArray())
+        {
             try
             {
-                foreach (var r in requests_.ToArray())
-                    if (r.IsValid()) r.OnLoadAsset(name_, texture);
+                if (r.IsValid()) r.OnLoadAsset(name, texture);
             }
             catch (Exception e)
             {
                 Debug.LogError($"LoadTexture catch Exception {e.Message}");
             }
-        }
-        finally
-        {
-            IsLoadFinish = true;
         }
     }
 

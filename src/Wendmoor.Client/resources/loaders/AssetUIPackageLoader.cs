@@ -48,6 +48,7 @@ public class AssetUIPackageLoader : AssetBaseLoader<IRequestUIPackage>, IReqAsse
 
     public override void Discard()
     {
+        base.Discard();
         isValid_ = false;
         if (Resource != null)
         {

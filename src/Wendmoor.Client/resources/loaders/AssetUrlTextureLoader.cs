@@ -20,7 +20,7 @@ public class AssetUrlTextureLoader : AssetBaseLoader<IReqTexture>
     public override void Process() { }
 
     /// <summary>A web texture is kept when its loader goes (callers may still show it).</summary>
-    public override void Discard() { }
+    public override void Discard() => base.Discard();
 
     public void OpenError(string msg)
     {
@@ -49,15 +49,7 @@ public class AssetUrlTextureLoader : AssetBaseLoader<IReqTexture>
             yield break;
         }
         Resource = texture;
-        try
-        {
-            foreach (var r in requests_.ToArray())
-                if (r.IsValid()) r.OnLoadAsset(name_, texture);
-        }
-        catch (Exception e)
-        {
-            Debug.LogError($"LoadTexture catch Exception {e.Message}");
-        }
+        AssetTextureLoader.NotifyLoaded(requests_, name_, texture);
         IsLoadFinish = true;
     }
 

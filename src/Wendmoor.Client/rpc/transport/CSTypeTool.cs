@@ -1,5 +1,3 @@
-using GameLib;
-
 namespace Vorn;
 
 /// <summary>
@@ -12,8 +10,6 @@ public static partial class CSTypeTool
     /// <summary>The text put in front of every log line written here; the frame loop sets it to
     /// the local date and time every frame.</summary>
     public static string frameTimeStr = "";
-
-    static CSTypeTool() => GameMain.FrameTimeChanged += SetFrameTime;
 
     public static void SetFrameTime(string time) => frameTimeStr = time ?? "";
 }

@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -21,8 +21,8 @@ public enum ClientFrameKind
 /// </summary>
 public sealed class ClientFrameReader
 {
-    public const int HeaderSize = 9;
-    public const byte HeartbeatServerId = 255;
+    public const int HeaderSize = FrameLayout.OutboundHeaderSize;
+    public const byte HeartbeatServerId = FrameLayout.HeartbeatServerId;
 
     private readonly uint _staticKey;
     private readonly ushort _packetKey;
@@ -78,11 +78,11 @@ public sealed class ClientFrameReader
             return ClientFrameKind.Heartbeat;
         }
         int length = t - (HeaderSize - 2);
-        uint packetId = RPCEncrypt.ProcessUint32(sealedId, _packetKey, (uint)length, false);
+        uint packetId = PayloadScrambler.Unseal(sealedId, _packetKey, (uint)length);
         if (_hasPacketId && (packetId - LastPacketId == 0 || packetId - LastPacketId > int.MaxValue))
             throw new WireFormatException("packet id " + packetId + " does not follow " + LastPacketId);
         var payload = frame.Slice(HeaderSize);
-        ushort actual = RPCEncrypt.ProcessBuffer(payload, _staticKey, packetId, _packetKey, false);
+        ushort actual = PayloadScrambler.Apply(payload, _staticKey, packetId, _packetKey, scramble: false);
         if (actual != check) throw new WireFormatException("check value mismatch");
         LastPacketId = packetId;
         _hasPacketId = true;

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -32,14 +32,28 @@ public static class ServerFrames
     /// <summary>The key a client reads from a handshake body.</summary>
     public static ushort KeyOf(ReadOnlySpan<byte> body) => (ushort)(body[(body[0] + 2) % 256] | body[(body[1] + 2) % 256] << 8);
 
-    public static byte[] Pong() => RpcFrames.Pong();
+    /// <summary>The answer to a heartbeat: a frame with an empty body.</summary>
+    public static byte[] Pong() => new byte[FrameLayout.InboundLengthSize];
 
     /// <summary>A data frame under a fresh random dynamic key.</summary>
     public static byte[] Data(ReadOnlySpan<byte> message, uint staticKey)
     {
         Span<byte> key = stackalloc byte[4];
         RandomNumberGenerator.Fill(key);
-        return RpcFrames.Data(BinaryPrimitives.ReadUInt32LittleEndian(key), message, staticKey);
+        return Data(BinaryPrimitives.ReadUInt32LittleEndian(key), message, staticKey);
+    }
+
+    /// <summary>A data frame: the length, the dynamic key, then the message scrambled under the
+    /// static key and the dynamic key (as both dynamic and verify key).</summary>
+    public static byte[] Data(uint dynamicKey, ReadOnlySpan<byte> message, uint staticKey)
+    {
+        const int head = FrameLayout.InboundLengthSize + 4;
+        var frame = new byte[head + message.Length];
+        BinaryPrimitives.WriteUInt32LittleEndian(frame, (uint)(4 + message.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(frame.AsSpan(FrameLayout.InboundLengthSize), dynamicKey);
+        message.CopyTo(frame.AsSpan(head));
+        PayloadScrambler.Apply(frame.AsSpan(head), staticKey, dynamicKey, dynamicKey, scramble: true);
+        return frame;
     }
 
     /// <summary>A fresh non-zero packet key.</summary>

@@ -1,4 +1,4 @@
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -12,8 +12,8 @@ public static class RpcMessageCodec
     /// <see cref="WireFormatException"/> for an unknown method, malformed or left-over bytes.</summary>
     public static object?[] Decode(RpcServiceInfo service, byte[] data, int offset, int length, out RpcMethodInfo method)
     {
-        var r = new KwSimpleReader(data, offset, length);
-        uint index = r.ReadRawVarint32();
+        var r = new ProtoReader(data, offset, length);
+        uint index = r.ReadVarint32();
         if (!service.Methods.TryGetValue(index, out method!))
             throw new WireFormatException("no method " + index + " in " + service.Name);
         var args = new object?[method.Arguments.Count];
@@ -22,7 +22,7 @@ public static class RpcMessageCodec
             if (r.IsAtEnd) throw new WireFormatException(method.Name + ": the message ends before argument " + k);
             args[k] = ReadArgument(method.Arguments[k], r);
         }
-        if (!r.IsAtEnd) throw new WireFormatException(method.Name + ": " + r.GetAvailable() + " bytes left after the arguments");
+        if (!r.IsAtEnd) throw new WireFormatException(method.Name + ": " + r.Remaining + " bytes left after the arguments");
         return args;
     }
 
@@ -32,12 +32,12 @@ public static class RpcMessageCodec
             throw new ArgumentException(method.Name + " takes " + method.Arguments.Count + " arguments, not " + args.Length);
         return WireBuffers.Write(w =>
         {
-            w.WriteRawVarint32(method.Index);
+            w.WriteVarint(method.Index);
             for (int k = 0; k < args.Length; k++) WriteArgument(method.Arguments[k], args[k], w);
         });
     }
 
-    private static object? ReadArgument(RpcArgument a, KwSimpleReader r)
+    private static object? ReadArgument(RpcArgument a, ProtoReader r)
     {
         if (a.IsMap)
         {
@@ -61,12 +61,12 @@ public static class RpcMessageCodec
         return list;
     }
 
-    private static int Count(KwSimpleReader r) => WireBuffers.ReadBoundedLength(r);
+    private static int Count(ProtoReader r) => WireBuffers.ReadBoundedLength(r);
 
-    private static Dictionary<object, object?> ReadMap(RpcArgument a, KwSimpleReader r)
+    private static Dictionary<object, object?> ReadMap(RpcArgument a, ProtoReader r)
     {
         int pairs = r.ReadFixed16();
-        var map = new Dictionary<object, object?>(Math.Min(pairs, r.GetAvailable()));
+        var map = new Dictionary<object, object?>(Math.Min(pairs, r.Remaining));
         for (int i = 0; i < pairs; i++)
         {
             object key = ScalarValues.Read(r, a.Kind);
@@ -75,7 +75,7 @@ public static class RpcMessageCodec
         return map;
     }
 
-    private static void WriteArgument(RpcArgument a, object? value, KwSimpleWriter w)
+    private static void WriteArgument(RpcArgument a, object? value, ProtoWriter w)
     {
         if (a.IsMap)
         {
@@ -85,7 +85,7 @@ public static class RpcMessageCodec
                 return;
             }
             var maps = value as List<object?> ?? new List<object?>();
-            w.WriteRawVarint32((uint)maps.Count);
+            w.WriteVarint((uint)maps.Count);
             foreach (var m in maps) WriteMap(a, m as Dictionary<object, object?>, w);
             return;
         }
@@ -103,15 +103,15 @@ public static class RpcMessageCodec
             }));
             return;
         }
-        w.WriteRawVarint32((uint)list.Count);
+        w.WriteVarint((uint)list.Count);
         foreach (var v in list) MessageCodec.WriteValue(a.Kind, a.Message, v, w, 0);
     }
 
-    private static void WriteMap(RpcArgument a, Dictionary<object, object?>? map, KwSimpleWriter w)
+    private static void WriteMap(RpcArgument a, Dictionary<object, object?>? map, ProtoWriter w)
     {
         map ??= new Dictionary<object, object?>();
         if (map.Count > ushort.MaxValue) throw new ArgumentException("a map argument holds more than 65535 pairs");
-        w.WriteRawLittleEndian16((ushort)map.Count);
+        w.WriteFixed16((ushort)map.Count);
         foreach (var (key, value) in map)
         {
             ScalarValues.Write(w, a.Kind, key);

@@ -56,6 +56,8 @@ public sealed class RpcServiceInfo
     public SortedDictionary<uint, RpcMethodInfo> Methods { get; } = new();
     public Dictionary<string, RpcMethodInfo> ByName { get; } = new(StringComparer.Ordinal);
 
+    public RpcMethodInfo? TryMethod(string name) => ByName.TryGetValue(name, out var m) ? m : null;
+
     public RpcMethodInfo Method(string name) =>
         ByName.TryGetValue(name, out var m) ? m : throw new InvalidDataException("service " + Name + " has no method " + name);
 }

@@ -1,4 +1,4 @@
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -6,14 +6,14 @@ namespace Wendmoor.DevServer.Game;
 /// value model, in the wire form the client's codec speaks: repeated scalars packed, repeated
 /// strings, bytes and messages one tag per element, maps as key-then-value entries, one member per
 /// oneof group. Malformed input throws (<see cref="WireFormatException"/> or the reader's
-/// <see cref="KwProtocolException"/>).</summary>
+/// <see cref="WireFormatException"/>).</summary>
 public static class MessageCodec
 {
     public const int MaxDepth = 100;
 
-    public static GameMessage Decode(SchemaMessageType type, byte[] data) => Decode(type, new KwSimpleReader(data), 0);
+    public static GameMessage Decode(SchemaMessageType type, byte[] data) => Decode(type, new ProtoReader(data), 0);
 
-    public static GameMessage Decode(SchemaMessageType type, KwSimpleReader r, int depth)
+    public static GameMessage Decode(SchemaMessageType type, ProtoReader r, int depth)
     {
         if (depth > MaxDepth) throw WireFormatException.TooDeep();
         var msg = new GameMessage();
@@ -21,7 +21,7 @@ public static class MessageCodec
         {
             uint tag = r.LastTag;
             if (tag == 0) throw new WireFormatException("zero tag");
-            if (!type.ByNumber.TryGetValue(WireFormat.GetTagFieldNumber(tag), out var f) || f.IsGroup)
+            if (!type.ByNumber.TryGetValue(Tags.Field(tag), out var f) || f.IsGroup)
             {
                 r.SkipLastField();
                 continue;
@@ -37,7 +37,7 @@ public static class MessageCodec
                     list = new List<object?>();
                     msg[f.Name] = list;
                 }
-                if (ScalarValues.IsPackable(f.Kind) && WireFormat.GetTagWireType(tag) == WireType.LengthDelimited)
+                if (ScalarValues.IsPackable(f.Kind) && Tags.Kind(tag) == WireKind.LengthDelimited)
                 {
                     int old = WireBuffers.EnterLength(r);
                     while (!r.IsAtEnd) list.Add(ScalarValues.Read(r, f.Kind));
@@ -57,7 +57,7 @@ public static class MessageCodec
         return msg;
     }
 
-    internal static object? ReadValue(ValueKind kind, SchemaMessageType? message, KwSimpleReader r, int depth)
+    internal static object? ReadValue(ValueKind kind, SchemaMessageType? message, ProtoReader r, int depth)
     {
         if (kind != ValueKind.Message) return ScalarValues.Read(r, kind);
         int old = WireBuffers.EnterLength(r);
@@ -66,7 +66,7 @@ public static class MessageCodec
         return value;
     }
 
-    private static void ReadMapEntry(SchemaMessageField f, KwSimpleReader r, GameMessage msg, int depth)
+    private static void ReadMapEntry(SchemaMessageField f, ProtoReader r, GameMessage msg, int depth)
     {
         if (!msg.TryGetValue(f.Name, out var existing) || existing is not Dictionary<object, object?> map)
         {
@@ -84,7 +84,7 @@ public static class MessageCodec
         bool hasValue = false;
         while (r.ReadTag())
         {
-            switch (WireFormat.GetTagFieldNumber(r.LastTag))
+            switch (Tags.Field(r.LastTag))
             {
                 case 1 when key == null:
                     key = ScalarValues.Read(r, f.Kind);
@@ -104,7 +104,7 @@ public static class MessageCodec
 
     public static byte[] Encode(SchemaMessageType type, GameMessage msg) => WireBuffers.Write(w => Encode(type, msg, w, 0));
 
-    public static void Encode(SchemaMessageType type, GameMessage msg, KwSimpleWriter w, int depth)
+    public static void Encode(SchemaMessageType type, GameMessage msg, ProtoWriter w, int depth)
     {
         if (depth > MaxDepth) throw WireFormatException.TooDeep();
         HashSet<string>? groups = null;
@@ -126,7 +126,7 @@ public static class MessageCodec
         }
     }
 
-    internal static void WriteValue(ValueKind kind, SchemaMessageType? message, object? value, KwSimpleWriter w, int depth)
+    internal static void WriteValue(ValueKind kind, SchemaMessageType? message, object? value, ProtoWriter w, int depth)
     {
         if (kind != ValueKind.Message)
         {
@@ -137,11 +137,11 @@ public static class MessageCodec
         w.WriteBytes(WireBuffers.Write(iw => Encode(message!, inner, iw, depth + 1)));
     }
 
-    private static void WriteRepeated(SchemaMessageField f, List<object?> list, KwSimpleWriter w, int depth)
+    private static void WriteRepeated(SchemaMessageField f, List<object?> list, ProtoWriter w, int depth)
     {
         if (ScalarValues.IsPackable(f.Kind))
         {
-            w.WriteTag(f.Number, WireType.LengthDelimited);
+            w.WriteTag(f.Number, WireKind.LengthDelimited);
             w.WriteBytes(WireBuffers.Write(pw =>
             {
                 foreach (var v in list) ScalarValues.Write(pw, f.Kind, v);
@@ -150,16 +150,16 @@ public static class MessageCodec
         }
         foreach (var v in list)
         {
-            w.WriteTag(f.Number, WireType.LengthDelimited);
+            w.WriteTag(f.Number, WireKind.LengthDelimited);
             WriteValue(f.Kind, f.Message, v, w, depth);
         }
     }
 
-    private static void WriteMap(SchemaMessageField f, Dictionary<object, object?> map, KwSimpleWriter w, int depth)
+    private static void WriteMap(SchemaMessageField f, Dictionary<object, object?> map, ProtoWriter w, int depth)
     {
         foreach (var (key, value) in map)
         {
-            w.WriteTag(f.Number, WireType.LengthDelimited);
+            w.WriteTag(f.Number, WireKind.LengthDelimited);
             w.WriteBytes(WireBuffers.Write(ew =>
             {
                 ew.WriteTag(1, ScalarValues.WireTypeOf(f.Kind));

@@ -1,3 +1,5 @@
+using Wendmoor.Formats.Wire;
+
 namespace Wendmoor.DevServer.Game;
 
 /// <summary>Reads a schema blob (Base64 of one "KwProtocol" message of the core schema) into a

@@ -1,4 +1,4 @@
-using Vorn;
+using Wendmoor.Formats.Wire;
 
 namespace Wendmoor.DevServer.Game;
 
@@ -51,18 +51,18 @@ public static class ScalarValues
         return (int)kind >= 0;
     }
 
-    public static WireType WireTypeOf(ValueKind kind) => kind switch
+    public static WireKind WireTypeOf(ValueKind kind) => kind switch
     {
-        ValueKind.Double or ValueKind.Fixed64 or ValueKind.SFixed64 => WireType.Fixed64,
-        ValueKind.Float or ValueKind.Fixed32 or ValueKind.SFixed32 => WireType.Fixed32,
-        ValueKind.String or ValueKind.Bytes or ValueKind.Message => WireType.LengthDelimited,
-        _ => WireType.Varint,
+        ValueKind.Double or ValueKind.Fixed64 or ValueKind.SFixed64 => WireKind.Fixed64,
+        ValueKind.Float or ValueKind.Fixed32 or ValueKind.SFixed32 => WireKind.Fixed32,
+        ValueKind.String or ValueKind.Bytes or ValueKind.Message => WireKind.LengthDelimited,
+        _ => WireKind.Varint,
     };
 
     public static bool IsPackable(ValueKind kind) => kind is not (ValueKind.String or ValueKind.Bytes or ValueKind.Message);
 
     /// <summary>Reads one scalar, string or bytes value (not a message).</summary>
-    public static object Read(KwSimpleReader r, ValueKind kind) => kind switch
+    public static object Read(ProtoReader r, ValueKind kind) => kind switch
     {
         ValueKind.Double => r.ReadDouble(),
         ValueKind.Float => r.ReadFloat(),
@@ -83,7 +83,7 @@ public static class ScalarValues
     };
 
     /// <summary>Writes one scalar, string or bytes value (not a message).</summary>
-    public static void Write(KwSimpleWriter w, ValueKind kind, object? value)
+    public static void Write(ProtoWriter w, ValueKind kind, object? value)
     {
         switch (kind)
         {

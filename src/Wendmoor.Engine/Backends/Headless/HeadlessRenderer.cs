@@ -14,6 +14,7 @@ public sealed class HeadlessRenderer : IRenderer
     private int _clipDepth;
 
     public int DrawCalls { get; private set; }
+    public long DrawCallTotal { get; private set; }
     public int TextureCount => _textures.Count;
 
     /// <summary>Draws of the current frame, in order.</summary>
@@ -159,7 +160,11 @@ public sealed class HeadlessRenderer : IRenderer
 
     private void Record(DrawKind kind, int texture, RectF bounds, Color32 color, string? text, int triangles = 0)
     {
-        if (kind != DrawKind.Clear) DrawCalls++;
+        if (kind != DrawKind.Clear)
+        {
+            DrawCalls++;
+            DrawCallTotal++;
+        }
         Commands.Add(new DrawCommand(kind, texture, bounds, color, text, CurrentTarget, triangles) { Shader = CurrentShader });
     }
 }

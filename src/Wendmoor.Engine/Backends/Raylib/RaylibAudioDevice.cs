@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice
     {
         try
         {
+            AlsaErrorOutput.Silence();
             Rl.InitAudioDevice();
             if (!Rl.IsAudioDeviceReady())
             {

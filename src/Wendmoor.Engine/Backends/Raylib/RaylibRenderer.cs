@@ -22,6 +22,8 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public int TextureCount => _textures.Count;
 
+    public long DrawCallTotal { get; private set; }
+
     /// <summary>Loads the default font (see <see cref="RaylibDefaultFont"/>); needs the window to be open.</summary>
     internal void LoadDefaultFont() => _defaultFont.Load();
 
@@ -124,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawTexture(int texture, RectF source, RectF dest, Vector2 origin, float rotationDegrees, Color32 tint)
     {
+        DrawCallTotal++;
         if (!_textures.TryGetValue(texture, out var tex)) return;
         // Render-target textures are stored bottom row first: read them upside down. Raylib takes a
         // negative source height as "flip", counting the rectangle from its y up by that height.
@@ -132,17 +135,27 @@ public sealed unsafe class RaylibRenderer : IRenderer
             new Rectangle(dest.x, dest.y, dest.width, dest.height), origin, rotationDegrees, ToRl(tint));
     }
 
-    public void DrawRect(RectF rect, Color32 color) =>
+    public void DrawRect(RectF rect, Color32 color)
+    {
+        DrawCallTotal++;
         Raylib_cs.Raylib.DrawRectangleRec(new Rectangle(rect.x, rect.y, rect.width, rect.height), ToRl(color));
+    }
 
-    public void DrawRectLines(RectF rect, float thickness, Color32 color) =>
+    public void DrawRectLines(RectF rect, float thickness, Color32 color)
+    {
+        DrawCallTotal++;
         Raylib_cs.Raylib.DrawRectangleLinesEx(new Rectangle(rect.x, rect.y, rect.width, rect.height), thickness, ToRl(color));
+    }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color) =>
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color32 color)
+    {
+        DrawCallTotal++;
         Raylib_cs.Raylib.DrawLineEx(from, to, thickness, ToRl(color));
+    }
 
     public void DrawText(int font, string text, Vector2 position, float fontSize, float spacing, Color32 color)
     {
+        DrawCallTotal++;
         if (string.IsNullOrEmpty(text)) return;
         if (font != 0 && TryFont(font, out var f)) Raylib_cs.Raylib.DrawTextEx(f, text, position, fontSize, spacing, ToRl(color));
         else _defaultFont.Draw(text, position, fontSize, spacing, ToRl(color));
@@ -182,6 +195,7 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DrawTriangles(int texture, ReadOnlySpan<RenderVertex> vertices, ReadOnlySpan<int> indices)
     {
+        DrawCallTotal++;
         uint texId = texture != 0 && _textures.TryGetValue(texture, out var tex) ? tex.Id : Rlgl.GetTextureIdDefault();
         bool flipV = texture != 0 && _flipped.Contains(texture);
         // Triangles go into the batch as quads with the last vertex repeated, as Raylib's own shape

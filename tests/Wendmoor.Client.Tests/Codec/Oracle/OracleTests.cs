@@ -1,6 +1,6 @@
 using Google.Protobuf;
 using KeraLua;
-using Wendmoor.Content.Schema;
+using Wendmoor.Formats.Schema;
 using Wendmoor.Scripting;
 
 namespace Wendmoor.Client.Tests.Codec.Oracle;

@@ -1,0 +1,113 @@
+using System.Diagnostics;
+
+namespace Wendmoor.Engine;
+
+/// <summary>What a <see cref="FrameDriver.Run"/> does besides running frames: when it stops and
+/// with which exit code.</summary>
+public sealed class FrameRun
+{
+    /// <summary>Frames to run (counted by <see cref="Counts"/>); 0 runs until something else ends the run.</summary>
+    public int MaxFrames { get; init; }
+
+    /// <summary>Saved as PNG at the last counted frame of <see cref="MaxFrames"/>.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>Whether the coming frame counts toward <see cref="MaxFrames"/> (the game counts from
+    /// the end of its boot); every frame counts without it.</summary>
+    public Func<bool>? Counts { get; init; }
+
+    /// <summary>Under a virtual clock: whether the run waits on work of other threads (the network,
+    /// the disk), so the driver blocks until that work is posted instead of spinning.</summary>
+    public Func<bool>? WaitingOnIo { get; init; }
+
+    /// <summary>Called after every frame: null carries on, a number ends the run with that exit code.</summary>
+    public Func<int?>? AfterFrame { get; init; }
+
+    /// <summary>The exit code when the window closes or quit is requested.</summary>
+    public Func<int> Closed { get; init; } = static () => 0;
+
+    /// <summary>The exit code when <see cref="MaxFrames"/> ran.</summary>
+    public Func<int> LimitReached { get; init; } = static () => 0;
+}
+
+/// <summary>
+/// Drives an <see cref="EngineHost"/>'s frames: the one loop the program and the tests share. In
+/// a window the back-end paces the frames; headless on the real clock the driver keeps to
+/// <see cref="Application.targetFrameRate"/>; on a virtual clock frames run back to back, and
+/// between them the driver blocks until another thread posts work when the caller waits on it.
+/// The tick scheduler reads the same clock (<c>Vorn.Clock</c> follows a virtual host clock), so
+/// nothing is wired by hand.
+/// </summary>
+public sealed class FrameDriver
+{
+    private static readonly TimeSpan IoNap = TimeSpan.FromMilliseconds(5);
+
+    private readonly EngineHost _host;
+    private readonly Stopwatch _pace = Stopwatch.StartNew();
+
+    public FrameDriver(EngineHost host) => _host = host;
+
+    public EngineHost Host => _host;
+
+    /// <summary>Frames <see cref="Run"/> has counted so far.</summary>
+    public int Counted { get; private set; }
+
+    /// <summary>Runs <paramref name="n"/> frames back to back.</summary>
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) _host.RunFrame();
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/> holds, waiting between frames for work
+    /// that other threads post. False when <paramref name="limit"/> of real time or
+    /// <paramref name="maxFrames"/> frames (0: no frame limit) passed first.</summary>
+    public bool Until(Func<bool> done, TimeSpan limit, int maxFrames = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (!done())
+        {
+            if (clock.Elapsed > limit || (maxFrames > 0 && frames >= maxFrames)) return false;
+            _host.RunFrame();
+            frames++;
+            if (done()) return true;
+            _host.WaitForPosted(IoNap);
+        }
+        return true;
+    }
+
+    /// <summary>Runs frames until <paramref name="run"/> ends: its <see cref="FrameRun.AfterFrame"/>
+    /// gives an exit code, the window closes or quit is requested, or <see cref="FrameRun.MaxFrames"/>
+    /// counted frames ran. Returns the exit code.</summary>
+    public int Run(FrameRun run)
+    {
+        Counted = 0;
+        _pace.Restart();
+        while (true)
+        {
+            bool counts = run.Counts?.Invoke() ?? true;
+            if (counts && run.MaxFrames > 0 && Counted == run.MaxFrames - 1 && run.Screenshot != null)
+                _host.RequestScreenshot(run.Screenshot);
+            _host.RunFrame();
+            if (counts) Counted++;
+            if (run.AfterFrame?.Invoke() is int code) return code;
+            if (_host.Backend.CloseRequested || _host.IsQuitting) return run.Closed();
+            if (run.MaxFrames > 0 && Counted >= run.MaxFrames) return run.LimitReached();
+            BetweenFrames(run.WaitingOnIo?.Invoke() ?? false);
+        }
+    }
+
+    private void BetweenFrames(bool waitingOnIo)
+    {
+        if (_host.Backend.HasWindow) return;
+        if (_host.Clock is VirtualFrameClock)
+        {
+            if (waitingOnIo) _host.WaitForPosted(IoNap);
+            return;
+        }
+        double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
+        double wait = frame - _pace.Elapsed.TotalSeconds;
+        if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _pace.Restart();
+    }
+}

@@ -1,0 +1,4 @@
+namespace Wendmoor.Client.Tests;
+
+[CollectionDefinition("host", DisableParallelization = true)]
+public sealed class HostCollection { }

@@ -1,0 +1,38 @@
+using System.Text.RegularExpressions;
+
+namespace Wendmoor.Desktop.Tests;
+
+/// <summary>The start: the time to the first game frame is logged once the boot is done, and the
+/// start-up compilation profiles under the build output are written by each kind of run and
+/// survive being damaged.</summary>
+public sealed class StartupTests : IClassFixture<DesktopRun>
+{
+    private readonly DesktopRun _run;
+
+    public StartupTests(DesktopRun run) => _run = run;
+
+    [Fact]
+    public void A_boot_logs_its_first_game_frame_and_a_damaged_profile_is_replaced_not_fatal()
+    {
+        var jit = Path.Combine(_run.Root, "out", "jit");
+        Directory.CreateDirectory(jit);
+        var junk = new byte[4096];
+        new Random(5).NextBytes(junk);
+        File.WriteAllBytes(Path.Combine(jit, "game.jitprofile"), junk);
+
+        var (code, _, err) = _run.Run(["--headless", "--virtual-clock", "--frames", "3", "--dev-port", "0"]);
+        Assert.True(code == 0, err);
+        var lines = Regex.Matches(err, @"first game frame (\d+) ms after the process started");
+        Assert.Single(lines);
+        Assert.True(err.IndexOf("AudioManager end", StringComparison.Ordinal) < lines[0].Index, "the first game frame comes after the boot");
+        Assert.InRange(int.Parse(lines[0].Groups[1].Value), 1, 120_000);
+        var profile = File.ReadAllBytes(Path.Combine(jit, "game.jitprofile"));
+        Assert.NotEqual(junk, profile);
+
+        var (execCode, output, execErr) = _run.Exec("print('ran')");
+        Assert.True(execCode == 0, execErr);
+        Assert.Contains("ran", output);
+        Assert.DoesNotContain("first game frame", execErr);
+        Assert.True(File.Exists(Path.Combine(jit, "exec.jitprofile")));
+    }
+}
