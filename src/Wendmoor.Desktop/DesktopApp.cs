@@ -92,7 +92,7 @@ public sealed class DesktopApp
         var versionPath = _o.VersionPath ?? services?.VersionUrl;
         try
         {
-            var overrides = ConfigOverrides(versionPath, services?.GameUrl);
+            var overrides = ConfigOverrides(versionPath, services?.GameUrl, services == null ? null : services.BaseUrl + "/report/crash");
             if (Watching)
             {
                 // Hot reload compares each loaded module with its source file under game/lua.
@@ -143,12 +143,13 @@ public sealed class DesktopApp
         return null;
     }
 
-    // Where the built client looks for the version server and, until the version reply names one,
-    // the game server.
-    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl)
+    // Where the built client looks for the version server, the crash-report endpoint and, until
+    // the version reply names one, the game server.
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl, string? crashUrl)
     {
         var overrides = new Dictionary<string, string>();
         if (versionPath != null) overrides["VersionPath"] = versionPath;
+        if (crashUrl != null) overrides["CrashReportUrl"] = crashUrl;
         if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
         return overrides.Count == 0 ? null : overrides;
     }

@@ -31,6 +31,7 @@ internal static class ClientStatics
         AssetDependsLoader.VersionValue = AssetDependsLoader.NoVersionData;
         ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
         Res.RetryDialog = null;
+        CrashReporter.Reset();
     }
 
     /// <summary>The resource manager's loaders discarded and its tables emptied.</summary>

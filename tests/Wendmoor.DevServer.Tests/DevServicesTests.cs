@@ -195,4 +195,21 @@ public sealed class DevServicesTests : IAsyncLifetime
     {
         await Assert.ThrowsAsync<ArgumentException>(() => DevServerHost.StartAsync(new DevServerOptions { Url = url, CdnFolder = _cdn }));
     }
+
+    [Fact]
+    public async Task Crash_reports_are_recorded_and_oversized_or_malformed_ones_refused()
+    {
+        static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
+        string log = new('x', 100_000);
+        Assert.Equal(HttpStatusCode.OK, await Post("/report/crash", Json($"{{\"format\":1,\"kind\":\"boot failure\",\"log\":[\"{log}\"]}}")));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", Json("[1, 2]")));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", Json("{\"kind\": ")));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await Post("/report/crash", Json(new string(' ', 300_000) + "{}")));
+        var chunked = new ChunkedForm(40_000_000);
+        chunked.Headers.ContentType = new("application/json");
+        Assert.Contains(await Post("/report/crash", chunked), new HttpStatusCode?[] { HttpStatusCode.RequestEntityTooLarge, null });
+
+        var report = Assert.Single(_host.Records.CrashReports);
+        Assert.Equal("boot failure", report.GetProperty("kind").GetString());
+    }
 }

@@ -130,8 +130,7 @@ public partial class GameMain
         setLoadingMsg(LoadText("LoadingStart_text_" + lang));
         if (!GameConfig.GetBoolValue("NoCrashReporter", false))
         {
-            Debug.Log("crash reporter: starting");
-            Debug.Log($"crash reporter: app id {GameConfig.GetStringValue("CrashReporterAppId", "")}");
+            CrashReporter.Start(GameConfig.GetStringValue("CrashReporterAppId", "") ?? "");
         }
         if (GameConfig.GetBoolValue("openAnalytics", false))
         {

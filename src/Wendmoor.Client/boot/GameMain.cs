@@ -54,6 +54,7 @@ public partial class GameMain : Component
         ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
+        CrashReporter.RecordLog();
         if (BootOnCreate) RunCreationSteps();
     }
 
