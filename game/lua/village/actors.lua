@@ -71,7 +71,7 @@ function Actors:add(id, name, look, x, y)
   local labelGo = go.transform:Find("Name").gameObject
   local label = labelGo:GetComponent(E.TextMesh)
   label.text = name
-  a = { id = id, name = name, look = look, go = go, path = path, actor = actor, player = player,
+  a = { id = id, name = name, look = look, go = go, path = path, actor = actor, player = player, sprite = sprite, shown = true,
         label = label, labelTf = labelGo.transform, x = x, y = y, legs = {}, onArrive = nil }
   -- The label stays readable when the path component mirrors the villager.
   path:AddPosChangeEvent(function()

@@ -235,11 +235,45 @@ function Village:_frame()
   if self.following and self.actors:isWalking(self.hero) then
     zoom:LookAtSmooth(self.hero.go.transform.localPosition)
   end
+  self:_cull()
   local s = self.session
   if s then s:Update() end
-  if self.roadRetryAt and CS.Time_GetUnscaledTime() >= self.roadRetryAt then
+  local now = CS.Time_GetUnscaledTime()
+  if self.roadRetryAt and now >= self.roadRetryAt then
     self.roadRetryAt = nil
     self:_startRoad()
+  elseif self.roadMain and not self.roadOpening and not self.roadRetryAt and not self.roadMain.isStartLoadAllExt then
+    self.roadRetryAt = now + 1
+  end
+end
+
+-- Only what the camera can see is drawn: map chunks in view are on, villagers out of view keep
+-- walking but are not drawn. Checked every few frames, and at once when the view moved far.
+Village.CULL_FRAMES = 6
+
+function Village:_cull()
+  local root = self.root.transform
+  local zoom = root.localScale.X
+  if zoom <= 0 then return end
+  local cam = self.camera.transform.position
+  local rp = root.position
+  local cx, cy = (cam.X - rp.X) / zoom, (cam.Y - rp.Y) / zoom
+  self.cullFrame = (self.cullFrame or 0) + 1
+  local last = self.lastCull
+  if last and self.cullFrame % Village.CULL_FRAMES ~= 0 and math.abs(last.x - cx) < 0.5 and math.abs(last.y - cy) < 0.5 and last.zoom == zoom then return end
+  self.lastCull = { x = cx, y = cy, zoom = zoom }
+  local halfH = self.camera.orthographicSize / zoom
+  local halfW = halfH * E.Screen.width / math.max(1, E.Screen.height)
+  self.world:showOnly(cx - halfW, cx + halfW, cy - halfH, cy + halfH)
+  local m = 1.5
+  for _, a in pairs(self.actors.byId) do
+    local p = a.go.transform.localPosition
+    local on = p.X > cx - halfW - m and p.X < cx + halfW + m and p.Y > cy - halfH - m and p.Y < cy + halfH + m
+    if on ~= a.shown then
+      a.shown = on
+      a.sprite.enabled = on
+      a.label.enabled = on
+    end
   end
 end
 
@@ -316,10 +350,18 @@ function Village:_onRoster(roles)
   log(string.format("%d others in the village", #roles))
 end
 
+function Village:_standable(x, y)
+  local w = self.world
+  return w:inside(x, y) and not w.map:CheckBlock(x, y)
+end
+
 function Village:_onJoin(role)
   if role.id == self.roleId then return end
-  local pos = role.pos or { x = self.world.spawn.x, y = self.world.spawn.y }
-  self.actors:add(role.id, role.name, self:_lookFor(role.id), math.floor(pos.x), math.floor(pos.y))
+  local x, y = self.world.spawn.x, self.world.spawn.y
+  if role.pos and self:_standable(math.floor(role.pos.x), math.floor(role.pos.y)) then
+    x, y = math.floor(role.pos.x), math.floor(role.pos.y)
+  end
+  self.actors:add(role.id, role.name, self:_lookFor(role.id), x, y)
   self.hud:setConnection("online", self.actors.count)
 end
 
@@ -332,7 +374,9 @@ function Village:_onMove(roleId, pos)
   local a = self.actors:get(roleId)
   if a == nil or a == self.hero then return end
   local x, y = math.floor(pos.x), math.floor(pos.y)
-  if self.actors:walk(a, x, y) == nil then self.actors:place(a, x, y) end
+  -- A cell this client cannot route to (the road east not here yet, say) is jumped to when it
+  -- can be stood on; a cell that cannot (off the map, in the river) is ignored.
+  if self.actors:walk(a, x, y) == nil and self:_standable(x, y) then self.actors:place(a, x, y) end
 end
 
 function Village:_onChat(roleId, name, text)
@@ -376,9 +420,20 @@ function Village:_fetchRoad()
   self:_startRoad()
 end
 
--- A failed download is watched no longer: a fresh start after a pause takes it up again.
+-- A failed download is watched no longer: a fresh start after a pause takes it up again. A start
+-- when nothing is left to fetch (the last run finished it) ends without a word, so that case
+-- opens the road at once; and a watch that ended without an answer is noticed and started again.
 function Village:_startRoad()
-  self.roadMain:StartLoadAllExtRes(2, function() self.roadOpen() end,
+  if self.roadOpening then return end
+  if self.roadMain:GetAllExtFileSize() == 0 then
+    self.roadOpening = true
+    self.roadOpen()
+    return
+  end
+  self.roadMain:StartLoadAllExtRes(2, function()
+    self.roadOpening = true
+    self.roadOpen()
+  end,
     function(why)
       warn("the road east's download failed: " .. tostring(why) .. "; trying again in 2 s")
       self.roadMain:StopLoadAllExtRes()
@@ -386,7 +441,8 @@ function Village:_startRoad()
       self.roadRetryAt = CS.Time_GetUnscaledTime() + 2
     end,
     function(cur, total)
-      if total > 0 then self.hud:setRoad(cur * 100 / total, false) end
+      -- Progress of a run that is over may still come in after the road has opened.
+      if total > 0 and not self.world.outlandOpen then self.hud:setRoad(cur * 100 / total, false) end
     end)
 end
 

@@ -12,6 +12,10 @@ local World = {}
 World.__index = World
 
 World.GROUND_ORDER = -100
+-- The map is drawn in chunks of CHUNK x CHUNK cells; chunks out of view are switched off.
+World.CHUNK = 8
+-- How far (world units, before zoom) things may reach out of their chunk: the tallest prop.
+World.CHUNK_MARGIN = 3.5
 World.FLAT_ORDER = -90
 World.MARK_ORDER = -60
 
@@ -51,6 +55,7 @@ function World.new(root, bytes, atlases)
   self.props = Tables.index(Tables.read("VillageProp"), "id")
   self.objects = {}
   self.outlandObjects = {}
+  self:buildChunks()
   self:buildGround()
   self:buildProps()
   return self
@@ -97,9 +102,51 @@ function World:groundKind(i)
   return "grass", 3
 end
 
-local function place(self, name, spriteObj, pos, order, list)
+-- One parent object per chunk of cells, with the chunk's extent in the root's local space.
+function World:buildChunks()
+  local n = World.CHUNK
+  self.chunks = {}
+  self.chunkCols = (self.width + n - 1) // n
+  for cy = 0, (self.height + n - 1) // n - 1 do
+    for cx = 0, self.chunkCols - 1 do
+      local go = E.GameObject(string.format("Chunk %d,%d", cx, cy))
+      go.transform:SetParent(self.root.transform, false)
+      local x0, y0 = cx * n, cy * n
+      local x1, y1 = math.min(self.width, x0 + n) - 1, math.min(self.height, y0 + n) - 1
+      local minX, maxX, minY, maxY = math.huge, -math.huge, math.huge, -math.huge
+      for _, c in ipairs({ { x0, y0 }, { x1, y0 }, { x0, y1 }, { x1, y1 } }) do
+        local p = self:cellPos(c[1], c[2])
+        minX, maxX = math.min(minX, p.X), math.max(maxX, p.X)
+        minY, maxY = math.min(minY, p.Y), math.max(maxY, p.Y)
+      end
+      local m = World.CHUNK_MARGIN
+      self.chunks[#self.chunks + 1] = { go = go, minX = minX - m, maxX = maxX + m, minY = minY - m, maxY = maxY + m, on = true }
+    end
+  end
+end
+
+function World:chunkOf(x, y)
+  local n = World.CHUNK
+  return self.chunks[(y // n) * self.chunkCols + (x // n) + 1]
+end
+
+-- Switches on the chunks that overlap the view (a rectangle in the root's local space).
+function World:showOnly(minX, maxX, minY, maxY)
+  local shown = 0
+  for _, c in ipairs(self.chunks) do
+    local on = c.maxX >= minX and c.minX <= maxX and c.maxY >= minY and c.minY <= maxY
+    if on ~= c.on then
+      c.on = on
+      c.go:SetActive(on)
+    end
+    if on then shown = shown + 1 end
+  end
+  return shown
+end
+
+local function place(self, name, spriteObj, pos, order, list, x, y)
   local go = E.GameObject(name)
-  go.transform:SetParent(self.root.transform, false)
+  go.transform:SetParent(self:chunkOf(x, y).go.transform, false)
   go.transform.localPosition = pos
   local r = go:AddComponent(E.SpriteRenderer)
   r.sprite = spriteObj
@@ -119,7 +166,7 @@ function World:buildGround()
         -- Drawn once the outland atlas has come; until then the ground beyond the gate is mist.
         self.outlandObjects[#self.outlandObjects + 1] = { x = x, y = y, sprite = name, order = World.GROUND_ORDER }
       else
-        place(self, "Tile", sprite(self, "village", name), self:cellPos(x, y), World.GROUND_ORDER, self.objects)
+        place(self, "Tile", sprite(self, "village", name), self:cellPos(x, y), World.GROUND_ORDER, self.objects, x, y)
       end
     end
   end
@@ -137,7 +184,7 @@ function World:buildProps()
       if prop.atlas == "outland" or self:isOutland(x, y) then
         self.outlandObjects[#self.outlandObjects + 1] = { x = x, y = y, sprite = name, order = order, atlas = prop.atlas }
       else
-        place(self, prop.name, sprite(self, prop.atlas, name), self:cellPos(x, y), order, self.objects)
+        place(self, prop.name, sprite(self, prop.atlas, name), self:cellPos(x, y), order, self.objects, x, y)
       end
     else
       Vorn.CSTypeTool.Debug_LogWarn("[village] the map places prop " .. tostring(d.objectId) .. ", which the prop table lacks")
@@ -151,14 +198,14 @@ function World:openOutland(atlas)
   self.atlases.outland = atlas
   for _, o in ipairs(self.outlandObjects) do
     local a = o.atlas or "outland"
-    place(self, "Outland", sprite(self, a, o.sprite), self:cellPos(o.x, o.y), o.order, self.objects)
+    place(self, "Outland", sprite(self, a, o.sprite), self:cellPos(o.x, o.y), o.order, self.objects, o.x, o.y)
   end
   self.outlandOpen = true
 end
 
 function World:destroy()
-  for _, go in ipairs(self.objects) do E.EngineObject.Destroy(go) end
-  self.objects = {}
+  for _, c in ipairs(self.chunks) do E.EngineObject.Destroy(c.go) end
+  self.chunks, self.objects = {}, {}
 end
 
 return World

@@ -40,9 +40,10 @@ public partial class GameMain
     public bool isStartLoadAllExt => isStartLoadAllExtValue;
 
     // The native runtime keeps these until it calls them; fields keep them alive.
-    private NativeSuccessCallback? m_SnapDone, m_DependsDone, m_ExtDone;
-    private NativeErrorCallback? m_SnapError, m_DependsError, m_ExtError;
-    private NativeProgressCallback? m_DependsProgress, m_ExtProgress;
+    private NativeSuccessCallback? m_SnapDone, m_ExtDone;
+    private NativeErrorCallback? m_SnapError, m_ExtError;
+    private NativeProgressCallback? m_ExtProgress;
+    private PackageDownload? m_Download;
 
     private const string LoginServerIdKey = "LoginServerId";
 
@@ -50,8 +51,9 @@ public partial class GameMain
 
     public string GetLoginServerId() => CacheUtils.ReadKeyValue(LoginServerIdKey) ?? "";
 
-    /// <summary>Asks the version server for the resource version; retries silently three times one
-    /// frame apart, then shows the offline dialog with a countdown that retries by itself. Cancel quits.</summary>
+    /// <summary>Asks the version server for the resource version (<see cref="VersionCheck"/>);
+    /// retries silently three times one frame apart, then shows the offline dialog with a
+    /// countdown that retries by itself. Cancel quits.</summary>
     public IEnumerator initResVersion()
     {
         string lang = BootLanguage();
@@ -62,103 +64,24 @@ public partial class GameMain
             yield return null;
             yield break;
         }
-        string spid = GameDefines.GetSpid();
-        string appVersion = Application.version;
-        int retry = 0;
-        while (true)
-        {
-            var form = new WebForm();
-            form.AddField("bundleName", Application.identifier);
-            form.AddField("bundleVersion", appVersion);
-            form.AddField("spid", spid);
-            form.AddField("cver", appVersion);
-            form.AddField("serverId", GetLoginServerId());
-            form.AddField("platform", GameDefines.GetResPlatform() ?? "");
-            Debug.Log($"initResVersion : {url} spid: {spid} cver: {appVersion}");
-            string errorText = LoadText("error_timesnaperversion_" + lang);
-            JsonObject? data = null;
-            using (var request = WebRequest.Post(url, form))
-            {
-                request.timeout = VersionRequestTimeout;
-                yield return request.SendWebRequest();
-                if (request.isNetworkError || request.isHttpError)
-                {
-                    errorText = string.Format("{0} [{1}]", LoadText("error_sys_" + lang), request.error);
-                    Debug.Log($"initResVersion  error {request.error}");
-                }
-                else
-                {
-                    data = ParseVersionReply(request.downloadHandler?.text, ref errorText);
-                }
-            }
-            if (data != null && ApplyVersionData(data))
-            {
-                yield return null;
-                yield break;
-            }
-            Debug.Log($"initResVersion failed: {errorText}");
-            SendDotEvent("", "", 243);
-            if (retry < MAXInitResVersionRetryTimes)
-            {
-                retry++;
-                yield return null;
-                continue;
-            }
-            retry = 0;
-            bool? ok = null;
-            var dialog = showOfflineMsgView(errorText, InitResVersionSelectCntDown);
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
-            if (ok == false)
-            {
-                Application.Quit();
-                yield return null;
-                yield break;
-            }
-            hideOfflineMsgView();
-        }
-    }
-
-    /// <summary>The reply's "data" object, or null with <paramref name="errorText"/> set when the
-    /// server reported an error. A reply that cannot be read is a failed attempt too.</summary>
-    private static JsonObject? ParseVersionReply(string? body, ref string errorText)
-    {
-        if (string.IsNullOrEmpty(body)) return null;
-        JsonObject? reply;
-        try
-        {
-            reply = JsonRead.Parse(body) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            reply = null;
-        }
-        if (reply == null || !TryGetInt(reply["errorno"], out long errorno))
-        {
-            Debug.Log("initResVersion  error malformed reply");
-            return null;
-        }
-        if (errorno != 0)
-        {
-            errorText = reply["errormsg"] is JsonValue m && m.TryGetValue(out string? msg) ? msg : "";
-            return null;
-        }
-        if (reply["data"] is not JsonObject data)
-        {
-            Debug.Log("initResVersion  error malformed reply");
-            return null;
-        }
-        return data;
+        var request = new VersionRequest(url, Application.identifier, Application.version, GameDefines.GetSpid(),
+            GetLoginServerId, GameDefines.GetResPlatform() ?? "");
+        var check = new VersionCheck(request,
+            failureText: LoadText("error_timesnaperversion_" + lang),
+            networkErrorText: LoadText("error_sys_" + lang),
+            silentRetries: MAXInitResVersionRetryTimes,
+            countdown: InitResVersionSelectCntDown,
+            accept: ApplyVersionData,
+            attemptFailed: () => SendDotEvent("", "", 243),
+            dialogs: Dialogs());
+        yield return check.Run();
     }
 
     /// <summary>Takes the version data: base URL, resource version ("serverCrc", else "crc", else the
     /// configured "crc"). False when the version is not an unsigned 32-bit number.</summary>
     private bool ApplyVersionData(JsonObject data)
     {
-        if (!TryGetUInt(data["serverCrc"], out uint serverCrc) || !TryGetUInt(data["crc"], out uint crc))
+        if (!VersionCheck.TryGetUInt(data["serverCrc"], out uint serverCrc) || !VersionCheck.TryGetUInt(data["crc"], out uint crc))
         {
             Debug.Log("initResVersion  error malformed reply");
             return false;
@@ -175,23 +98,6 @@ public partial class GameMain
         }
         GameDefines.TimeSnaperVersion = resVersion.ToString(CultureInfo.InvariantCulture);
         return true;
-    }
-
-    private static bool TryGetInt(JsonNode? node, out long value)
-    {
-        value = 0;
-        return node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue(out value);
-    }
-
-    /// <summary>An unsigned 32-bit number given as a JSON number or as its decimal text; a missing
-    /// member reads as 0.</summary>
-    private static bool TryGetUInt(JsonNode? node, out uint value)
-    {
-        value = 0;
-        if (node == null) return true;
-        if (node is not JsonValue v) return false;
-        if (v.GetValueKind() == JsonValueKind.Number) return v.TryGetValue(out value);
-        return v.TryGetValue(out string? s) && uint.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value);
     }
 
     /// <summary>Where the package disk keeps its downloads: the persistent-data folder on phones,
@@ -305,81 +211,36 @@ public partial class GameMain
         yield return null;
     }
 
-    /// <summary>Downloads the required packages of the mounted snapshot (asking first when the
-    /// version data's "showConfirm" says so), moving the bar from 20 to 70. Three silent retries,
-    /// then the offline dialog with the error and a countdown.</summary>
+    /// <summary>Downloads the required packages of the mounted snapshot (<see cref="PackageDownload"/>),
+    /// asking first when the version data's "showConfirm" says so, moving the bar from 20 to 70.
+    /// Three silent retries, then the offline dialog with the error and a countdown.</summary>
     public IEnumerator loadDependRes()
     {
         if (!GameConfig.UseRemoteResource) yield break;
-        ulong size = Native.DiskManager_InitDependsFileInfo();
-        if (size == 0) yield break;
         string lang = BootLanguage();
-        int retry = 0;
-        if (ParseInt(getPath("showConfirm"), 0) != 0)
-        {
-            string sizeText = DownloadSizeText(size, LoadText("UpdateTipsSizeStr"));
-            bool? ok = null;
-            var dialog = showUpdateMsgView(SafeFormat(LoadText("UpdateTips_text_" + lang), sizeText));
-            while (dialog.MoveNext())
+        m_Download = new PackageDownload(
+            askFirst: ParseInt(getPath("showConfirm"), 0) != 0,
+            texts: new PackageDownloadTexts(LoadText("UpdateTips_text_" + lang), LoadText("UpdateTipsSizeStr"), LoadText("DownloadTips_text_" + lang)),
+            silentRetries: MAXLoadDependResRetryTimes,
+            countdown: LoadDependResSelectCntDown,
+            dialogs: Dialogs(),
+            setMessage: setLoadingMsg,
+            setProgressTips: setLoadingProgressTips,
+            progress: ShowDownloadProgress,
+            attemptFailed: () => SendDotEvent("", "", 244),
+            status: (done, error, info) =>
             {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
-            hideUpdateMsgView();
-            if (ok == false)
-            {
-                Application.Quit();
-                yield break;
-            }
-            retry = 0;
-        }
-
-        m_DependsDone ??= _ =>
-        {
-            Debug.Log("OnLoadDepends done");
-            LoadDone = true;
-        };
-        m_DependsError ??= (_, msg) =>
-        {
-            Debug.Log("OnLoadDependsFail");
-            LoadDone = LoadError = true;
-            ErrorInfo = msg;
-        };
-        m_DependsProgress ??= (_, cur, total) =>
-        {
-            // Native callbacks let nothing escape (the other queued callbacks must still run).
-            try { ShowDownloadProgress(cur, total); }
-            catch (Exception e) { Debug.LogError($"download progress: {e}"); }
-        };
-        while (true)
-        {
-            Debug.Log("start LoadDepends");
-            setLoadingMsg(LoadText("DownloadTips_text_" + lang));
-            setLoadingProgressTips("20%");
-            LoadDone = LoadError = false;
-            ErrorInfo = "";
-            Native.DiskManager_LoadDepends(IntPtr.Zero, m_DependsDone, m_DependsError, m_DependsProgress);
-            while (!LoadDone && !LoadError) yield return null;
-            if (!LoadError) yield break;
-
-            Debug.Log($"loadDependRes failed: {ErrorInfo}");
-            SendDotEvent("", "", 244);
-            if (retry < MAXLoadDependResRetryTimes)
-            {
-                retry++;
-                yield return null;
-                LoadDone = LoadError = false;
-                hideOfflineMsgView();
-                continue;
-            }
-            retry = 0;
-            bool? ok = null;
-            yield return AskOffline(ErrorInfo, LoadDependResSelectCntDown, r => ok = r);
-            if (ok == false) Application.Quit();
-            LoadDone = LoadError = false;
-            hideOfflineMsgView();
-        }
+                LoadDone = done;
+                LoadError = error;
+                ErrorInfo = info;
+            });
+        yield return m_Download.Run();
     }
+
+    /// <summary>The dialogs as the boot stages take them.</summary>
+    private BootDialogs Dialogs() => new(
+        (text, countdown) => showOfflineMsgView(text, countdown), hideOfflineMsgView,
+        text => showUpdateMsgView(text), hideUpdateMsgView);
 
     /// <summary>Download progress on the panel: 20% at the start, 70% when all is in.</summary>
     public void ShowDownloadProgress(ulong cur, ulong total)
@@ -406,7 +267,7 @@ public partial class GameMain
     }
 
     /// <summary>string.Format over a configured text; a text that is not a valid format is shown as it is.</summary>
-    private static string SafeFormat(string format, object arg)
+    internal static string SafeFormat(string format, object arg)
     {
         try
         {

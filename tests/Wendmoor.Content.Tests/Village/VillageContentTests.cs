@@ -156,6 +156,21 @@ public sealed class VillageContentTests : IClassFixture<VillageContentTests.Buil
         Assert.Equal("template", model.Find("Assets/Prefabs/Model/villager.prefab")!.Kind);
     }
 
+    [Fact]
+    public void Every_effect_and_sound_row_names_a_template_the_build_makes()
+    {
+        var templates = new HashSet<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(_built.Result.DiskFolder, "public", "abs", "android"), "*.ab", SearchOption.AllDirectories))
+        {
+            using var b = new BundleReader(File.OpenRead(file), ownsStream: true);
+            foreach (var a in b.Assets) if (a.Kind == "template") templates.Add(a.Name);
+        }
+        IEnumerable<string[]> Rows(string table) => File.ReadAllLines(Path.Combine(Game, "tables", "client", table)).Skip(2)
+            .Where(l => l.Length > 0 && !l.StartsWith('#')).Select(l => l.Split(','));
+        foreach (var row in Rows("Effect.csv")) Assert.Contains(row[1].ToLowerInvariant(), templates);
+        foreach (var row in Rows("Sound.csv")) Assert.Contains($"assets/prefabs/sound/{row[1]}.prefab", templates);
+    }
+
     [Theory]
     [InlineData("""{"name":"m","cellSize":64,"patterns":{"blocked":1},"legend":{".":{}},"rows":[".", ".."]}""", "row 1 has 2 cells")]
     [InlineData("""{"name":"m","cellSize":64,"patterns":{"blocked":1},"legend":{".":{}},"rows":[".x"]}""", "the legend has no \"x\"")]

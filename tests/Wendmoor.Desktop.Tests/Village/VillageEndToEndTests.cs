@@ -16,7 +16,7 @@ public sealed class VillageEndToEndTests : IDisposable
     private const int TargetX = 25, TargetY = 22, WaterX = 10, WaterY = 0;
     // The village gate in the east fence, and a stone cell of the outland beyond it.
     private const int GateX = 36, GateY = 24, OutlandX = 40, OutlandY = 24;
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(150);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(200);
 
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-village-" + Guid.NewGuid().ToString("N"));
     private readonly ContentBuildResult _content;

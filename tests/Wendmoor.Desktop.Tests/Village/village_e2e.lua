@@ -13,7 +13,7 @@ local V = require('village.main').current
 local E = Wendmoor.Engine
 local G = GameLib
 local started = Vorn.Tick.GetRealTime()
-local LIMIT_MS = 90000
+local LIMIT_MS = 150000
 
 local function say(...) print("E2E " .. string.format(...)) end
 local function check(cond, ...) if not cond then error("E2E check failed: " .. string.format(...), 2) end end
@@ -64,7 +64,13 @@ if ROLE == "A" then
   -- B chats once it has seen A arrive; A stays on the target until then.
   step(function()
     for _, l in ipairs(V.hud.chatLog) do
-      if l.text == "hello from B" then say("chat from %s", l.name) return true end
+      if l.text == "hello from B" then
+        V.hud:openChat()
+        check(string.find(V.hud.chatLogField.text, "hello from B", 1, true), "the chat panel does not show the line: %s", V.hud.chatLogField.text)
+        V.hud:closeChat()
+        say("chat from %s", l.name)
+        return true
+      end
     end
   end)
   step(function()
@@ -106,6 +112,11 @@ if ROLE == "A" then
     check(math.abs(G.AudioManager.inst.MusicVol - 0.3) < 1e-4, "music volume %f", G.AudioManager.inst.MusicVol)
     check(V.hud.settingsView:GetChild("musicValue").text == "30", "the settings panel shows %s", V.hud.settingsView:GetChild("musicValue").text)
     V.hud:closeSettings()
+    -- Escape asks before quitting; Cancel keeps the game.
+    OnEditorKeyDown(27)
+    check(V.hud.quitView ~= nil and V.hud.quitView:GetChild("btnCancel").visible, "Escape opened no quit dialog")
+    V.hud.quitView:GetChild("btnCancel").onClick:Call()
+    check(V.hud.quitView == nil, "Cancel left the quit dialog open")
     return true
   end)
 elseif ROLE == "B" then
@@ -122,7 +133,11 @@ elseif ROLE == "B" then
   end)
   step(function()
     say("saw %s arrive", a.name)
-    check(V:sendChat("hello from B"), "the chat did not go out")
+    -- Through the chat panel, as a player types it.
+    V.hud:openChat()
+    V.hud.chatInput.text = "hello from B"
+    V.hud.chatView:GetChild("btnSend").onClick:Call()
+    check(V.hud.chatInput.text == "", "the chat input was not cleared after sending")
     return true
   end)
   step(function()
