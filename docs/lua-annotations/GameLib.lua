@@ -508,6 +508,35 @@ function GameLib.ClipMultPlayer:SetAnimFrameRate(rate) end
 
 function GameLib.ClipMultPlayer:Stop() end
 
+---@class GameLib.CrashReporter
+---@field Folder string
+---@field IsEnabled boolean
+---@field LogLines integer
+---@field MaxReportBytes integer
+---@field MaxSendPerStart integer
+---@field UserId string
+GameLib.CrashReporter = {}
+
+function GameLib.CrashReporter.RecordLog() end
+
+function GameLib.CrashReporter.SendPending() end
+
+---@param userId string
+function GameLib.CrashReporter.SetUserId(userId) end
+
+---@param appId string
+function GameLib.CrashReporter.Start(appId) end
+
+---@param kind string
+---@param message string
+---@param stack string
+---@return string
+function GameLib.CrashReporter.Write(kind, message, stack) end
+
+---@param e any
+---@return string
+function GameLib.CrashReporter.WriteUnhandled(e) end
+
 ---@class GameLib.DataManager
 ---@field ReadBlockSize integer
 ---@field arraignmentProvider GameLib.ArraignmentProvider
@@ -2900,6 +2929,11 @@ function GameLib.TimedEffect:ReSet() end
 function GameLib.TimedEffect:SetLifeTime(lifeTime) end
 
 ---@class GameLib.Tool
+---@field PerformanceAsset string
+---@field PerformanceBundle string
+---@field PerformanceLoads integer
+---@field PerformanceRounds integer
+---@field PerformanceTexture string
 ---@field TouchFlagField string
 ---@field TouchMethod string
 ---@field _GraphicsMemorySize integer
@@ -3116,6 +3150,20 @@ function GameLib.Tool.OpenWXProfileStats(...) end
 ---@param callback fun(obj: UtilityTool.MemoryReader)
 function GameLib.Tool.ParseBinaryData(bytes, callback) end
 
+function GameLib.Tool.PerformanceTest1() end
+
+function GameLib.Tool.PerformanceTest2() end
+
+function GameLib.Tool.PerformanceTest3() end
+
+function GameLib.Tool.PerformanceTest4() end
+
+function GameLib.Tool.PerformanceTest5() end
+
+function GameLib.Tool.PerformanceTest6() end
+
+function GameLib.Tool.PerformanceTest7() end
+
 function GameLib.Tool.PrintEngineMemoryInfo() end
 
 function GameLib.Tool.PrintManagerInfo() end
@@ -3128,6 +3176,9 @@ function GameLib.Tool.RegiestWXOnTouchEnd(...) end
 ---@param filename string
 ---@return integer
 function GameLib.Tool.ScriptLoadbuffer(filename) end
+
+---@param userId string
+function GameLib.Tool.SetCrashReporterUserId(userId) end
 
 ---@param obj Wendmoor.UI.UiObject
 function GameLib.Tool.SetGObjectInValidLocalPos(obj) end

@@ -131,7 +131,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Game != null) await Game.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        // Short: the holder of the services may be quitting under a deadline of its own.
+        if (Game != null) await Game.StopAsync(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         if (_tempVoice != null)
