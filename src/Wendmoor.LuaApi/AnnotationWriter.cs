@@ -18,10 +18,7 @@ public static class AnnotationWriter
         foreach (var ns in view.Namespaces)
         {
             var sb = new StringBuilder(Banner);
-            var entries = view.HandIn(ns).Select(h => (Name: h.FullName, Hand: (HandClass?)h, Type: (ScriptApiType?)null))
-                .Concat(view.TypesIn(ns).Select(t => (Name: t.FullName, Hand: (HandClass?)null, Type: (ScriptApiType?)t)))
-                .OrderBy(e => e.Name, StringComparer.Ordinal);
-            foreach (var e in entries)
+            foreach (var e in view.ClassesIn(ns))
             {
                 if (e.Hand != null) WriteHand(sb, e.Hand);
                 else WriteType(sb, view, e.Type!);

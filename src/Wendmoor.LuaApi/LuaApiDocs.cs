@@ -108,6 +108,13 @@ public sealed class ApiView
 
     public IEnumerable<HandClass> HandIn(string ns) => Hand.Where(h => h.Namespace == ns);
 
+    /// <summary>The classes of <paramref name="ns"/> in name order, each either hand-registered
+    /// (<c>Hand</c> set) or read from a binding (<c>Type</c> set).</summary>
+    public IEnumerable<(string Name, HandClass? Hand, ScriptApiType? Type)> ClassesIn(string ns) =>
+        HandIn(ns).Select(h => (Name: h.FullName, Hand: (HandClass?)h, Type: (ScriptApiType?)null))
+            .Concat(TypesIn(ns).Select(t => (Name: t.FullName, Hand: (HandClass?)null, Type: (ScriptApiType?)t)))
+            .OrderBy(e => e.Name, StringComparer.Ordinal);
+
     /// <summary>The members <paramref name="t"/> shows itself: declared on it, or inherited from a
     /// base that is not shown (and is not <c>object</c> and its kin).</summary>
     public IEnumerable<ScriptApiMember> OwnMembers(ScriptApiType t, bool statics)

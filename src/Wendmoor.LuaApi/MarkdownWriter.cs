@@ -60,10 +60,7 @@ hand. After changing a script-facing class, regenerate both with
         foreach (var ns in view.Namespaces)
         {
             sb.Append("## ").Append(ns.Length == 0 ? "Global classes" : ns).Append("\n\n");
-            var entries = view.HandIn(ns).Select(h => (Name: h.FullName, Hand: (HandClass?)h, Type: (ScriptApiType?)null))
-                .Concat(view.TypesIn(ns).Select(t => (Name: t.FullName, Hand: (HandClass?)null, Type: (ScriptApiType?)t)))
-                .OrderBy(e => e.Name, StringComparer.Ordinal);
-            foreach (var e in entries)
+            foreach (var e in view.ClassesIn(ns))
             {
                 if (e.Hand != null) WriteHand(sb, e.Hand);
                 else WriteType(sb, view, e.Type!);

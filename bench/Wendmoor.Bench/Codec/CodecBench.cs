@@ -2,7 +2,6 @@ using BenchmarkDotNet.Attributes;
 using Google.Protobuf;
 using Vorn;
 using Wendmoor.Bench.Codec.Proto;
-using Wendmoor.Formats.Schema;
 using Wendmoor.Scripting;
 
 namespace Wendmoor.Bench.Codec;
@@ -21,19 +20,7 @@ public class CodecBench
     private const string Service = "\nservice DProto.BagProtocol version 1 { rpc Put(int32 slot, Bag bag) = 0; }\n";
 
     private const string Script = @"
-function make_bag()
-  local bag = {owner = 12345, title = 'Backpack of the traveller', items = {}, counters = {}, stamp = 1700000000123}
-  for i = 1, 20 do
-    bag.items[i] = {id = 1000 + i, name = 'Item number ' .. i .. ' of the bag', stats = {i, i * 3, i * 7, 100 + i, -i},
-      detail = {id = i, name = 'detail-' .. i, tags = {1, 2, 3}}, bound = i % 2 == 0}
-  end
-  local names = {'gold', 'silver', 'copper', 'gems', 'keys', 'scrolls', 'potions', 'arrows'}
-  for i, n in ipairs(names) do bag.counters[n] = 100 * i end
-  return bag
-end
-BAG = make_bag()
-encode = B.Bag.Encode
-decode = B.Bag.Decode
+BAG = make_bag(20)
 P = Vorn.RpcPacker.new(proto, 'DProto.BagProtocol')
 S = Vorn.RPCServerIdSender.new(); S:SetPeerId(42)
 local function sink(frame) end
@@ -56,17 +43,12 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
     [GlobalSetup]
     public void Setup()
     {
-        string proto = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Codec", "bag.proto"));
-        string source = string.Join('\n', proto.Split('\n').Where(l => !l.StartsWith("syntax") && !l.StartsWith("option"))) + Service;
-        m_Env = new LuaEnv();
+        m_Env = BagFixture.CreateEnv(Service);
         L = m_Env.State;
-        VornClasses.Register(L);
         m_Env.DoString("function errorHandler(e) return tostring(e) end");
-        m_Env.SetGlobal("BLOB", SchemaCompiler.Compile(source, "bag.proto"));
-        m_Env.DoString("proto = Vorn.KwProtocol.new(); assert(proto:Load(BLOB))");
         m_Env.DoString(Script);
 
-        m_Bag = MakeBag();
+        m_Bag = BagFixture.MakeBag(20);
         m_Bytes = m_Bag.ToByteArray();
         m_Env.SetGlobal("BYTES", m_Bytes);
         // both encoders must agree on the message before anything is timed
@@ -108,32 +90,10 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
         return m_Env.L.GetTop();
     }
 
-    private int Ref(string global)
-    {
-        m_Env.L.GetGlobal(global);
-        return LuaNative.luaL_ref(L, LuaNative.REGISTRYINDEX);
-    }
+    private int Ref(string global) => BagFixture.Ref(m_Env, global);
 
     [GlobalCleanup]
     public void Cleanup() => m_Env.Dispose();
-
-    private static Bag MakeBag()
-    {
-        var bag = new Bag { Owner = 12345, Title = "Backpack of the traveller", Stamp = 1700000000123 };
-        for (int i = 1; i <= 20; i++)
-        {
-            var item = new BagItem
-            {
-                Id = 1000 + i, Name = "Item number " + i + " of the bag", Bound = i % 2 == 0,
-                Detail = new Detail { Id = i, Name = "detail-" + i, Tags = { 1, 2, 3 } },
-            };
-            item.Stats.Add(new[] { i, i * 3, i * 7, 100 + i, -i });
-            bag.Items.Add(item);
-        }
-        string[] names = { "gold", "silver", "copper", "gems", "keys", "scrolls", "potions", "arrows" };
-        for (int i = 0; i < names.Length; i++) bag.Counters[names[i]] = 100 * (i + 1);
-        return bag;
-    }
 
     [Benchmark(Baseline = true, Description = "Google.Protobuf ToByteArray")]
     public byte[] GoogleEncode() => m_Bag.ToByteArray();
@@ -142,24 +102,10 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
     public Bag GoogleDecode() => Bag.Parser.ParseFrom(m_Bytes);
 
     [Benchmark(Description = "KwProtocol encode (Lua table to string)")]
-    public int KwEncode()
-    {
-        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Encode);
-        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_BagTable);
-        int status = LuaNative.lua_pcall(L, 1, 1, 0);
-        LuaNative.lua_settop(L, 0);
-        return status;
-    }
+    public int KwEncode() => BagFixture.Call(L, m_Encode, m_BagTable);
 
     [Benchmark(Description = "KwProtocol decode (string to Lua table)")]
-    public int KwDecode()
-    {
-        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_Decode);
-        LuaNative.lua_rawgeti(L, LuaNative.REGISTRYINDEX, m_BytesString);
-        int status = LuaNative.lua_pcall(L, 1, 1, 0);
-        LuaNative.lua_settop(L, 0);
-        return status;
-    }
+    public int KwDecode() => BagFixture.Call(L, m_Decode, m_BytesString);
 
     [Benchmark(Description = "RPC pack + frame + scramble")]
     public int RpcSend()

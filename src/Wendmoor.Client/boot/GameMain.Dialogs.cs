@@ -90,17 +90,8 @@ public partial class GameMain
     /// the answer.</summary>
     internal IEnumerator AskRetryOrQuit(string? error)
     {
-        var ask = showOfflineMsgView(error, -1);
         var retry = true;
-        while (ask.MoveNext())
-        {
-            if (ask.Current is bool answer)
-            {
-                retry = answer;
-                break;
-            }
-            yield return ask.Current;
-        }
+        yield return StepAnswer.Await(showOfflineMsgView(error, -1), b => retry = b);
         hideOfflineMsgView();
         yield return retry;
     }

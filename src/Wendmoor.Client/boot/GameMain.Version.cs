@@ -19,9 +19,6 @@ public partial class GameMain
     public const int MAXLoadDependResRetryTimes = 3;
     public const int LoadDependResSelectCntDown = 5;
 
-    /// <summary>Seconds a version or snapshot-version request may take.</summary>
-    private const int VersionRequestTimeout = 10;
-
     /// <summary>The read-only package inside the installed app; {0} is the app's data path.</summary>
     public const string ReadOnlyDiskFormat = "@path{0};assets/CommonDisk_Android.qpk";
 
@@ -40,9 +37,10 @@ public partial class GameMain
     public bool isStartLoadAllExt => isStartLoadAllExtValue;
 
     // The native runtime keeps these until it calls them; fields keep them alive.
-    private NativeSuccessCallback? m_SnapDone, m_ExtDone;
-    private NativeErrorCallback? m_SnapError, m_ExtError;
+    private NativeSuccessCallback? m_ExtDone;
+    private NativeErrorCallback? m_ExtError;
     private NativeProgressCallback? m_ExtProgress;
+    private SnapshotMount? m_Mount;
     private PackageDownload? m_Download;
 
     private const string LoginServerIdKey = "LoginServerId";
@@ -136,7 +134,8 @@ public partial class GameMain
     }
 
     /// <summary>Fetches the resource version from the CDN when the version server gave none, then
-    /// mounts the snapshot of that version, asking the player to retry when either fails.</summary>
+    /// mounts the snapshot of that version (<see cref="SnapshotMount"/>), asking the player to
+    /// retry when either fails.</summary>
     public IEnumerator loadTimeSnaperVersion()
     {
         if (!GameConfig.UseRemoteResource)
@@ -145,70 +144,26 @@ public partial class GameMain
             yield break;
         }
         string lang = BootLanguage();
-        string cdn = GameDefines.GetCDNResPlatform() ?? "";
-        while (resVersion == 0)
-        {
-            string url = string.Format("{0}{1}/TimeSnaperVersion.txt", resPath, cdn);
-            string? body = null;
-            using (var request = WebRequest.Get(url))
+        m_Mount = new SnapshotMount(
+            new SnapshotSource(() => resPath, GameDefines.GetCDNResPlatform() ?? "", GameDefines.GetResPlatform() ?? "", () => resVersion),
+            versionErrorText: LoadText("error_timesnaperversion_" + lang),
+            dialogs: Dialogs(),
+            versionFound: v =>
             {
-                request.timeout = VersionRequestTimeout;
-                request.useHttpContinue = false;
-                yield return request.SendWebRequest();
-                if (request.isNetworkError || request.isHttpError)
-                    Debug.Log($"TimeSnaperVersion neterror {url} {request.error}");
-                else
-                    body = request.downloadHandler?.text;
-            }
-            if (!string.IsNullOrEmpty(body))
-            {
-                // A body that is not a version number (a proxy's page, say) counts as no answer.
-                if (uint.TryParse(body.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out uint v) && v != 0)
-                {
-                    resVersion = v;
-                    GameDefines.TimeSnaperVersion = v.ToString(CultureInfo.InvariantCulture);
-                    break;
-                }
-                Debug.LogError($"TimeSnaperVersion {url}: the body is not a version number");
-            }
-            bool? ok = null;
-            yield return AskOffline(LoadText("error_timesnaperversion_" + lang), -1, r => ok = r);
-            if (ok == false) Application.Quit();
-            else hideOfflineMsgView();
-        }
+                resVersion = v;
+                GameDefines.TimeSnaperVersion = v.ToString(CultureInfo.InvariantCulture);
+            },
+            mounting: v => setVersionTips(string.Format("AppVer:{0} ResVer:{1}", Application.version, v.ToString("X", CultureInfo.InvariantCulture))),
+            status: SetLoadStatus);
+        yield return m_Mount.Run();
+    }
 
-        setVersionTips(string.Format("AppVer:{0} ResVer:{1}", Application.version, resVersion.ToString("X", CultureInfo.InvariantCulture)));
-        string snapshot = "public/TimeSnaper_" + GameDefines.GetResPlatform();
-        m_SnapDone ??= _ =>
-        {
-            Debug.Log("DiskManager_SetResTimesnap ok");
-            LoadDone = true;
-        };
-        m_SnapError ??= (_, msg) =>
-        {
-            Debug.Log($"DiskManager_SetResTimesnap fail {msg}");
-            LoadDone = LoadError = true;
-            ErrorInfo = msg;
-        };
-        while (true)
-        {
-            LoadDone = LoadError = false;
-            ErrorInfo = "";
-            Debug.Log($"DiskManager_SetResTimesnap begin {resVersion}");
-            Native.DiskManager_SetResTimesnap((IntPtr)1, snapshot, resVersion, m_SnapDone, m_SnapError, null);
-            while (!LoadDone && !LoadError) yield return null;
-            if (!LoadError) break;
-            bool? ok = null;
-            yield return AskOffline(null, -1, r => ok = r);
-            if (ok == false) Application.Quit();
-            else
-            {
-                LoadDone = LoadError = false;
-                hideOfflineMsgView();
-            }
-        }
-        Debug.Log("DiskManager_SetResTimesnap 2");
-        yield return null;
+    /// <summary>The script-visible state of the running disk operation.</summary>
+    private void SetLoadStatus(bool done, bool error, string info)
+    {
+        LoadDone = done;
+        LoadError = error;
+        ErrorInfo = info;
     }
 
     /// <summary>Downloads the required packages of the mounted snapshot (<see cref="PackageDownload"/>),
@@ -228,12 +183,7 @@ public partial class GameMain
             setProgressTips: setLoadingProgressTips,
             progress: ShowDownloadProgress,
             attemptFailed: () => SendDotEvent("", "", 244),
-            status: (done, error, info) =>
-            {
-                LoadDone = done;
-                LoadError = error;
-                ErrorInfo = info;
-            });
+            status: SetLoadStatus);
         yield return m_Download.Run();
     }
 
@@ -282,17 +232,6 @@ public partial class GameMain
 
     private static int ParseInt(string text, int defaultValue) =>
         int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
-
-    /// <summary>Runs the offline dialog and hands its answer (true = OK or countdown) to <paramref name="answer"/>.</summary>
-    private IEnumerator AskOffline(string? text, float countdown, Action<bool> answer)
-    {
-        var dialog = showOfflineMsgView(text, countdown);
-        while (dialog.MoveNext())
-        {
-            if (dialog.Current is bool b) answer(b);
-            else yield return dialog.Current;
-        }
-    }
 
     // ---- optional packages, started by the scripts after the boot ----
 

@@ -68,15 +68,7 @@ public static partial class ResManager
                 continue;
             }
             var retry = true;
-            while (ask.MoveNext())
-            {
-                if (ask.Current is bool answer)
-                {
-                    retry = answer;
-                    break;
-                }
-                yield return ask.Current;
-            }
+            yield return StepAnswer.Await(ask, b => retry = b);
             if (!retry)
             {
                 Application.Quit();

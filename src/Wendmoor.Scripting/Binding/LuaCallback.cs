@@ -66,14 +66,9 @@ internal sealed class LuaCallback : LuaReference
     /// <see cref="ScriptCallbacks.ReportToCaller"/>, throws the error to the C# caller.</summary>
     public bool Call(IntPtr L, int top, int nargs, int nresults)
     {
-        int scope = ScriptCallbacks.Suspend();
-        int status;
-        try { status = LuaNative.lua_pcall(L, nargs, nresults, top + 1); }
-        finally { ScriptCallbacks.Resume(scope); }
-        if (status == 0) return true;
-        string text = State.Env.ErrorText(State.Env.L, -1);
-        if (scope > 0) throw new ScriptCallbackException(text);
-        State.ReportError("script callback error: " + text);
+        string? error = ScriptCallbacks.ProtectedCall(State.Env, L, top + 1, nargs, nresults);
+        if (error == null) return true;
+        State.ReportError("script callback error: " + error);
         return false;
     }
 

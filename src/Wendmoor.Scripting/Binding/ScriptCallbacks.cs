@@ -48,6 +48,22 @@ public static class ScriptCallbacks
 
     internal static void Resume(int depth) => t_depth = depth;
 
+    /// <summary>Calls the function under <paramref name="nargs"/> arguments with the message handler
+    /// at <paramref name="handler"/>, outside the caller's scope. Null when it ran; otherwise the
+    /// script's error text for the caller to report, or, inside <see cref="ReportToCaller"/>, a
+    /// <see cref="ScriptCallbackException"/> thrown to the C# caller.</summary>
+    internal static string? ProtectedCall(LuaEnv env, IntPtr L, int handler, int nargs, int nresults)
+    {
+        int scope = Suspend();
+        int status;
+        try { status = LuaNative.lua_pcall(L, nargs, nresults, handler); }
+        finally { Resume(scope); }
+        if (status == 0) return null;
+        string text = env.ErrorText(env.L, -1);
+        if (scope > 0) throw new ScriptCallbackException(text);
+        return text;
+    }
+
     public readonly struct Scope : IDisposable
     {
         private readonly bool _active;

@@ -75,6 +75,7 @@ public sealed class VillageEndToEndTests : IDisposable
         Assert.Contains("E2E chat from ", a.Output);
         Assert.Contains("E2E effect recycled", a.Output);
         Assert.Contains("E2E language switched", a.Output);
+        Assert.Contains("E2E B left", a.Output);
         Assert.Single(services.Game!.Services.BotRoles);
 
         using var again = Play(services, "RESTART", "a");

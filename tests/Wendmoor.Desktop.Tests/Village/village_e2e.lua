@@ -1,6 +1,7 @@
 -- Drives the village in a running game (the desktop program's --script), as ROLE:
 --   "A": waits for B, walks to TARGET, checks the route, waits for B's chat, checks the tap
---        effect's reuse and an unreachable tap, switches the language and sets the volumes;
+--        effect's reuse and an unreachable tap, switches the language, sets the volumes, opens
+--        the quit dialog and waits for B to leave;
 --   "B": waits until A stands on TARGET, chats to A and waits for a bot to move;
 --   "RESTART": the volumes A set are back after a restart;
 --   "LOST": reports ONLINE (one bot there), then LOST when the server is gone, then BACK once
@@ -117,6 +118,12 @@ if ROLE == "A" then
     check(V.hud.quitView ~= nil and V.hud.quitView:GetChild("btnCancel").visible, "Escape opened no quit dialog")
     V.hud.quitView:GetChild("btnCancel").onClick:Call()
     check(V.hud.quitView == nil, "Cancel left the quit dialog open")
+    return true
+  end)
+  -- B ends its run after it has seen a bot move: its villager leaves A's village.
+  step(function()
+    if #players() > 0 then return false end
+    say("B left")
     return true
   end)
 elseif ROLE == "B" then

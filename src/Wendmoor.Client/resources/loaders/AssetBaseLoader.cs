@@ -83,6 +83,23 @@ public abstract class AssetBaseLoader<TRequest> : IAsync where TRequest : class,
         }
     }
 
+    /// <summary>For the callbacks the native runtime makes into a loader: nothing may escape into it.
+    /// The exception is logged and the loader (when there is one) fails with its text, so its
+    /// requests hear of it on the next update.</summary>
+    protected static void CallbackFailed(AssetBaseLoader<TRequest>? loader, string callback, Exception e)
+    {
+        Debug.LogError($"{callback} {loader?.name_}: {e}");
+        if (loader == null) return;
+        try
+        {
+            loader.SetError(e.Message);
+        }
+        catch (Exception again)
+        {
+            Debug.LogError($"{callback} {loader.name_}: {again}");
+        }
+    }
+
     /// <summary>One step of the state machine; true when the loader needs no more polling.</summary>
     public bool Update()
     {

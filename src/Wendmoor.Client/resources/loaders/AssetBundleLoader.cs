@@ -121,22 +121,6 @@ public class AssetBundleLoader : AssetBaseLoader<IReqAssetbundle>, IReqAssetbund
         }
     }
 
-    /// <summary>Nothing may escape into the native runtime: the exception is logged and the loader
-    /// (when there is one) fails with its text, so its requests hear of it on the next update.</summary>
-    private static void CallbackFailed(AssetBundleLoader? loader, string callback, Exception e)
-    {
-        Debug.LogError($"{callback} {loader?.name_}: {e}");
-        if (loader == null) return;
-        try
-        {
-            loader.SetError(e.Message);
-        }
-        catch (Exception again)
-        {
-            Debug.LogError($"{callback} {loader.name_}: {again}");
-        }
-    }
-
     public void LoadAb(string path, ulong offset, ulong size)
     {
         if (offset > int.MaxValue || size > int.MaxValue)

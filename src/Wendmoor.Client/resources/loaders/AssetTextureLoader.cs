@@ -87,20 +87,6 @@ public class AssetTextureLoader : AssetBaseLoader<IReqTexture>
         }
     }
 
-    private static void CallbackFailed(AssetTextureLoader? loader, string callback, Exception e)
-    {
-        Debug.LogError($"{callback} {loader?.name_}: {e}");
-        if (loader == null) return;
-        try
-        {
-            loader.SetError(e.Message);
-        }
-        catch (Exception again)
-        {
-            Debug.LogError($"{callback} {loader.name_}: {again}");
-        }
-    }
-
     public void OpenError(string msg)
     {
         if (openErrorCount >= MaxRetryCount)
