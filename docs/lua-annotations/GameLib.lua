@@ -508,35 +508,6 @@ function GameLib.ClipMultPlayer:SetAnimFrameRate(rate) end
 
 function GameLib.ClipMultPlayer:Stop() end
 
----@class GameLib.CrashReporter
----@field Folder string
----@field IsEnabled boolean
----@field LogLines integer
----@field MaxReportBytes integer
----@field MaxSendPerStart integer
----@field UserId string
-GameLib.CrashReporter = {}
-
-function GameLib.CrashReporter.RecordLog() end
-
-function GameLib.CrashReporter.SendPending() end
-
----@param userId string
-function GameLib.CrashReporter.SetUserId(userId) end
-
----@param appId string
-function GameLib.CrashReporter.Start(appId) end
-
----@param kind string
----@param message string
----@param stack string
----@return string
-function GameLib.CrashReporter.Write(kind, message, stack) end
-
----@param e any
----@return string
-function GameLib.CrashReporter.WriteUnhandled(e) end
-
 ---@class GameLib.DataManager
 ---@field ReadBlockSize integer
 ---@field arraignmentProvider GameLib.ArraignmentProvider

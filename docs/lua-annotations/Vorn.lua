@@ -278,7 +278,7 @@ function Vorn.IKwProtocolFieldCodec:HasDefaualValue() end
 Vorn.ITickNode = {}
 
 ---@param slot integer
----@return any
+---@return Vorn.TickStack
 function Vorn.ITickNode:GetSlot(slot) end
 
 ---@class Vorn.ITimerProfiler
@@ -1602,22 +1602,37 @@ function Vorn.TickImp:Setup() end
 function Vorn.TickImp:UnRegisterTime(tick_id) end
 
 ---@class Vorn.TickNode
----@field Slots CSList<any>
+---@field Slots CSList<Vorn.TickStack>
 ---@overload fun(): Vorn.TickNode
 Vorn.TickNode = {}
 
 ---@param slot integer
----@return any
+---@return Vorn.TickStack
 function Vorn.TickNode:GetSlot(slot) end
 
 ---@class Vorn.TickNode_Root
----@field Slots CSList<any>
+---@field Slots CSList<Vorn.TickStack>
 ---@overload fun(): Vorn.TickNode_Root
 Vorn.TickNode_Root = {}
 
 ---@param slot integer
----@return any
+---@return Vorn.TickStack
 function Vorn.TickNode_Root:GetSlot(slot) end
+
+---@class Vorn.TickStack
+---@field Count integer
+---@overload fun(): Vorn.TickStack
+Vorn.TickStack = {}
+
+---@return Vorn.TickEntry
+function Vorn.TickStack:Peek() end
+
+---@return Vorn.TickEntry
+function Vorn.TickStack:Pop() end
+
+---@param entry Vorn.TickEntry
+---@return Vorn.TickEntry entry
+function Vorn.TickStack:Push(entry) end
 
 ---@class Vorn.VornClasses
 ---@field EncryptKeySetting string

@@ -1395,6 +1395,15 @@ Wendmoor.Engine.LineTextureMode = {
     RepeatPerSegment = 3,
 }
 
+---@class Wendmoor.Engine.LogTail
+---@field Capacity integer
+Wendmoor.Engine.LogTail = {}
+
+function Wendmoor.Engine.LogTail.Clear() end
+
+---@return CSList<string>
+function Wendmoor.Engine.LogTail.Snapshot() end
+
 ---@enum Wendmoor.Engine.LogType
 Wendmoor.Engine.LogType = {
     Error = 0,

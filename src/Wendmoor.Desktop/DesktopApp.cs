@@ -145,12 +145,12 @@ public sealed class DesktopApp
 
     // Where the built client looks for the version server, the crash-report endpoint and, until
     // the version reply names one, the game server.
-    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl, string? crashUrl)
+    private static Dictionary<string, string>? ConfigOverrides(string? versionPath, string? gameUrl, string? crashReportUrl)
     {
         var overrides = new Dictionary<string, string>();
         if (versionPath != null) overrides["VersionPath"] = versionPath;
-        if (crashUrl != null) overrides["CrashReportUrl"] = crashUrl;
         if (!string.IsNullOrEmpty(gameUrl)) overrides["GameServer"] = gameUrl;
+        if (crashReportUrl != null) overrides["CrashReportUrl"] = crashReportUrl;
         return overrides.Count == 0 ? null : overrides;
     }
 

@@ -32,7 +32,7 @@ public static class Program
         catch (Exception e)
         {
             // Nothing may end the host with an unhandled exception: report it and exit 1.
-            GameLib.CrashReporter.WriteUnhandled(e);
+            GameLib.CrashReporter.Write("unhandled", e.ToString());
             Console.Error.WriteLine($"error: the program failed: {e.GetType().Name}: {e.Message}");
             Console.Error.WriteLine(e.StackTrace);
             return 1;

@@ -31,7 +31,6 @@ internal static class ClientStatics
         AssetDependsLoader.VersionValue = AssetDependsLoader.NoVersionData;
         ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
         Res.RetryDialog = null;
-        CrashReporter.Reset();
     }
 
     /// <summary>The resource manager's loaders discarded and its tables emptied.</summary>

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text.Json.Nodes;
 using Wendmoor.DevServer.Hosting;
+using Wendmoor.DevServer.Reports;
 
 namespace Wendmoor.DevServer.Tests;
 
@@ -187,6 +188,22 @@ public sealed class DevServicesTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, await Post("/report/dot", new FormUrlEncodedContent([new("step", "243")])));
     }
 
+    [Fact]
+    public async Task A_crash_report_is_recorded_one_without_its_exception_is_refused_and_a_larger_body_gets_413()
+    {
+        Assert.Equal(HttpStatusCode.OK, await Post("/report/crash", new FormUrlEncodedContent([new("time", "t"), new("kind", "unhandled"),
+            new("user_id", "u1"), new("exception", "System.Exception: x"), new("log", "a\nb")])));
+        var got = Assert.Single(_host.Records.CrashReports);
+        Assert.Equal(("u1", "a\nb"), (got["user_id"], got["log"]));
+
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", new FormUrlEncodedContent([new("kind", "unhandled")])));
+        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", new StringContent("{}")));
+        var ct = new ChunkedForm(ReportEndpoints.MaxCrashBytes + 1000);
+        ct.Headers.ContentType = new("application/x-www-form-urlencoded");
+        Assert.Contains(await Post("/report/crash", ct), new HttpStatusCode?[] { HttpStatusCode.RequestEntityTooLarge, null });
+        Assert.Single(_host.Records.CrashReports);
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:0")]
     [InlineData("http://192.168.1.10:0")]
@@ -194,22 +211,5 @@ public sealed class DevServicesTests : IAsyncLifetime
     public async Task Only_loopback_http_is_served(string url)
     {
         await Assert.ThrowsAsync<ArgumentException>(() => DevServerHost.StartAsync(new DevServerOptions { Url = url, CdnFolder = _cdn }));
-    }
-
-    [Fact]
-    public async Task Crash_reports_are_recorded_and_oversized_or_malformed_ones_refused()
-    {
-        static StringContent Json(string text) => new(text, System.Text.Encoding.UTF8, "application/json");
-        string log = new('x', 100_000);
-        Assert.Equal(HttpStatusCode.OK, await Post("/report/crash", Json($"{{\"format\":1,\"kind\":\"boot failure\",\"log\":[\"{log}\"]}}")));
-        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", Json("[1, 2]")));
-        Assert.Equal(HttpStatusCode.BadRequest, await Post("/report/crash", Json("{\"kind\": ")));
-        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, await Post("/report/crash", Json(new string(' ', 300_000) + "{}")));
-        var chunked = new ChunkedForm(40_000_000);
-        chunked.Headers.ContentType = new("application/json");
-        Assert.Contains(await Post("/report/crash", chunked), new HttpStatusCode?[] { HttpStatusCode.RequestEntityTooLarge, null });
-
-        var report = Assert.Single(_host.Records.CrashReports);
-        Assert.Equal("boot failure", report.GetProperty("kind").GetString());
     }
 }

@@ -84,6 +84,57 @@ public sealed class TreeAndLayoutTests
     }
 
     [Fact]
+    public void Relations_follow_add_remove_and_dispose_of_either_side()
+    {
+        using var t = new UiTestHost();
+        var a = new UiObject();
+        var b = new UiObject();
+        var c = new UiObject();
+        a.SetSize(100, 100);
+        b.SetSize(100, 100);
+        c.SetSize(10, 10);
+        c.AddRelation(a, RelationType.Width);
+        c.AddRelation(a, RelationType.Width); // a repeat adds nothing
+        c.AddRelation(a, RelationType.Right_Right);
+        c.AddRelation(b, RelationType.Height);
+        a.SetSize(110, 100);
+        b.SetSize(100, 105);
+        Assert.Equal((20f, 15f, 10f), (c.width, c.height, c.x));
+
+        // One of two relations to a gone: c still follows a through the other.
+        c.RemoveRelation(a, RelationType.Width);
+        a.SetSize(120, 100);
+        Assert.Equal((20f, 20f), (c.width, c.x));
+        c.RemoveRelation(a, RelationType.Right_Right);
+        a.SetSize(130, 100);
+        Assert.Equal((20f, 20f), (c.width, c.x));
+
+        // Many followers of one target, one of them dropping out while the target is resized.
+        var followers = new UiObject[50];
+        for (int i = 0; i < followers.Length; i++)
+        {
+            followers[i] = new UiObject();
+            followers[i].AddRelation(a, RelationType.Width);
+        }
+        followers[3].onSizeChanged.Add(() => followers[4].RemoveRelations(a));
+        a.SetSize(140, 100);
+        // The one that dropped out before its turn stays; none after it is skipped.
+        for (int i = 0; i < followers.Length; i++) Assert.Equal(i == 4 ? 0f : 10f, followers[i].width);
+        a.SetSize(150, 100);
+        Assert.Equal(0f, followers[4].width);
+        Assert.Equal(20f, followers[49].width);
+
+        // Disposing the follower unhooks it from b; disposing a target unhooks its followers.
+        c.Dispose();
+        b.SetSize(100, 200);
+        Assert.Equal(15f, c.height);
+        a.Dispose();
+        followers[0].AddRelation(b, RelationType.Width);
+        b.SetSize(110, 200);
+        Assert.Equal(30f, followers[0].width);
+    }
+
+    [Fact]
     public void Resize_raises_onStageResized_once_after_the_root_took_the_new_size()
     {
         using var t = new UiTestHost();

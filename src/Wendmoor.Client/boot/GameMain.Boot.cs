@@ -130,7 +130,13 @@ public partial class GameMain
         setLoadingMsg(LoadText("LoadingStart_text_" + lang));
         if (!GameConfig.GetBoolValue("NoCrashReporter", false))
         {
-            CrashReporter.Start(GameConfig.GetStringValue("CrashReporterAppId", "") ?? "");
+            string appId = GameConfig.GetStringValue("CrashReporterAppId", "") ?? "";
+            Debug.Log("crash reporter: starting");
+            Debug.Log($"crash reporter: app id {appId}");
+            CrashReporter.Init(appId, PersistentDataPath);
+            CrashReporter.EnableExceptionHandler();
+            // Reports left by an earlier run go out while the boot goes on.
+            StartCoroutine(CrashReporter.SendPending(CrashReporter.ReportUrl()));
         }
         if (GameConfig.GetBoolValue("openAnalytics", false))
         {

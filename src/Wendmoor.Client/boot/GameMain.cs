@@ -54,7 +54,6 @@ public partial class GameMain : Component
         ErrorRecorder ??= ErrorLog.RecordLog;
         m_LogFiles = new EngineLogFiles(Application.persistentDataPath) { ErrorSink = t => ErrorRecorder?.Invoke(t) };
         Application.logMessageReceived += logMessageReceived;
-        CrashReporter.RecordLog();
         if (BootOnCreate) RunCreationSteps();
     }
 
@@ -130,8 +129,9 @@ end";
     {
         if (m_BootTask is not { IsDone: true } task) return;
         m_BootTask = null;
-        if (task.Failure != null)
-            ErrorScreen.ShowFatal(gameObject, "The game could not start", ErrorScreen.TextOf(task.Failure));
+        if (task.Failure == null) return;
+        CrashReporter.ReportBootFailure(task.Failure);
+        ErrorScreen.ShowFatal(gameObject, "The game could not start", ErrorScreen.TextOf(task.Failure));
     }
 
     /// <summary>Runs the boot or reload step task and keeps it for <see cref="CheckBootTask"/>.</summary>

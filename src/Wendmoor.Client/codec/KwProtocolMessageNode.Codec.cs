@@ -98,6 +98,7 @@ public sealed partial class KwProtocolMessageNode
         int table = LuaNative.lua_gettop(L);
         Span<bool> present = FieldsCount <= 256 ? stackalloc bool[FieldsCount] : new bool[FieldsCount];
         KwProtocolMessageField? open = null; // repeated or map field whose table is on the stack
+        long openCount = 0; // elements in the open repeated field's table
         bool ok = true;
         while (input.ReadTag())
         {
@@ -145,11 +146,17 @@ public sealed partial class KwProtocolMessageNode
                 {
                     if (LuaNative.lua_getfield(L, table, field.NameZ) != LuaNative.TTABLE)
                     {
+                        // Made at the size of the run of elements that starts here, so it never regrows
+                        // (a map's entries go in the hash part, a list's in the array part).
                         LuaNative.lua_settop(L, table);
-                        LuaNative.lua_createtable(L, 0, 0);
+                        int run = input.CountRunOfLastTag();
+                        if (field.MapTo != null && !field.Repeated) LuaNative.lua_createtable(L, 0, run);
+                        else LuaNative.lua_createtable(L, run, 0);
                         LuaNative.lua_pushvalue(L, -1);
                         LuaNative.lua_setfield(L, table, field.NameZ);
+                        openCount = 0;
                     }
+                    else openCount = (long)LuaNative.lua_rawlen(L, table + 1);
                     open = field;
                 }
                 if (field.MapTo != null && !field.Repeated)
@@ -169,7 +176,7 @@ public sealed partial class KwProtocolMessageNode
                         ok = false;
                         break;
                     }
-                    LuaNative.lua_rawseti(L, table + 1, (long)LuaNative.lua_rawlen(L, table + 1) + 1);
+                    LuaNative.lua_rawseti(L, table + 1, ++openCount);
                 }
             }
         }

@@ -78,8 +78,8 @@ public sealed partial class KwSimpleReader
     private int ReadPackedNumeric<K>(IntPtr L) where K : struct, IPackedKind
     {
         int length = ReadLength();
-        int width = K.Width == 0 ? 1 : K.Width;
-        int preset = length <= 0 ? 0 : Math.Min(length, Math.Max(GetAvailable(), 0)) / width;
+        int available = Math.Min(length, Math.Max(GetAvailable(), 0));
+        int preset = length <= 0 ? 0 : K.Width == 0 ? CountVarints(available) : available / K.Width;
         LuaNative.lua_createtable(L, preset, 0);
         if (length <= 0) return 1;
         int oldLimit = PushLimit(length);
@@ -91,6 +91,60 @@ public sealed partial class KwSimpleReader
         }
         PopLimit(oldLimit);
         return 1;
+    }
+
+    /// <summary>Values in the next <paramref name="length"/> bytes of a packed varint run: each
+    /// ends at a byte below 0x80, so the table is made at its final size.</summary>
+    private int CountVarints(int length)
+    {
+        ReadOnlySpan<byte> run = m_Buffer.AsSpan(m_BufferPos, length);
+        int n = 0;
+        for (int i = 0; i < run.Length; i++) n += run[i] >> 7 ^ 1;
+        return n;
+    }
+
+    /// <summary>How many fields in a row carry the last tag read, counting the one whose value is
+    /// next: a look-ahead over tags and lengths that moves nothing, so a repeated field's table
+    /// can be made at its size. It stops at another tag, the limit or a malformed byte (the decode
+    /// itself then reports the fault).</summary>
+    internal int CountRunOfLastTag()
+    {
+        uint tag = m_LastTag;
+        byte[] buf = m_Buffer;
+        long pos = m_BufferPos, end = m_BufferSize;
+        int count = 0;
+        while (true)
+        {
+            switch ((WireType)(tag & 7))
+            {
+                case WireType.Varint:
+                    while (pos < end && buf[pos] >= 0x80) pos++;
+                    pos++;
+                    break;
+                case WireType.Fixed64: pos += 8; break;
+                case WireType.Fixed32: pos += 4; break;
+                case WireType.LengthDelimited:
+                    if (!PeekVarint32(buf, ref pos, end, out uint length)) return count;
+                    pos += length;
+                    break;
+                default: return count;
+            }
+            if (pos > end) return count;
+            count++;
+            if (!PeekVarint32(buf, ref pos, end, out uint next) || next != tag) return count;
+        }
+    }
+
+    private static bool PeekVarint32(byte[] buf, ref long pos, long end, out uint value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 35 && pos < end; shift += 7)
+        {
+            byte b = buf[pos++];
+            value |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80) return true;
+        }
+        return false;
     }
 
     public int ReadPackedBoolean(IntPtr L) => ReadPackedNumeric<KindBoolean>(L);

@@ -3,5 +3,5 @@ namespace Vorn;
 /// <summary>A level of the timing wheel: slots of last-in, first-out stacks of timer places.</summary>
 public interface ITickNode
 {
-    Stack<TickEntry> GetSlot(uint slot);
+    TickStack GetSlot(uint slot);
 }

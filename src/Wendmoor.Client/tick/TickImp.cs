@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
+
 namespace Vorn;
 
 /// <summary>The timing wheel behind script timers: a root level of 256 one-millisecond slots and
@@ -136,6 +139,7 @@ public sealed class TickImp
             var slot = root.GetSlot(m_uPassMS & TickDefine.RootMask);
             while (slot.Count > 0)
             {
+                PrefetchCall(slot.SlotBelowTop(PrefetchDepth));
                 var entry = slot.Pop();
                 int i = entry.Slot;
                 var call = m_Calls[i];
@@ -156,6 +160,19 @@ public sealed class TickImp
             }
             m_uPassMS = unchecked(m_uPassMS + 1);
         }
+    }
+
+    // How far below the top of the slot being fired the callback's array cell is fetched: with a
+    // large wheel the cells of consecutive fires lie far apart in the 8-byte-per-timer array, and
+    // each read would otherwise wait for memory in turn.
+    private const int PrefetchDepth = 12;
+
+    private unsafe void PrefetchCall(int i)
+    {
+        if (!Sse.IsSupported || (uint)i >= (uint)m_Calls.Length) return;
+        // Only a hint: should the collector move the array before the line arrives, the fetch is
+        // wasted, never wrong (a prefetch cannot fault).
+        Sse.Prefetch0(Unsafe.AsPointer(ref m_Calls[i]));
     }
 
     private void Fire(int i, TickCallBack? call)

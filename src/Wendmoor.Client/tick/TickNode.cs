@@ -3,12 +3,12 @@ namespace Vorn;
 /// <summary>An upper level of 64 slots, each covering 64 times the span of a slot below.</summary>
 public sealed class TickNode : ITickNode
 {
-    public readonly Stack<TickEntry>[] Slots = new Stack<TickEntry>[TickDefine.NodeSize];
+    public readonly TickStack[] Slots = new TickStack[TickDefine.NodeSize];
 
     public TickNode()
     {
-        for (int i = 0; i < Slots.Length; i++) Slots[i] = new Stack<TickEntry>();
+        for (int i = 0; i < Slots.Length; i++) Slots[i] = new TickStack();
     }
 
-    public Stack<TickEntry> GetSlot(uint slot) => Slots[slot];
+    public TickStack GetSlot(uint slot) => Slots[slot];
 }

@@ -97,7 +97,6 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
         _app.MapVersion(this);
         _app.MapCdn(this);
         _app.MapReports(this);
-        _app.MapCrashReports(this);
         _app.MapVoice(this);
         if (Options.Game != null) Game = _app.MapGameServer(Options.Game);
     }

@@ -25,15 +25,13 @@ public sealed class DevServerRecords
     private readonly ConcurrentQueue<Form> _version = new();
     private readonly ConcurrentQueue<Form> _errors = new();
     private readonly ConcurrentQueue<Form> _dots = new();
+    private readonly ConcurrentQueue<Form> _crashes = new();
     private readonly ConcurrentQueue<string> _cdn = new();
-    private readonly ConcurrentQueue<System.Text.Json.JsonElement> _crashes = new();
 
     public IReadOnlyCollection<Form> VersionRequests => _version;
     public IReadOnlyCollection<Form> ErrorReports => _errors;
     public IReadOnlyCollection<Form> DotEvents => _dots;
-
-    /// <summary>Crash reports, each the JSON object the client sent.</summary>
-    public IReadOnlyCollection<System.Text.Json.JsonElement> CrashReports => _crashes;
+    public IReadOnlyCollection<Form> CrashReports => _crashes;
 
     /// <summary>CDN requests as "{path} {range or -}".</summary>
     public IReadOnlyCollection<string> CdnRequests => _cdn;
@@ -41,8 +39,8 @@ public sealed class DevServerRecords
     internal void AddVersion(Form f) => Add(_version, f);
     internal void AddError(Form f) => Add(_errors, f);
     internal void AddDot(Form f) => Add(_dots, f);
+    internal void AddCrash(Form f) => Add(_crashes, f);
     internal void AddCdn(string line) => Add(_cdn, line);
-    internal void AddCrash(System.Text.Json.JsonElement report) => Add(_crashes, report);
 
     private static void Add<T>(ConcurrentQueue<T> q, T item)
     {

@@ -33,6 +33,7 @@ public static class Debug
     public static void Write(string message, string stackTrace, LogType type)
     {
         Echo?.Invoke(message, type);
+        LogTail.Add(message, type);
         if (IsMainThread) Application.RaiseLogMessage(message, stackTrace, type);
         else s_offThread.Enqueue((message, stackTrace, type));
     }

@@ -15,8 +15,14 @@ public class UiObject
     private float _pivotX, _pivotY;
     private bool _visible = true;
     private int _sortingOrder;
-    private List<(UiObject target, RelationType type)>? _relations;
-    private List<UiObject>? _dependents;
+    // Relations of this object and the objects that follow this one, as plain arrays with their
+    // counts in the object: a resize reaches each dependent and its relations with no list object
+    // in between (a UI of tens of thousands of bound objects reads them all at every resize).
+    // An object is in a target's dependents exactly while it has a relation to that target.
+    private (UiObject target, RelationType type)[]? _relations;
+    private int _relationCount;
+    private UiObject[]? _dependents;
+    private int _dependentCount;
 
     public UiObject()
     {
@@ -126,42 +132,95 @@ public class UiObject
         else GeometryChanged();
         OnSizeChanged();
         onSizeChanged.Call();
-        if (_dependents != null)
-            for (int i = 0; i < _dependents.Count; i++) _dependents[i].ApplyRelations(this, dw, dh);
+        // The dependents as they were when the size changed: one added by a handler meanwhile
+        // follows from the next change on, and removal makes a fresh array, so this one stays whole.
+        var dependents = _dependents;
+        int count = _dependentCount;
+        for (int i = 0; i < count; i++) dependents![i].ApplyRelations(this, dw, dh);
     }
 
     /// <summary>Makes this object follow <paramref name="target"/>'s size changes.</summary>
     public void AddRelation(UiObject target, RelationType type)
     {
-        _relations ??= new();
-        foreach (var r in _relations)
-            if (r.target == target && r.type == type) return;
-        _relations.Add((target, type));
-        target._dependents ??= new();
-        if (!target._dependents.Contains(this)) target._dependents.Add(this);
+        bool follows = false;
+        for (int i = 0; i < _relationCount; i++)
+        {
+            var r = _relations![i];
+            if (r.target != target) continue;
+            if (r.type == type) return;
+            follows = true;
+        }
+        Append(ref _relations, ref _relationCount, (target, type));
+        // Already among the target's dependents when it had another relation to it.
+        if (!follows) Append(ref target._dependents, ref target._dependentCount, this);
     }
 
     public void RemoveRelation(UiObject target, RelationType type)
     {
-        if (_relations == null) return;
-        _relations.RemoveAll(r => r.target == target && r.type == type);
-        bool any = false;
-        foreach (var r in _relations) any |= r.target == target;
-        if (!any) target._dependents?.Remove(this);
+        if (RemoveRelationsTo(target, type, allTypes: false) && !FollowsTarget(target)) target.RemoveDependent(this);
     }
 
     public void RemoveRelations(UiObject target)
     {
-        _relations?.RemoveAll(r => r.target == target);
-        target._dependents?.Remove(this);
+        RemoveRelationsTo(target, default, allTypes: true);
+        target.RemoveDependent(this);
+    }
+
+    private bool FollowsTarget(UiObject target)
+    {
+        for (int i = 0; i < _relationCount; i++)
+            if (_relations![i].target == target) return true;
+        return false;
+    }
+
+    /// <summary>Drops the relations to <paramref name="target"/> (of one type, or all), keeping the others in order.</summary>
+    private bool RemoveRelationsTo(UiObject target, RelationType type, bool allTypes)
+    {
+        int kept = 0;
+        for (int i = 0; i < _relationCount; i++)
+        {
+            var r = _relations![i];
+            if (r.target == target && (allTypes || r.type == type)) continue;
+            _relations[kept++] = r;
+        }
+        bool removed = kept != _relationCount;
+        for (int i = kept; i < _relationCount; i++) _relations![i] = default;
+        _relationCount = kept;
+        return removed;
+    }
+
+    private void RemoveDependent(UiObject dependent)
+    {
+        for (int i = 0; i < _dependentCount; i++)
+        {
+            if (_dependents![i] != dependent) continue;
+            // A fresh array, so a resize walking the old one is not disturbed.
+            var rest = new UiObject[_dependents.Length];
+            Array.Copy(_dependents, rest, i);
+            Array.Copy(_dependents, i + 1, rest, i, _dependentCount - i - 1);
+            _dependents = rest;
+            _dependentCount--;
+            return;
+        }
+    }
+
+    private static void Append<T>(ref T[]? items, ref int count, T item)
+    {
+        if (items == null || count == items.Length)
+        {
+            var grown = new T[Math.Max(2, count * 2)];
+            if (items != null) Array.Copy(items, grown, count);
+            items = grown;
+        }
+        items[count++] = item;
     }
 
     private void ApplyRelations(UiObject target, float dw, float dh)
     {
-        if (_relations == null) return;
         float nx = _x, ny = _y, nw = _width, nh = _height;
-        foreach (var (t, type) in _relations)
+        for (int i = 0; i < _relationCount; i++)
         {
+            var (t, type) = _relations![i];
             if (t != target) continue;
             switch (type)
             {
@@ -243,16 +302,12 @@ public class UiObject
         isDisposed = true;
         Tweener.KillAllOf(this);
         RemoveFromParent();
-        if (_relations != null)
-        {
-            foreach (var (t, _) in _relations) t._dependents?.Remove(this);
-            _relations = null;
-        }
-        if (_dependents != null)
-        {
-            foreach (var d in _dependents) d._relations?.RemoveAll(r => r.target == this);
-            _dependents = null;
-        }
+        for (int i = 0; i < _relationCount; i++) _relations![i].target.RemoveDependent(this);
+        _relations = null;
+        _relationCount = 0;
+        for (int i = 0; i < _dependentCount; i++) _dependents![i].RemoveRelationsTo(this, default, allTypes: true);
+        _dependents = null;
+        _dependentCount = 0;
         OnDispose();
         Stage.Forget(this);
     }

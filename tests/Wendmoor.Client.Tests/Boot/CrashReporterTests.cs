@@ -1,103 +1,134 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Collections;
+using System.Text;
 using GameLib;
 using Wendmoor.DevServer.Hosting;
 using Wendmoor.Engine;
-using Wendmoor.TestSupport;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-/// <summary>The crash reporter writes a report for the failure that ends the boot and for an
-/// unhandled exception, and sends the reports on the next start to the report endpoint.</summary>
 [Collection("host")]
 public sealed class CrashReporterTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "wm-crash-" + Guid.NewGuid().ToString("N"));
-    private readonly TestWorld _world;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-crash-" + Guid.NewGuid().ToString("N"));
 
     public CrashReporterTests()
     {
-        Application.persistentDataPath = _dir;
-        GameConfig.m_Config = new JsonObject { ["DecryptKey"] = "k3y-S3cret" };
-        _world = new TestWorld();
+        CrashReporter.Reset();
+        LogTail.Clear();
+        CrashReporter.Init("app-7", _root);
     }
 
     public void Dispose()
     {
-        _world.Dispose();
-        GameConfig.m_Config = null;
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        CrashReporter.Reset();
+        try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static string[] Reports() =>
-        Directory.Exists(CrashReporter.Folder) ? Directory.GetFiles(CrashReporter.Folder, "crash-*.json") : [];
+    private static CrashReport Read(string file) =>
+        CrashReport.Parse(File.ReadAllBytes(file), out var reason) ?? throw new Xunit.Sdk.XunitException("broken report: " + reason);
 
     [Fact]
-    public void A_failure_that_ends_the_boot_writes_one_report_with_the_last_200_log_lines_and_no_secret()
+    public void A_report_holds_the_build_the_user_the_exception_and_the_last_200_log_lines_with_secrets_masked()
     {
-        var main = new GameObject("GameMain").AddComponent<GameMain>();
-        CrashReporter.Start("app-1");
-        Tool.SetCrashReporterUserId("player-7");
-        for (int i = 1; i <= 250; i++) Debug.Log($"line {i}");
-        Debug.Log("the key k3y-S3cret slipped into a line");
-
-        Debug.Write("InvalidOperationException: boot broke", "at GameLib.GameMain.runGame()", LogType.Exception);
-        Debug.Write("InvalidOperationException: again", "", LogType.Exception);
-
-        var report = JsonDocument.Parse(File.ReadAllBytes(Assert.Single(Reports()))).RootElement;
-        Assert.Equal("boot failure", report.GetProperty("kind").GetString());
-        Assert.Equal("InvalidOperationException: boot broke", report.GetProperty("message").GetString());
-        Assert.Equal("at GameLib.GameMain.runGame()", report.GetProperty("stack").GetString());
-        Assert.Equal("player-7", report.GetProperty("userId").GetString());
-        Assert.Equal("app-1", report.GetProperty("appId").GetString());
-        Assert.Equal(Application.version, report.GetProperty("appVersion").GetString());
-        Assert.Equal(main.GetResVersion(), report.GetProperty("resVersion").GetString());
-        Assert.Equal("Linux", report.GetProperty("platform").GetString());
-        var log = report.GetProperty("log").EnumerateArray().Select(e => e.GetString()!).ToList();
-        Assert.Equal(CrashReporter.LogLines, log.Count);
-        Assert.EndsWith("[exception] InvalidOperationException: boot broke", log[^1]);
-        Assert.EndsWith("[info] line 53", log[0]);
-        Assert.DoesNotContain("k3y-S3cret", File.ReadAllText(Assert.Single(Reports())));
-    }
-
-    [Fact]
-    public void An_unhandled_exception_writes_a_report_with_its_stack()
-    {
-        CrashReporter.Start("");
+        using var world = new TestWorld();
+        for (int i = 0; i < 250; i++) Debug.Log("line " + i);
+        Debug.Log("{\"account\":\"p1\",\"token\":\"tk-123456\"}");
+        Tool.SetCrashReporterUserId("player-42");
         Exception thrown;
-        try { throw new ArgumentException("worker failed"); }
-        catch (ArgumentException e) { thrown = e; }
+        try { throw new InvalidOperationException("the world ended"); }
+        catch (InvalidOperationException e) { thrown = e; }
 
-        CrashReporter.OnUnhandled(this, new UnhandledExceptionEventArgs(thrown, true));
+        var file = CrashReporter.Write("unhandled", thrown.ToString());
 
-        var report = JsonDocument.Parse(File.ReadAllBytes(Assert.Single(Reports()))).RootElement;
-        Assert.Equal("unhandled exception", report.GetProperty("kind").GetString());
-        Assert.Equal("ArgumentException: worker failed", report.GetProperty("message").GetString());
-        Assert.Contains(nameof(An_unhandled_exception_writes_a_report_with_its_stack), report.GetProperty("stack").GetString());
+        Assert.NotNull(file);
+        Assert.Equal(Path.Combine(_root, "crash"), Path.GetDirectoryName(file));
+        var r = Read(file);
+        Assert.Equal("unhandled", r["kind"]);
+        Assert.Equal("app-7", r["app_id"]);
+        Assert.Equal("player-42", r["user_id"]);
+        Assert.Equal(Application.version, r["main_ver"]);
+        Assert.Contains(".NET", r["runtime"]);
+        Assert.True(DateTime.TryParse(r["time"], out _), r["time"]);
+        Assert.StartsWith("System.InvalidOperationException: the world ended", r["exception"]);
+        Assert.Contains(nameof(A_report_holds_the_build_the_user_the_exception_and_the_last_200_log_lines_with_secrets_masked), r["exception"]);
+        Assert.Equal(LogTail.Capacity, r.Log.Count);
+        Assert.EndsWith("[info] line 51", r.Log[0]);
+        Assert.Contains("\"token\":\"***\"", r.Log[^1]);
+        Assert.DoesNotContain("tk-123456", Encoding.UTF8.GetString(File.ReadAllBytes(file)));
     }
 
     [Fact]
-    public void Reports_are_sent_on_the_next_start_and_removed_once_taken_and_kept_while_unreachable()
+    public void Stored_reports_are_sent_oldest_first_and_removed_only_once_the_server_took_them()
     {
-        CrashReporter.Start("");
-        CrashReporter.Write("unhandled exception", "IOException: disk", "at X");
-        CrashReporter.Write("boot failure", "KeyNotFoundException: k", "at Y");
-        Assert.Equal(2, Reports().Length);
-        CrashReporter.Reset();
+        using var world = new TestWorld();
+        using var services = DevServerHost.Start(new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = Path.Combine(_root, "cdn") });
+        Debug.Log("before the first crash");
+        Tool.SetCrashReporterUserId("u1");
+        var first = CrashReporter.Write("unhandled", "System.Exception: first")!;
+        Tool.SetCrashReporterUserId("u2");
+        var second = CrashReporter.Write("boot", "System.Exception: second")!;
+        // Names sort by time; make the order certain whatever the clock's resolution.
+        File.Move(first, Path.Combine(_root, "crash", "crash-00000000-000000-000-a.json"));
+        first = Path.Combine(_root, "crash", "crash-00000000-000000-000-a.json");
+        var broken = Path.Combine(_root, "crash", "crash-00000000-000000-000-0.json");
+        File.WriteAllText(broken, "{\"format\": 1, \"time\": ");
 
-        // No endpoint answers: the reports wait.
-        GameConfig.m_Config!["CrashReportUrl"] = "http://127.0.0.1:9/report/crash";
-        CrashReporter.Start("");
-        _world.RunUntil(() => _world.Lines.Count(l => l.Text.Contains("was not taken", StringComparison.Ordinal)) == 2, "two failed sends");
-        Assert.Equal(2, Reports().Length);
-        CrashReporter.Reset();
+        // A server that does not take reports: the broken file goes, the good ones stay.
+        Run(world, CrashReporter.SendPending(services.BaseUrl + "/no-such-endpoint"));
+        Assert.False(File.Exists(broken));
+        Assert.Contains(world.Errors, e => e.StartsWith("crash reporter: the stored report crash-00000000-000000-000-0.json is broken (not JSON", StringComparison.Ordinal));
+        Assert.True(File.Exists(first) && File.Exists(second));
+        Assert.Equal(1, world.Count("failed (HTTP 404); it is kept for the next start"));
+        Assert.Empty(services.Records.CrashReports);
 
-        using var services = DevServerHost.Start(new DevServerOptions { Url = "http://127.0.0.1:0", CdnFolder = _dir });
-        GameConfig.m_Config!["CrashReportUrl"] = services.BaseUrl + "/report/crash";
-        CrashReporter.Start("");
-        _world.RunUntil(() => Reports().Length == 0, "the reports sent");
+        Run(world, CrashReporter.SendPending(services.BaseUrl + "/report/crash"));
+        Assert.Empty(CrashReporter.PendingFiles());
+        var got = services.Records.CrashReports.ToList();
+        Assert.Equal(new[] { "u1", "u2" }, got.Select(f => f["user_id"]));
+        Assert.Equal(new[] { "unhandled", "boot" }, got.Select(f => f["kind"]));
+        Assert.Equal([.. CrashReport.TextFields, "log"], got[0].Fields.Select(f => f.Key));
+        Assert.Contains("[info] before the first crash", got[0]["log"]);
+        Assert.Equal(2, world.Count("crash reporter: sent crash-"));
 
-        var kinds = services.Records.CrashReports.Select(r => r.GetProperty("kind").GetString()).Order().ToList();
-        Assert.Equal(["boot failure", "unhandled exception"], kinds);
+        // An unreachable server keeps the report too.
+        var third = CrashReporter.Write("unhandled", "System.Exception: third")!;
+        Run(world, CrashReporter.SendPending("http://127.0.0.1:" + Wendmoor.TestSupport.LoopbackServer.FreePort() + "/report/crash"));
+        Assert.True(File.Exists(third));
+    }
+
+    [Fact]
+    public void A_boot_that_raises_leaves_a_boot_report()
+    {
+        using var host = new ScriptHost();
+        host.Archive("public/zip/GameClient.zip", ("game.lua", "error('no game today')"));
+        host.Main.StartBootTask(Entry(host));
+        host.Host.Frames(4);
+
+        var file = Assert.Single(CrashReporter.PendingFiles());
+        var r = Read(file);
+        Assert.Equal("boot", r["kind"]);
+        Assert.Contains("no game today", r["exception"]);
+    }
+
+    [Fact]
+    public void The_reporter_keeps_at_most_its_limit_of_reports()
+    {
+        for (int i = 0; i < CrashReporter.MaxKept + 5; i++) CrashReporter.Write("unhandled", "System.Exception: n" + i);
+        var files = CrashReporter.PendingFiles();
+        Assert.Equal(CrashReporter.MaxKept, files.Length);
+        Assert.Contains("n" + (CrashReporter.MaxKept + 4), Read(files[^1])["exception"]);
+    }
+
+    private static IEnumerator Entry(ScriptHost host)
+    {
+        yield return null;
+        host.Main.RunChunk("require 'game'");
+        host.Main.isReady = true;
+    }
+
+    private static void Run(TestWorld world, IEnumerator task)
+    {
+        var c = RoutineManager.Inst.StartCoroutine(task);
+        Wait.Until(() => c.IsDone, world.Host.RunFrame, "the crash reports to be sent");
     }
 }

@@ -1,243 +1,208 @@
+using System.Collections;
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
+using UtilityTool;
 using Wendmoor.Engine;
+using Wendmoor.Scripting;
 
 namespace GameLib;
 
-/// <summary>The desktop crash reporter. Once started it writes a crash report into the
-/// persistent-data folder ("crash/") for an unhandled .NET exception on any thread and for the
-/// failure that ends the boot; on the next start the reports waiting there are sent to the report
-/// endpoint ("CrashReportUrl" of the configuration) and removed once it took them. A report holds
-/// the time, the app and resource versions, the platform, the user id, the exception with its
-/// stack and the last 200 log lines.</summary>
+/// <summary>The desktop crash reporter. Once started it writes a <see cref="CrashReport"/> into
+/// the "crash" folder of the persistent-data folder for every unhandled exception on any thread,
+/// every faulted task nobody observed and a failure that ends the boot; the next start sends the
+/// stored reports to the report server (<see cref="SendPending"/>) and removes each one the server
+/// accepted.</summary>
+[ScriptHidden]
 public static class CrashReporter
 {
-    public const int LogLines = 200;
+    public const string FolderName = "crash";
 
-    /// <summary>A report larger than this is not sent (the endpoint refuses it the same way).</summary>
-    public const int MaxReportBytes = 256 * 1024;
+    /// <summary>The reports kept while none can be sent; the oldest goes first.</summary>
+    public const int MaxKept = 20;
 
-    /// <summary>Reports sent at one start; the rest wait for the next.</summary>
-    public const int MaxSendPerStart = 10;
+    /// <summary>Seconds a send may take before it counts as failed.</summary>
+    public const int SendTimeoutSeconds = 15;
 
-    private static readonly object s_gate = new();
-    private static readonly Queue<string> s_lines = new();
-    private static bool s_recording, s_enabled, s_bootFailureWritten;
+    /// <summary>The report endpoint used when the configuration names none ("CrashReportUrl").</summary>
+    public const string DefaultReportUrl = "https://127.0.0.1:9443/report/crash";
+
+    private static readonly object s_lock = new();
+    private static string? s_folder;
     private static string s_appId = "";
     private static string s_userId = "";
-    private static int s_serial;
+    private static bool s_handlersOn;
 
-    public static bool IsEnabled => s_enabled;
+    /// <summary>The folder reports go to; null until <see cref="Init"/>.</summary>
+    public static string? Folder => s_folder;
 
     public static string UserId => s_userId;
 
-    /// <summary>The folder the reports wait in.</summary>
-    public static string Folder => Path.Combine(Application.persistentDataPath, "crash");
-
-    /// <summary>Starts keeping the last log lines (from the boot component's creation on).</summary>
-    public static void RecordLog()
+    /// <summary>Starts the reporter for this app id, with reports under <paramref name="persistentDataPath"/>.</summary>
+    public static void Init(string appId, string persistentDataPath)
     {
-        if (s_recording) return;
-        s_recording = true;
-        Application.logMessageReceived += OnLog;
-    }
-
-    /// <summary>Initialises the reporter with the app id and enables its exception handler, then
-    /// sends the reports a previous run left.</summary>
-    public static void Start(string appId)
-    {
-        Debug.Log("crash reporter: starting");
-        Debug.Log($"crash reporter: app id {appId}");
         s_appId = appId ?? "";
-        RecordLog();
-        if (!s_enabled)
-        {
-            s_enabled = true;
-            AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
-        }
-        SendPending();
+        s_folder = Path.Combine(persistentDataPath, FolderName);
     }
 
-    /// <summary>Names the player in later reports (the scripts call it after login).</summary>
+    /// <summary>Reports from now on name this user.</summary>
     public static void SetUserId(string? userId) => s_userId = userId ?? "";
 
-    private static void OnLog(string message, string stack, LogType type)
+    /// <summary>Reports every unhandled exception of any thread, and faulted tasks whose exception
+    /// nobody looked at. Calling it again changes nothing.</summary>
+    public static void EnableExceptionHandler()
     {
-        string line = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)} [{TypeTag(type)}] {message}";
-        lock (s_gate)
+        lock (s_lock)
         {
-            s_lines.Enqueue(line);
-            while (s_lines.Count > LogLines) s_lines.Dequeue();
+            if (s_handlersOn) return;
+            s_handlersOn = true;
         }
-        // An exception while the boot is not done ends the boot: report it once.
-        if (s_enabled && type == LogType.Exception && GameMain.InstOrNull is { isReady: false } && !s_bootFailureWritten)
-        {
-            s_bootFailureWritten = true;
-            Write("boot failure", message, stack);
-        }
+        AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
+        TaskScheduler.UnobservedTaskException += OnUnobservedTask;
     }
 
-    internal static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
+    /// <summary>Switches the reporter off and forgets its settings (tests).</summary>
+    public static void Reset()
     {
-        var ex = e.ExceptionObject as Exception;
-        Write("unhandled exception", ex != null ? $"{ex.GetType().Name}: {ex.Message}" : e.ExceptionObject?.ToString() ?? "", ex?.ToString() ?? "");
+        lock (s_lock)
+        {
+            if (s_handlersOn)
+            {
+                AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
+                TaskScheduler.UnobservedTaskException -= OnUnobservedTask;
+                s_handlersOn = false;
+            }
+        }
+        s_folder = null;
+        s_appId = "";
+        s_userId = "";
     }
 
-    /// <summary>Writes a report for an exception the host caught at its outermost level.</summary>
-    public static string? WriteUnhandled(Exception e) =>
-        s_enabled ? Write("unhandled exception", $"{e.GetType().Name}: {e.Message}", e.ToString()) : null;
-
-    /// <summary>Writes one report; returns its path, or null when it could not be written (logged
-    /// to the console: the log may be what failed).</summary>
-    public static string? Write(string kind, string message, string stack)
+    private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
     {
+        string? file = Write("unhandled", e.ExceptionObject?.ToString() ?? "unknown exception");
+        // The process ends right after this; the engine log may never be written again.
+        if (file != null) Console.Error.WriteLine("crash reporter: report written to " + file);
+    }
+
+    private static void OnUnobservedTask(object? sender, UnobservedTaskExceptionEventArgs e)
+    {
+        Write("unobserved-task", e.Exception.ToString());
+        e.SetObserved();
+    }
+
+    /// <summary>Stores a report of a failure that ended the boot (the boot step task raised).</summary>
+    public static void ReportBootFailure(Exception failure) => Write("boot", failure.ToString());
+
+    /// <summary>Writes a report now; its path, or null when the reporter is off or the disk refused
+    /// it (the reason then goes to the console: this may run while the process is going down).</summary>
+    public static string? Write(string kind, string exceptionText)
+    {
+        string? folder = s_folder;
+        if (folder == null) return null;
         try
         {
-            var bytes = Compose(kind, message, stack, DateTime.UtcNow);
-            Directory.CreateDirectory(Folder);
-            int n = Interlocked.Increment(ref s_serial);
-            string name = $"crash-{DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)}-{Environment.ProcessId}-{n}.json";
-            string path = Path.Combine(Folder, name);
-            // Written aside and renamed, so a report is either whole or absent.
-            File.WriteAllBytes(path + ".tmp", bytes);
-            File.Move(path + ".tmp", path, true);
-            Console.Error.WriteLine($"[error] crash reporter: {kind} written to {path}");
-            return path;
+            var report = CrashReport.Make(kind, exceptionText, s_appId, s_userId, LogTail.Snapshot());
+            lock (s_lock)
+            {
+                Directory.CreateDirectory(folder);
+                DropOldest(folder, MaxKept - 1);
+                string name = "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
+                    + "-" + Guid.NewGuid().ToString("N")[..8] + ".json";
+                string path = Path.Combine(folder, name);
+                AtomicFile.Write(path, report.ToJson());
+                return path;
+            }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Console.Error.WriteLine($"[error] crash reporter: the report could not be written: {e.Message}");
+            Console.Error.WriteLine($"crash reporter: the report could not be written: {e.GetType().Name}: {e.Message}");
             return null;
         }
     }
 
-    /// <summary>The report as UTF-8 JSON (see docs/formats.md).</summary>
-    internal static byte[] Compose(string kind, string message, string stack, DateTime utc)
+    /// <summary>The stored reports, oldest first.</summary>
+    public static string[] PendingFiles()
     {
-        string[] lines;
-        lock (s_gate) lines = s_lines.ToArray();
-        var main = GameMain.InstOrNull;
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            w.WriteStartObject();
-            w.WriteNumber("format", 1);
-            w.WriteString("kind", kind);
-            w.WriteString("time", utc.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
-            w.WriteString("appId", s_appId);
-            w.WriteString("appVersion", Application.version);
-            w.WriteString("resVersion", main?.GetResVersion() ?? "");
-            w.WriteString("platform", GameDefines.GetPlatform() ?? "");
-            w.WriteString("device", GameDefines.GetDeviceIdentifier());
-            w.WriteString("userId", s_userId);
-            w.WriteString("thread", Thread.CurrentThread.Name ?? Environment.CurrentManagedThreadId.ToString(CultureInfo.InvariantCulture));
-            w.WriteString("message", Scrub(message));
-            w.WriteString("stack", Scrub(stack));
-            w.WriteStartArray("log");
-            foreach (var l in lines) w.WriteStringValue(Scrub(l));
-            w.WriteEndArray();
-            w.WriteEndObject();
-        }
-        return buffer.ToArray();
-    }
-
-    // The package key never leaves the machine, even if some line quoted it.
-    private static string Scrub(string text)
-    {
-        string? key = GameConfig.GetStringValue("DecryptKey", null);
-        return string.IsNullOrEmpty(key) ? text : text.Replace(key, "***", StringComparison.Ordinal);
-    }
-
-    /// <summary>Sends the waiting reports to "CrashReportUrl"; each is removed once the endpoint
-    /// answered 2xx, and kept for the next start otherwise.</summary>
-    public static void SendPending()
-    {
-        string[] files;
-        try
-        {
-            files = Directory.Exists(Folder) ? Directory.GetFiles(Folder, "crash-*.json") : [];
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Debug.LogWarning("crash reporter: the report folder cannot be read: " + e.Message);
-            return;
-        }
-        if (files.Length == 0) return;
+        string? folder = s_folder;
+        if (folder == null || !Directory.Exists(folder)) return Array.Empty<string>();
+        var files = Directory.GetFiles(folder, "crash-*.json");
         Array.Sort(files, StringComparer.Ordinal);
-        string url = GameConfig.GetStringValue("CrashReportUrl", "") ?? "";
-        if (url == "")
-        {
-            Debug.LogWarning($"crash reporter: {files.Length} reports wait; no \"CrashReportUrl\" is configured");
-            return;
-        }
-        int sent = 0;
+        return files;
+    }
+
+    private static void DropOldest(string folder, int keep)
+    {
+        var files = Directory.GetFiles(folder, "crash-*.json");
+        if (files.Length <= keep) return;
+        Array.Sort(files, StringComparer.Ordinal);
+        for (int i = 0; i < files.Length - keep; i++) File.Delete(files[i]);
+    }
+
+    /// <summary>The report endpoint: the configuration's "CrashReportUrl", else <see cref="DefaultReportUrl"/>.</summary>
+    public static string ReportUrl()
+    {
+        string? url = GameConfig.GetStringValue("CrashReportUrl", DefaultReportUrl);
+        return string.IsNullOrEmpty(url) ? DefaultReportUrl : url;
+    }
+
+    /// <summary>Step task: sends the stored reports to <paramref name="url"/>, oldest first. A
+    /// report is removed once the server answered 2xx; a broken report file is logged and removed;
+    /// the first failed send stops the pass and keeps that report and the rest for the next start.</summary>
+    public static IEnumerator SendPending(string url)
+    {
+        var files = PendingFiles();
+        if (files.Length == 0) yield break;
+        Debug.Log($"crash reporter: sending {files.Length} stored report(s)");
         foreach (var file in files)
         {
-            if (sent++ == MaxSendPerStart) break;
-            Send(url, file);
+            string name = Path.GetFileName(file);
+            var report = ReadReport(file, name);
+            if (report == null) continue;
+
+            using var request = WebRequest.Post(url, report.ToForm());
+            request.timeout = SendTimeoutSeconds;
+            yield return request.SendWebRequest();
+            if (request.result == WebRequestResult.Success && request.responseCode is >= 200 and < 300)
+            {
+                TryDelete(file);
+                Debug.Log($"crash reporter: sent {name}");
+                continue;
+            }
+            string why = request.responseCode != 0 ? "HTTP " + request.responseCode.ToString(CultureInfo.InvariantCulture) : request.error ?? "no answer";
+            Debug.LogWarning($"crash reporter: sending {name} failed ({why}); it is kept for the next start");
+            yield break;
         }
     }
 
-    private static void Send(string url, string file)
+    private static CrashReport? ReadReport(string file, string name)
     {
-        byte[] body;
+        CrashReport? report;
+        string? reason;
         try
         {
-            var info = new FileInfo(file);
-            if (info.Length > MaxReportBytes)
-            {
-                Debug.LogWarning($"crash reporter: {Path.GetFileName(file)} is larger than {MaxReportBytes} bytes; removed unsent");
-                File.Delete(file);
-                return;
-            }
-            body = File.ReadAllBytes(file);
+            report = CrashReport.Parse(File.ReadAllBytes(file), out reason);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (IOException e)
         {
-            Debug.LogWarning($"crash reporter: {Path.GetFileName(file)} cannot be read: {e.Message}");
-            return;
+            report = null;
+            reason = e.Message;
         }
-        var request = WebRequest.Post(url, body, "application/json");
-        request.timeout = 10;
-        request.SendWebRequest().completed += _ =>
+        catch (UnauthorizedAccessException e)
         {
-            try
-            {
-                if (request.result == WebRequestResult.Success)
-                {
-                    File.Delete(file);
-                    Debug.Log($"crash reporter: sent {Path.GetFileName(file)}");
-                }
-                else Debug.LogWarning($"crash reporter: {Path.GetFileName(file)} was not taken ({request.responseCode} {request.error}); it waits for the next start");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Debug.LogWarning($"crash reporter: {Path.GetFileName(file)} was sent but not removed: {e.Message}");
-            }
-            finally
-            {
-                request.Dispose();
-            }
-        };
+            report = null;
+            reason = e.Message;
+        }
+        if (report != null) return report;
+        Debug.LogError($"crash reporter: the stored report {name} is broken ({reason}); removed");
+        TryDelete(file);
+        return null;
     }
 
-    private static string TypeTag(LogType type) => type switch
+    private static void TryDelete(string file)
     {
-        LogType.Error => "error",
-        LogType.Exception => "exception",
-        LogType.Warning => "warning",
-        LogType.Assert => "assert",
-        _ => "info",
-    };
-
-    /// <summary>Back to the state before the first start (tests).</summary>
-    internal static void Reset()
-    {
-        if (s_enabled) AppDomain.CurrentDomain.UnhandledException -= OnUnhandled;
-        if (s_recording) Application.logMessageReceived -= OnLog;
-        s_enabled = s_recording = s_bootFailureWritten = false;
-        s_userId = s_appId = "";
-        lock (s_gate) s_lines.Clear();
+        try { File.Delete(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"crash reporter: {Path.GetFileName(file)} could not be removed: {e.Message}");
+        }
     }
 }

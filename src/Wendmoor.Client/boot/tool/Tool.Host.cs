@@ -37,6 +37,10 @@ public static partial class Tool
         LuaBinder.TraceReleasedCallbacks = true;
     }
 
+    /// <summary>The user the crash reporter names in its reports from now on (the game sets it
+    /// once the player has logged in).</summary>
+    public static void SetCrashReporterUserId(string userId) => CrashReporter.SetUserId(userId);
+
     /// <summary>Ends the process at once; does nothing while the reflection diagnostic walks the
     /// framework (it calls every public method).</summary>
     public static void Quit()

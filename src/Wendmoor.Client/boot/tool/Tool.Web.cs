@@ -40,7 +40,4 @@ public static partial class Tool
 
     /// <summary>Kept for scripts; what a clean would remove is not defined, so it removes nothing.</summary>
     public static void CleanCacheData() { }
-
-    /// <summary>Names the player in the crash reports written from now on.</summary>
-    public static void SetCrashReporterUserId(string? userId) => CrashReporter.SetUserId(userId);
 }
