@@ -12,6 +12,11 @@ public static class Program
             Net.GameServerLoad.Run(args[1..]);
             return;
         }
+        if (args.Length > 0 && args[0] == "--quick")
+        {
+            QuickRuns.Run(args[1..]);
+            return;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

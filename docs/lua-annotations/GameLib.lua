@@ -2900,11 +2900,12 @@ function GameLib.TimedEffect:ReSet() end
 function GameLib.TimedEffect:SetLifeTime(lifeTime) end
 
 ---@class GameLib.Tool
----@field PerformanceAsset string
----@field PerformanceBundle string
----@field PerformanceLoads integer
----@field PerformanceRounds integer
----@field PerformanceTexture string
+---@field PerformanceTestAsset string
+---@field PerformanceTestBundle string
+---@field PerformanceTestLoadLimitSeconds number
+---@field PerformanceTestLoops integer
+---@field PerformanceTestTexture string
+---@field PerformanceTestUIPackage string
 ---@field TouchFlagField string
 ---@field TouchMethod string
 ---@field _GraphicsMemorySize integer
@@ -3121,18 +3122,28 @@ function GameLib.Tool.OpenWXProfileStats(...) end
 ---@param callback fun(obj: UtilityTool.MemoryReader)
 function GameLib.Tool.ParseBinaryData(bytes, callback) end
 
+---@return number
+---@overload fun(loops: integer): number
 function GameLib.Tool.PerformanceTest1() end
 
+---@return number
+---@overload fun(loops: integer): number
 function GameLib.Tool.PerformanceTest2() end
 
+---@return number
+---@overload fun(loops: integer): number
 function GameLib.Tool.PerformanceTest3() end
 
+---@overload fun(bundleName: string)
 function GameLib.Tool.PerformanceTest4() end
 
+---@overload fun(assetName: string)
 function GameLib.Tool.PerformanceTest5() end
 
+---@overload fun(packageName: string)
 function GameLib.Tool.PerformanceTest6() end
 
+---@overload fun(textureName: string)
 function GameLib.Tool.PerformanceTest7() end
 
 function GameLib.Tool.PrintEngineMemoryInfo() end

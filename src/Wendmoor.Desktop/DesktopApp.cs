@@ -267,18 +267,7 @@ public sealed class DesktopApp
     /// an error.</summary>
     private int RunBoot(EngineHost host, AppContent content)
     {
-        GameMain.BootOnCreate = true;
-        GameMain main;
-        try
-        {
-            var go = new GameObject("GameMain");
-            GameObject.DontDestroyOnLoad(go);
-            main = go.AddComponent<GameMain>();
-        }
-        finally
-        {
-            GameMain.BootOnCreate = false;
-        }
+        var main = GameMain.CreateAndBoot();
         if (_o.DevConsole ?? _devServicesInProcess) AddDevConsole(main.gameObject);
         using var watcher = WatchSources(host, content);
 

@@ -60,17 +60,7 @@ public class VillageFrameBench
         _host = new EngineHost(new HeadlessBackend(450, 800), new VirtualFrameClock(1.0 / 60));
         GameConfig.initConfig();
         GameDefines.Init();
-        GameMain.BootOnCreate = true;
-        try
-        {
-            var go = new GameObject("GameMain");
-            GameObject.DontDestroyOnLoad(go);
-            _main = go.AddComponent<GameMain>();
-        }
-        finally
-        {
-            GameMain.BootOnCreate = false;
-        }
+        _main = GameMain.CreateAndBoot();
         var until = DateTime.UtcNow.AddSeconds(120);
         while (!Ready())
         {

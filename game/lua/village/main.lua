@@ -101,8 +101,9 @@ function Village:_loaded(a)
   G.AudioManager.inst:PlayMusic(math.floor(const("village_music", 1)))
   self.ready = true
   log(string.format("the village is built: %d x %d cells, %d props", self.world.width, self.world.height, #(self.world.info.mDecoDatas or {})))
+  -- The road east's package is fetched in the background once the player is logged in (or at
+  -- once when there is no server to log in to).
   self:_connect()
-  self:_fetchRoad()
   local main = G.GameMain.InstOrNull
   if main then main:removeLoadingPackage() end
 end
@@ -293,6 +294,7 @@ function Village:_connect()
   if url == "" then
     warn("no game server configured; the village is yours alone")
     self.hud:setConnection("offline")
+    self:_fetchRoad()
     return
   end
   local session = Session.new {
@@ -318,6 +320,8 @@ function Village:_onLogin(code, role)
   end
   self.roleId = role.id
   self.hero.id = role.id
+  -- A crash from here on names the player's role.
+  G.Tool.SetCrashReporterUserId(tostring(role.id))
   self.hud:setPlayer(role.name)
   -- The server keeps where this role went last; a fresh role stands on the spawn cell.
   -- After a reconnect, or when the player already walked off, the server learns where the hero
@@ -332,6 +336,10 @@ function Village:_onLogin(code, role)
   end
   self.restoreHero = true
   self.hud:setConnection("online", self.actors.count)
+  if not self.roadFetched then
+    self.roadFetched = true
+    self:_fetchRoad()
+  end
 end
 
 function Village:_onRoster(roles)

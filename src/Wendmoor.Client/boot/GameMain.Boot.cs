@@ -25,6 +25,24 @@ public partial class GameMain
     /// (the app's start scene); hosts that drive the component themselves leave it off.</summary>
     public static bool BootOnCreate;
 
+    /// <summary>Creates the boot component on an object kept across scene loads, which starts the
+    /// boot: what the app's start scene does.</summary>
+    [Wendmoor.Scripting.ScriptHidden]
+    public static GameMain CreateAndBoot()
+    {
+        BootOnCreate = true;
+        try
+        {
+            var go = new GameObject("GameMain");
+            GameObject.DontDestroyOnLoad(go);
+            return go.AddComponent<GameMain>();
+        }
+        finally
+        {
+            BootOnCreate = false;
+        }
+    }
+
     /// <summary>Fixed path of the dot-event endpoint used when the version data names no "logUrl".</summary>
     public const string DotReportPath = "/Dot/redisRecord";
     public const int DotReportPort = 9443;

@@ -43,17 +43,8 @@ public sealed class BundleLoaderTests : IDisposable
     private void MountWithout(params string[] bundles)
     {
         _disk = Path.Combine(Path.GetTempPath(), "wendmoor-res-disk-" + Guid.NewGuid().ToString("N"));
-        var from = ResHost.Content.DiskFolder;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var rel = Path.GetRelativePath(from, file).Replace('\\', '/');
-            if (bundles.Contains(rel)) continue;
-            var to = Path.Combine(_disk, rel);
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
         GameLib.DiskManager.Discard();
-        Wendmoor.NativeRuntime.Native.DiskManager_Setup("|", _disk, null);
+        ResHost.MountSampleCopy(_disk, bundles);
     }
 
     [Fact]

@@ -31,6 +31,22 @@ internal sealed class ResHost : IDisposable
 
     public static ContentBuildResult Content => s_Content.Value;
 
+    /// <summary>Copies the sample content's disk into <paramref name="folder"/>, leaving out the
+    /// entries named in <paramref name="without"/>, and mounts the copy as the package disk.</summary>
+    public static void MountSampleCopy(string folder, params string[] without)
+    {
+        var from = Content.DiskFolder;
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file).Replace('\\', '/');
+            if (Array.IndexOf(without, rel) >= 0) continue;
+            var to = Path.Combine(folder, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to, true);
+        }
+        Native.DiskManager_Setup("|", folder, null);
+    }
+
     public IEnumerable<string> Errors => Host.Errors;
 
     public int Count(string part) => Host.Lines.Count(l => l.Text.Contains(part, StringComparison.Ordinal));

@@ -13,14 +13,7 @@ public sealed class ScriptRequestTests : IDisposable
     {
         ResHost.Reset();
         _host = new ScriptHost();
-        var from = ResHost.Content.DiskFolder;
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(_host.Disk, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to, true);
-        }
-        Wendmoor.NativeRuntime.Native.DiskManager_Setup("|", _host.Disk, null);
+        ResHost.MountSampleCopy(_host.Disk);
         var create = GameLib.RoutineManager.Inst.StartRoutine(Res.Create());
         Until(() => create.IsDone);
     }

@@ -76,12 +76,7 @@ internal sealed class PackageDownload
         {
             string sizeText = GameMain.DownloadSizeText(size, _texts.SizeFormat);
             bool? ok = null;
-            var dialog = _dialogs.ShowUpdate(GameMain.SafeFormat(_texts.Confirm, sizeText));
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
+            yield return StepAnswer.Await(_dialogs.ShowUpdate(GameMain.SafeFormat(_texts.Confirm, sizeText)), b => ok = b);
             _dialogs.HideUpdate();
             if (ok == false)
             {
@@ -111,12 +106,7 @@ internal sealed class PackageDownload
             }
             retry = 0;
             bool? answer = null;
-            var ask = _dialogs.ShowOffline(_error, _countdown);
-            while (ask.MoveNext())
-            {
-                if (ask.Current is bool b) answer = b;
-                else yield return ask.Current;
-            }
+            yield return StepAnswer.Await(_dialogs.ShowOffline(_error, _countdown), b => answer = b);
             if (answer == false) Application.Quit();
             Set(false, false, _error);
             _dialogs.HideOffline();

@@ -116,12 +116,7 @@ internal sealed class SnapshotMount
 
     private IEnumerator Ask(string? text, Action<bool> answer)
     {
-        var dialog = _dialogs.ShowOffline(text, -1);
-        while (dialog.MoveNext())
-        {
-            if (dialog.Current is bool b) answer(b);
-            else yield return dialog.Current;
-        }
+        yield return StepAnswer.Await(_dialogs.ShowOffline(text, -1), answer);
     }
 
     private void Set(bool done, bool error, string info)

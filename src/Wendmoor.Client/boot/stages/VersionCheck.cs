@@ -94,12 +94,7 @@ internal sealed class VersionCheck
             }
             retry = 0;
             bool? ok = null;
-            var dialog = _dialogs.ShowOffline(errorText, _countdown);
-            while (dialog.MoveNext())
-            {
-                if (dialog.Current is bool b) ok = b;
-                else yield return dialog.Current;
-            }
+            yield return StepAnswer.Await(_dialogs.ShowOffline(errorText, _countdown), b => ok = b);
             if (ok == false)
             {
                 Application.Quit();

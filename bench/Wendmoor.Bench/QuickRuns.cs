@@ -1,0 +1,88 @@
+using System.Diagnostics;
+namespace Wendmoor.Bench;
+
+/// <summary>
+/// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
+/// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>.
+/// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
+/// builds to compare are run one after the other, several rounds each.
+/// </summary>
+public static class QuickRuns
+{
+    public static void Run(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "timers") { Timers(); return; }
+        if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
+        string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
+        foreach (int items in new[] { 130, 1300, 13000 })
+        {
+            var b = new Codec.CodecScalingBench { Items = items };
+            b.Setup();
+            if (chunk != "") b.Lua(chunk);
+            int reps = Math.Max(5, 2_000_000 / b.Bytes);
+            for (int i = 0; i < reps; i++) b.KwDecode();
+            double best = double.MaxValue, bestG = double.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < reps; i++) b.KwDecode();
+                best = Math.Min(best, sw.Elapsed.TotalNanoseconds / reps / b.Bytes);
+                sw.Restart();
+                for (int i = 0; i < reps; i++) b.GoogleDecode();
+                bestG = Math.Min(bestG, sw.Elapsed.TotalNanoseconds / reps / b.Bytes);
+            }
+            Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}");
+            b.Cleanup();
+        }
+    }
+
+    static void Ui(int only)
+    {
+        foreach (int panels in new[] { only })
+        {
+            var b = new UI.UiScreenBench { Panels = panels };
+            b.Setup();
+            int reps = Math.Max(20, 400_000 / b.ObjectCount);
+            double lt = double.MaxValue, lf = double.MaxValue, dt = double.MaxValue, df = double.MaxValue;
+            for (int round = 0; round < 5; round++)
+            {
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < reps; i++) b.LayoutTree();
+                lt = Math.Min(lt, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
+                sw.Restart();
+                for (int i = 0; i < reps; i++) b.LayoutFlat();
+                lf = Math.Min(lf, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
+                sw.Restart();
+                for (int i = 0; i < reps; i++) b.DrawTree();
+                dt = Math.Min(dt, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
+                sw.Restart();
+                for (int i = 0; i < reps; i++) b.DrawFlat();
+                df = Math.Min(df, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
+            }
+            Console.WriteLine($"{b.ObjectCount} objects: relayout tree {lt:F1} flat {lf:F1}, draw tree {dt:F1} flat {df:F1} ns/object");
+            b.Cleanup();
+        }
+    }
+
+    static void Timers()
+    {
+        foreach (int max in new[] { 60_000, 60_000, 1_000 })
+            foreach (int n in new[] { 100_000, 1_000_000 })
+            {
+                var b = new Tick.TimerWheelBench { Timers = n, MaxIntervalMs = max };
+                b.Setup();
+                for (int i = 0; i < 20; i++) b.Wheel();
+                long fires = 0;
+                var sw = Stopwatch.StartNew();
+                for (int i = 0; i < 66; i++) fires += b.Wheel();
+                double wheel = sw.Elapsed.TotalNanoseconds / fires;
+                fires = 0;
+                sw.Restart();
+                for (int i = 0; i < 10; i++) fires += b.Heap();
+                double heap = sw.Elapsed.TotalNanoseconds / fires;
+                Console.WriteLine($"{n} timers 10..{max}: wheel {wheel:F1} ns/fire, heap {heap:F1} ns/fire");
+                b.Cleanup();
+            }
+    }
+}
