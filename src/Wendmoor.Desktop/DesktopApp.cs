@@ -42,7 +42,9 @@ public sealed class DesktopApp
             return 2;
         }
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
-        StartupJitProfile.Start(Path.Combine(outDir, "jit"), _o.Exec == null ? "game" : "exec");
+        // Development builds keep the start-up profiles with the build output; a packaged program
+        // has no output folder of its own and keeps them with its persistent data.
+        StartupJitProfile.Start(Path.Combine(DevTools ? outDir : Application.persistentDataPath, "jit"), _o.Exec == null ? "game" : "exec");
 
         var contentDir = Path.Combine(outDir, "content");
         // The dev services and the content check (which needs their address) run on the thread
