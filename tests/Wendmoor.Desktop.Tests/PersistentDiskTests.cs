@@ -17,8 +17,12 @@ public sealed class PersistentDiskTests : IClassFixture<DesktopRun>
         return (Regex.Match(err, @"dev services at http://127\.0\.0\.1:(\d+)").Groups[1].Value, err);
     }
 
+    // Whole package files only: the game's optional background download may still be writing a
+    // ".part" file when a run ends, and the next run resumes it.
     private Dictionary<string, DateTime> Packages(string disk) =>
-        Directory.EnumerateFiles(Path.Combine(disk, "pkg")).ToDictionary(f => f, File.GetLastWriteTimeUtc);
+        Directory.EnumerateFiles(Path.Combine(disk, "pkg"))
+            .Where(f => !f.EndsWith(".part", StringComparison.Ordinal))
+            .ToDictionary(f => f, File.GetLastWriteTimeUtc);
 
     [Fact]
     public void A_content_rebuild_keeps_the_downloaded_packages_and_nothing_is_downloaded_again()
@@ -36,7 +40,14 @@ public sealed class PersistentDiskTests : IClassFixture<DesktopRun>
         // The content was built again: its packaged Config names the second run's services.
         Assert.Contains("127.0.0.1:" + secondPort, File.ReadAllText(Path.Combine(app, "Resources", "Config.json")));
         Assert.DoesNotContain("start LoadDepends", secondErr);
-        Assert.Equal(before, Packages(disk));
+        // Every package the first run had is untouched; the second run may only add packages that
+        // the optional background download finishes after the first run ended.
+        var after = Packages(disk);
+        foreach (var (file, written) in before)
+        {
+            Assert.True(after.TryGetValue(file, out var again), $"{file} was removed");
+            Assert.Equal(written, again);
+        }
         Assert.True(File.Exists(Path.Combine(disk, "verified.json")));
     }
 }

@@ -147,6 +147,25 @@ public partial class GameMain
         if (updateMsgView != null) updateMsgView.visible = false;
     }
 
+    /// <summary>Disposes the offline and the update dialog, each when present.</summary>
+    private void RemoveDialogs()
+    {
+        if (offlineMsgView != null)
+        {
+            offlineMsgView.Dispose();
+            offlineMsgView = null;
+            offlineBtnCancel = offlineBtnOk = null;
+            offlineMsgText = null;
+        }
+        if (updateMsgView != null)
+        {
+            updateMsgView.Dispose();
+            updateMsgView = null;
+            updateBtnCancel = updateBtnOk = null;
+            updateMsgText = null;
+        }
+    }
+
     /// <summary>Shows a new clean-cache dialog (every call makes one); cancel disposes it.</summary>
     public void showCleanCacheView()
     {

@@ -202,7 +202,7 @@ public partial class GameMain
             return;
         }
         float x = cur * 100f / total * 0.5f + 20f;
-        setLoadingProgressTips(PercentText((int)MathF.Floor(x)));
+        setLoadingProgressTips(LoadingPanel.PercentText((int)MathF.Floor(x)));
         setLoadingProgress(x);
     }
 
@@ -311,4 +311,18 @@ public partial class GameMain
         ErrorInfo = "";
         Native.DiskManager_LoadAllExt(IntPtr.Zero, maxWork, m_ExtDone!, m_ExtError!, m_ExtProgress);
     }
+
+    /// <summary>A value of the version-server data as text; empty when the data or the key is missing.</summary>
+    public string getPath(string key)
+    {
+        if (resVersionData == null || key == null || !resVersionData.TryGetPropertyValue(key, out var node) || node == null) return "";
+        return node is JsonValue v && v.TryGetValue(out string? s) ? s : node.ToJsonString();
+    }
+
+    public string getAreaSet() => getPath("areaSet");
+
+    /// <summary>The resource version in upper-case hexadecimal without leading zeros.</summary>
+    public string GetResVersion() => resVersion.ToString("X", CultureInfo.InvariantCulture);
+
+    public uint GetTimeSnaperVersion() => resVersion;
 }

@@ -72,10 +72,12 @@ public sealed class CrashReporterTests : IDisposable
         first = Path.Combine(_root, "crash", "crash-00000000-000000-000-a.json");
         var broken = Path.Combine(_root, "crash", "crash-00000000-000000-000-0.json");
         File.WriteAllText(broken, "{\"format\": 1, \"time\": ");
+        var twice = Path.Combine(_root, "crash", "crash-00000000-000000-000-1.json");
+        File.WriteAllText(twice, "{\"format\": 1, \"time\": \"t\", \"exception\": \"e\", \"exception\": \"f\", \"log\": []}");
 
         // A server that does not take reports: the broken file goes, the good ones stay.
         Run(world, CrashReporter.SendPending(services.BaseUrl + "/no-such-endpoint"));
-        Assert.False(File.Exists(broken));
+        Assert.False(File.Exists(broken) || File.Exists(twice));
         Assert.Contains(world.Errors, e => e.StartsWith("crash reporter: the stored report crash-00000000-000000-000-0.json is broken (not JSON", StringComparison.Ordinal));
         Assert.True(File.Exists(first) && File.Exists(second));
         Assert.Equal(1, world.Count("failed (HTTP 404); it is kept for the next start"));
@@ -108,6 +110,26 @@ public sealed class CrashReporterTests : IDisposable
         var r = Read(file);
         Assert.Equal("boot", r["kind"]);
         Assert.Contains("no game today", r["exception"]);
+    }
+
+    [Fact]
+    public void A_faulted_task_nobody_observed_leaves_a_report()
+    {
+        CrashReporter.EnableExceptionHandler();
+        DropFaultedTask();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        var reports = CrashReporter.PendingFiles().Select(Read).ToList();
+        Assert.Contains(reports, r => r["kind"] == "unobserved-task" && r["exception"].Contains("nobody looked at this"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void DropFaultedTask()
+    {
+        var task = Task.Run(() => throw new InvalidOperationException("nobody looked at this"));
+        ((IAsyncResult)task).AsyncWaitHandle.WaitOne();
     }
 
     [Fact]

@@ -52,8 +52,8 @@ public sealed class CrashReport
         r["user_id"] = userId;
         var t = Thread.CurrentThread;
         r["thread"] = string.IsNullOrEmpty(t.Name) ? "#" + t.ManagedThreadId.ToString(CultureInfo.InvariantCulture) : $"{t.Name} #{t.ManagedThreadId}";
-        r["exception"] = Cut(SdkLogText.Mask(exceptionText), MaxExceptionChars);
-        foreach (var line in log) r.Log.Add(Cut(SdkLogText.Mask(line), MaxLineChars));
+        r["exception"] = Cut(Masked(exceptionText), MaxExceptionChars);
+        foreach (var line in log) r.Log.Add(Cut(Masked(line), MaxLineChars));
         return r;
     }
 
@@ -80,7 +80,7 @@ public sealed class CrashReport
         reason = null;
         try
         {
-            using var doc = JsonDocument.Parse(json.ToArray());
+            using var doc = JsonDocument.Parse(json.ToArray(), JsonRead.Options());
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return Fail("not a JSON object", out reason);
             if (!root.TryGetProperty("format", out var format) || format.ValueKind != JsonValueKind.Number
@@ -116,6 +116,14 @@ public sealed class CrashReport
         foreach (var f in TextFields) form.AddField(f, this[f]);
         form.AddField("log", string.Join('\n', Log));
         return form;
+    }
+
+    // A text that cannot be checked for secrets is left out rather than stored as it is, and
+    // does not cost the rest of the report.
+    private static string Masked(string text)
+    {
+        try { return SdkLogText.Mask(text); }
+        catch (Exception e) { return "[left out: " + e.GetType().Name + "]"; }
     }
 
     private static CrashReport? Fail(string why, out string? reason)
