@@ -127,6 +127,9 @@ public class UiComponent : UiObject
         }
     }
 
+    // Children whose fields are fetched from memory while an earlier sibling draws.
+    private const int DrawAhead = 2;
+
     internal protected override void Draw(UiDrawContext ctx, in UiXform xf)
     {
         DrawBackground(ctx, xf);
@@ -135,6 +138,7 @@ public class UiComponent : UiObject
         if (clip) ctx.Renderer.PushClip(xf.Rect(0, 0, width, height));
         for (int i = 0; i < order.Count; i++)
         {
+            if (i + DrawAhead < order.Count) MemoryHints.Fetch(order[i + DrawAhead]);
             var c = order[i];
             if (!c.internalVisible || c.alpha <= 0) continue;
             var cxf = xf.Child(c);

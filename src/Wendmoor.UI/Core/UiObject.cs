@@ -136,7 +136,11 @@ public class UiObject
         // follows from the next change on, and removal makes a fresh array, so this one stays whole.
         var dependents = _dependents;
         int count = _dependentCount;
-        for (int i = 0; i < count; i++) dependents![i].ApplyRelations(this, dw, dh);
+        for (int i = 0; i < count; i++)
+        {
+            if (i + 2 < count) MemoryHints.Fetch(dependents![i + 2]);
+            dependents![i].ApplyRelations(this, dw, dh);
+        }
     }
 
     /// <summary>Makes this object follow <paramref name="target"/>'s size changes.</summary>
