@@ -31,6 +31,8 @@ public sealed class DesktopApp
 
     public int Run()
     {
+        // Ctrl+C, SIGTERM and SIGQUIT run the quit sequence like closing the window does.
+        using var signals = new QuitSignals();
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
@@ -66,6 +68,7 @@ public sealed class DesktopApp
         if (_o.VersionPath != null) GameDefines.SetVersionPath(_o.VersionPath);
 
         using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
+        signals.Quit = () => host.Post(host.RequestQuit);
         Application.logMessageReceived += OnLog;
         try
         {

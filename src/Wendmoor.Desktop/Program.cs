@@ -25,6 +25,17 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return 2;
         }
-        return new DesktopApp(options).Run();
+        try
+        {
+            return new DesktopApp(options).Run();
+        }
+        catch (Exception e)
+        {
+            // Nothing may end the host with an unhandled exception: report it and exit 1.
+            GameLib.CrashReporter.Write("unhandled", e.ToString());
+            Console.Error.WriteLine($"error: the program failed: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(e.StackTrace);
+            return 1;
+        }
     }
 }

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Wendmoor.DevServer.Cdn;
 using Wendmoor.DevServer.Game;
@@ -57,6 +58,10 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
     {
         var endpoint = LoopbackEndpoint(options.Url);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [] });
+        // The console lifetime would take SIGINT and SIGTERM from the program that holds the server.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        // Open connections (a game client) must not hold up the holder's exit.
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(1));
         builder.Logging.ClearProviders();
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.ConfigureKestrel(k =>
@@ -125,7 +130,8 @@ public sealed class DevServerHost : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (Game != null) await Game.StopAsync(TimeSpan.FromSeconds(2)).ConfigureAwait(false);
+        // Short: the holder of the services may be quitting under a deadline of its own.
+        if (Game != null) await Game.StopAsync(TimeSpan.FromMilliseconds(500)).ConfigureAwait(false);
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         if (_tempVoice != null)

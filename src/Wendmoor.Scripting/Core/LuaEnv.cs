@@ -21,6 +21,13 @@ public sealed class LuaEnv : IDisposable
     {
         L = new Lua(openLibs: true);
         State = L.Handle;
+        // Most of a game's garbage is made and dropped within a frame, and every bound C# object
+        // the scripts see is a userdata with a finalizer. The incremental collector keeps finalized
+        // garbage one cycle longer and counts it in the heap its next pause is measured from, so with
+        // such garbage each cycle starts later than the one before and the heap grows without bound.
+        // Generational mode with one minor collection a frame (see Tick) frees a frame's garbage
+        // within the next frames and keeps the heap at what is live.
+        L.GarbageCollector(LuaGC.Generational, 0, 0);
         Data = LuaStateData.Create(this, L);
         LuaGlue.Install(L);
         if (messageHandler != null) _messageHandler = LuaGlue.Root(messageHandler);
@@ -91,12 +98,15 @@ public sealed class LuaEnv : IDisposable
         return "(error object is a " + l.TypeName(t) + " value)";
     }
 
-    /// <summary>Per-frame upkeep: frees references released off the main thread, runs bridges' upkeep.</summary>
+    /// <summary>Per-frame upkeep: frees references released off the main thread, runs bridges'
+    /// upkeep, then one collection step (a minor collection: the young objects, which is mostly
+    /// the last frame's garbage).</summary>
     public void Tick()
     {
         if (_disposed) return;
         Data.FlushUnrefs(L);
         Ticking?.Invoke();
+        if (!_disposed) L.GarbageCollector(LuaGC.Step, 0);
     }
 
     /// <summary>One incremental collection step.</summary>
