@@ -99,14 +99,34 @@ public sealed class LuaEnv : IDisposable
     }
 
     /// <summary>Per-frame upkeep: frees references released off the main thread, runs bridges'
-    /// upkeep, then one collection step (a minor collection: the young objects, which is mostly
-    /// the last frame's garbage).</summary>
+    /// upkeep, then one collection step (mostly a minor collection: the young objects, which is
+    /// mostly the last frame's garbage; see <see cref="CollectorStep"/>).</summary>
     public void Tick()
     {
         if (_disposed) return;
         Data.FlushUnrefs(L);
         Ticking?.Invoke();
-        if (!_disposed) L.GarbageCollector(LuaGC.Step, 0);
+        if (!_disposed) CollectorStep();
+    }
+
+    // The heap (KB) after the last major collection.
+    private int _majorBaseKb;
+
+    /// <summary>The per-frame collection: a minor collection, or a major one once the heap has
+    /// doubled since the last. An explicit step clears the collector's debt, and the collector
+    /// itself starts a major collection only from a positive debt, so with a step every frame it
+    /// would never run one: values that lived through two minor collections (kept for a few
+    /// frames) are old by then, and only a major collection frees them.</summary>
+    private void CollectorStep()
+    {
+        int kb = L.GarbageCollector(LuaGC.Count, 0);
+        if (_majorBaseKb == 0) _majorBaseKb = kb;
+        if (kb > 2 * _majorBaseKb)
+        {
+            L.GarbageCollector(LuaGC.Collect, 0);
+            _majorBaseKb = L.GarbageCollector(LuaGC.Count, 0);
+        }
+        else L.GarbageCollector(LuaGC.Step, 0);
     }
 
     /// <summary>One incremental collection step.</summary>
@@ -120,6 +140,7 @@ public sealed class LuaEnv : IDisposable
     {
         if (_disposed) return;
         L.GarbageCollector(LuaGC.Collect, 0);
+        _majorBaseKb = L.GarbageCollector(LuaGC.Count, 0);
     }
 
     /// <summary>KB of memory the state uses.</summary>

@@ -53,4 +53,33 @@ public sealed class ScriptHeapTests : IDisposable
         Assert.True(peak < 2 * liveKb, $"live {liveKb} KB, peak {peak} KB");
         Assert.True(peak <= atHalf * 1.25, $"peak {atHalf} KB after {Frames / 2} frames, {peak} KB after {Frames}");
     }
+    [Fact]
+    public void Garbage_that_lives_a_few_frames_is_collected_too()
+    {
+        // Values kept for a few frames (a route, a tween, a message being handled) outlive two
+        // minor collections and become old: only a major collection frees them, and the
+        // per-frame step must still let one happen.
+        var fn = (ScriptFunction)_host.Run("""
+            live = {}
+            for i = 1, 2000 do live[i] = { i } end
+            local ring, n = {}, 0
+            return function()
+              n = n + 1
+              ring[n % 8] = { n, tostring(n), { n } }
+            end
+            """)[0]!;
+        _host.Env.FullGc();
+        int liveKb = _host.Env.MemoryKB;
+        _host.Main.isReady = true;
+        var each = new GameObject("each").AddComponent<EachFrame>();
+        each.fn = fn;
+
+        int peak = 0;
+        for (int f = 1; f <= 40_000; f++)
+        {
+            _host.Host.Frames(1);
+            if (f % 500 == 0) peak = Math.Max(peak, _host.Env.MemoryKB);
+        }
+        Assert.True(peak < 3 * liveKb, $"live {liveKb} KB, peak {peak} KB");
+    }
 }
