@@ -49,6 +49,7 @@ for g in "${groups[@]}"; do
     display)
       want xvfb "the virtual display of the real-window tests" cmd:xvfb-run cmd:Xvfb
       want xauth "the virtual display of the real-window tests" cmd:xauth
+      want xdotool "the real-window input tests (clicks sent through the X server)" cmd:xdotool
       want libgl1 "the window" lib:libGL.so.1
       want libgl1-mesa-dri "the window (software GL)" "file:/usr/lib/*/dri/swrast_dri.so"
       want libx11-6 "the window" lib:libX11.so.6

@@ -9,6 +9,8 @@ namespace Wendmoor.Engine.Backends.Raylib;
 public sealed class RaylibBackend : IPlatformBackend
 {
     private readonly RaylibRenderer _renderer = new();
+    private readonly X11RawButtons _rawButtons = new();
+    private static readonly Func<bool> s_cursorOnWindow = () => Rl.IsCursorOnScreen();
     private bool _open;
     private bool _inFrame;
     private RaylibAudioDevice? _audio;
@@ -54,6 +56,7 @@ public sealed class RaylibBackend : IPlatformBackend
             Rl.SetWindowMinSize(160, 240);
             if (settings.TargetFps > 0) Rl.SetTargetFPS(settings.TargetFps);
             _open = true;
+            if (!_rawButtons.Active && _rawButtons.Open()) Debug.Log("mouse buttons: raw X input events (no click is lost between frames)");
             _renderer.LoadDefaultFont();
             FailureReason = "";
             return true;
@@ -78,12 +81,9 @@ public sealed class RaylibBackend : IPlatformBackend
         // A key held on two physical keys (Return and keypad Enter) stays held while either is down.
         foreach (var (key, rl) in RaylibKeys.Map)
             if (!Rl.IsKeyDown(rl) && input.KeysUp.Contains(key) && !AnyDown(key)) input.KeysHeld.Remove(key);
-        ReadMouseButton(input, MouseButton.Left, KeyCode.Mouse0);
         ReadMouseButton(input, MouseButton.Right, KeyCode.Mouse1);
         ReadMouseButton(input, MouseButton.Middle, KeyCode.Mouse2);
-        input.MouseLeftHeld = Rl.IsMouseButtonDown(MouseButton.Left);
-        if (Rl.IsMouseButtonPressed(MouseButton.Left)) input.MouseLeftPresses++;
-        if (Rl.IsMouseButtonReleased(MouseButton.Left)) input.MouseLeftReleases++;
+        ReadLeftButton(input);
         input.MouseRightHeld = Rl.IsMouseButtonDown(MouseButton.Right);
         input.MousePosition = Rl.GetMousePosition();
         input.Wheel += Rl.GetMouseWheelMove();
@@ -96,6 +96,28 @@ public sealed class RaylibBackend : IPlatformBackend
         foreach (var (k, rl) in RaylibKeys.Map)
             if (k == key && Rl.IsKeyDown(rl)) return true;
         return false;
+    }
+
+    /// <summary>The left button from the raw X events where they are on (every press and release,
+    /// in order), else from the window library's once-a-frame state.</summary>
+    private void ReadLeftButton(InputState input)
+    {
+        if (!_rawButtons.Active)
+        {
+            ReadMouseButton(input, MouseButton.Left, KeyCode.Mouse0);
+            input.MouseLeftHeld = Rl.IsMouseButtonDown(MouseButton.Left);
+            if (Rl.IsMouseButtonPressed(MouseButton.Left)) input.MouseLeftPresses++;
+            if (Rl.IsMouseButtonReleased(MouseButton.Left)) input.MouseLeftReleases++;
+            return;
+        }
+        _rawButtons.Drain(s_cursorOnWindow);
+        input.MouseLeftPresses += _rawButtons.Presses;
+        input.MouseLeftReleases += _rawButtons.Releases;
+        if (_rawButtons.Presses > 0) input.KeysDown.Add(KeyCode.Mouse0);
+        if (_rawButtons.Releases > 0) input.KeysUp.Add(KeyCode.Mouse0);
+        input.MouseLeftHeld = _rawButtons.Held;
+        if (_rawButtons.Held) input.KeysHeld.Add(KeyCode.Mouse0);
+        else input.KeysHeld.Remove(KeyCode.Mouse0);
     }
 
     private static void ReadMouseButton(InputState input, MouseButton button, KeyCode key)
@@ -185,6 +207,7 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!_open) return;
         if (_inFrame) EndFrame();
         _renderer.ReleaseAll();
+        _rawButtons.Dispose();
         Rl.CloseWindow();
         _open = false;
     }

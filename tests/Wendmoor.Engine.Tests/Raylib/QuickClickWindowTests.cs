@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using Wendmoor.Engine.Backends.Raylib;
+
+namespace Wendmoor.Engine.Tests.Raylib;
+
+/// <summary>Clicks far shorter than a frame, sent to a real window through the X server: the
+/// window library alone keeps only the button's state at its once-a-frame event poll, so a press
+/// and release that reach it in one poll leave nothing behind.</summary>
+[Collection("engine")]
+public sealed class QuickClickWindowTests
+{
+    [DisplayFact]
+    public void Every_click_arrives_as_a_press_and_a_release_however_short()
+    {
+        if (!OnPath("xdotool"))
+        {
+            Assert.True(Environment.GetEnvironmentVariable("CI") != "true", "xdotool is missing (scripts/setup.sh installs it)");
+            return;
+        }
+        var title = $"quick click {Environment.ProcessId}";
+        var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 200, Height = 200, Title = title, TargetFps = 60 }), backend.FailureReason);
+        using var host = new EngineHost(backend, new RealFrameClock());
+        var driver = new FrameDriver(host);
+        driver.Frames(10);
+
+        // Ten clicks over the window: five with no time between press and release (as a
+        // touchpad tap sends them), five held 1 ms; 50 ms apart.
+        const int clicks = 10;
+        var script = $"search --sync --name \"{title}\" mousemove --window %1 100 100";
+        for (int i = 0; i < clicks; i++) script += i % 2 == 0 ? " click 1 sleep 0.05" : " mousedown 1 sleep 0.001 mouseup 1 sleep 0.05";
+        using var xdo = Process.Start(new ProcessStartInfo("xdotool", "-") { RedirectStandardInput = true, RedirectStandardError = true })!;
+        xdo.StandardInput.WriteLine(script);
+        xdo.StandardInput.Close();
+
+        int presses = 0, releases = 0, touchesBegun = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(10) && !(xdo.HasExited && presses >= clicks && releases >= clicks))
+        {
+            host.RunFrame();
+            if (Input.GetKeyDown(KeyCode.Mouse0)) presses++;
+            if (Input.GetKeyUp(KeyCode.Mouse0)) releases++;
+            for (int i = 0; i < Input.touchCount; i++)
+                if (Input.GetTouch(i).phase == TouchPhase.Began) touchesBegun++;
+        }
+        Assert.True(xdo.HasExited && xdo.ExitCode == 0, "xdotool: " + (xdo.HasExited ? xdo.StandardError.ReadToEnd() : "still running"));
+        driver.Frames(5);
+        Assert.Equal((clicks, clicks, clicks), (presses, releases, touchesBegun));
+        Assert.False(Input.GetMouseButton(0), "the button is up after the last click");
+    }
+
+    private static bool OnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, name)));
+}
