@@ -21,15 +21,19 @@ xvfb() { xvfb-run -a -s "-screen 0 ${1} -noreset" "${@:2}"; }
 have_xvfb=0
 [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1 && have_xvfb=1
 
-# The sound-device tests run in a pass of their own (below); the main run leaves them out (a
-# --filter given here is combined with that).
-filter="Device!=Sound"
+# The sound-device tests and the tests that need a display to themselves (input sent through the
+# X server reaches whatever window is on top) run in passes of their own (below); the main run
+# leaves them out (a --filter given here is combined with that).
+filter="Device!=Sound&Display!=Own"
 args=()
 while [ $# -gt 0 ]; do
   if [ "$1" = "--filter" ] && [ $# -gt 1 ]; then filter="($2)&$filter"; shift 2; else args+=("$1"); shift; fi
 done
 run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q --filter "$filter" ${args[@]+"${args[@]}"})
 if [ $have_xvfb -eq 1 ]; then xvfb 1280x1024x24 "${run[@]}"; else "${run[@]}"; fi
+
+own=(dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q --filter "Display=Own")
+if [ $have_xvfb -eq 1 ]; then xvfb 640x480x24 "${own[@]}"; else "${own[@]}"; fi
 
 # The sound-device pass needs a sound output. Without a sound card, the device library's own null
 # output (which keeps real time) stands in when no ALSA library is there to find; when it is

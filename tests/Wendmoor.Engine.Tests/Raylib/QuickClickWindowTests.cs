@@ -5,11 +5,14 @@ namespace Wendmoor.Engine.Tests.Raylib;
 
 /// <summary>Clicks far shorter than a frame, sent to a real window through the X server: the
 /// window library alone keeps only the button's state at its once-a-frame event poll, so a press
-/// and release that reach it in one poll leave nothing behind.</summary>
+/// and release that reach it in one poll leave nothing behind. The clicks go to whatever window is
+/// under the pointer, so scripts/test.sh runs this test (trait Display=Own) on a display of its
+/// own, where no other test's window can open over this one.</summary>
 [Collection("engine")]
 public sealed class QuickClickWindowTests
 {
     [DisplayFact]
+    [Trait("Display", "Own")]
     public void Every_click_arrives_as_a_press_and_a_release_however_short()
     {
         if (!OnPath("xdotool"))
@@ -27,7 +30,7 @@ public sealed class QuickClickWindowTests
         // Ten clicks over the window: five with no time between press and release (as a
         // touchpad tap sends them), five held 1 ms; 50 ms apart.
         const int clicks = 10;
-        var script = $"search --sync --name \"{title}\" mousemove --window %1 100 100";
+        var script = $"search --sync --name \"{title}\" windowraise %1 mousemove --window %1 100 100";
         for (int i = 0; i < clicks; i++) script += i % 2 == 0 ? " click 1 sleep 0.05" : " mousedown 1 sleep 0.001 mouseup 1 sleep 0.05";
         using var xdo = Process.Start(new ProcessStartInfo("xdotool", "-") { RedirectStandardInput = true, RedirectStandardError = true })!;
         xdo.StandardInput.WriteLine(script);
@@ -45,7 +48,8 @@ public sealed class QuickClickWindowTests
         }
         Assert.True(xdo.HasExited && xdo.ExitCode == 0, "xdotool: " + (xdo.HasExited ? xdo.StandardError.ReadToEnd() : "still running"));
         driver.Frames(5);
-        Assert.Equal((clicks, clicks, clicks), (presses, releases, touchesBegun));
+        Assert.True((presses, releases, touchesBegun) == (clicks, clicks, clicks),
+            $"{clicks} clicks sent; seen: {presses} presses, {releases} releases, {touchesBegun} touches begun");
         Assert.False(Input.GetMouseButton(0), "the button is up after the last click");
     }
 
