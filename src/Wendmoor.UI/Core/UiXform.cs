@@ -16,7 +16,7 @@ public readonly struct UiXform
         Child(child.x, child.y, child.width, child.height, child.scaleX, child.scaleY, child.pivotX, child.pivotY, child.alpha);
 
     /// <summary>The transform of a child at (x, y) of size (w, h), scaled about its pivot (a share of its size).</summary>
-    public UiXform Child(float x, float y, float w, float h, float scaleX, float scaleY, float pivotX, float pivotY, float alpha)
+    internal UiXform Child(float x, float y, float w, float h, float scaleX, float scaleY, float pivotX, float pivotY, float alpha)
     {
         float pvx = pivotX * w, pvy = pivotY * h;
         float lx = x + pvx - pvx * scaleX;
