@@ -4,7 +4,8 @@ namespace Wendmoor.Bench;
 /// <summary>
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
-/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>.
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-loop ITEMS SECONDS</c> decodes
+/// one size in a loop (to profile it).
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
 /// </summary>
@@ -14,6 +15,7 @@ public static class QuickRuns
     {
         if (args.Length > 0 && args[0] == "timers") { Timers(); return; }
         if (args.Length > 2 && args[0] == "ui") { UiOne(int.Parse(args[1]), args[2]); return; }
+        if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
         foreach (int items in new[] { 130, 1300, 13000 })
@@ -36,6 +38,19 @@ public static class QuickRuns
             Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}");
             b.Cleanup();
         }
+    }
+
+    /// <summary>Decodes the bag of <paramref name="items"/> items for <paramref name="seconds"/>
+    /// seconds and prints the cost per byte: a steady load to attach a profiler to.</summary>
+    static void DecodeLoop(int items, double seconds)
+    {
+        var b = new Codec.CodecScalingBench { Items = items };
+        b.Setup();
+        var sw = Stopwatch.StartNew();
+        long n = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { b.KwDecode(); n++; }
+        Console.WriteLine($"{items} items {b.Bytes} B: {sw.Elapsed.TotalNanoseconds / n / b.Bytes:F2} ns/B over {n} decodes, Lua heap {b.HeapKb()} KB");
+        b.Cleanup();
     }
 
     static void Ui(int only)
