@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Wendmoor.Client.Tests")]
-
 namespace Wendmoor.NativeRuntime;
 
 /// <summary>The native runtime's process-wide state back at its start-up values. Every class whose

@@ -1,7 +1,3 @@
-using System.Runtime.CompilerServices;
-
-[assembly: InternalsVisibleTo("Wendmoor.Client.Tests")]
-
 namespace Wendmoor.Scripting;
 
 /// <summary>The binding layer's process-wide settings back at their start-up values. Every class

@@ -45,7 +45,8 @@ internal static class FieldReferences
                 if (field is not null && field.IsStatic)
                 {
                     var key = (field.Module, field.MetadataToken);
-                    if (op == OpCodes.Stsfld) found.Stored.Add(key);
+                    // Taking a static's address in a reset writes through it (initobj, Interlocked).
+                    if (op == OpCodes.Stsfld || op == OpCodes.Ldsflda) found.Stored.Add(key);
                     else found.Loaded.Add(key);
                 }
             }

@@ -31,6 +31,8 @@ public static class CrashReporter
     private static string s_userId = "";
     private static bool s_handlersOn;
 
+    internal static void ResetProcessState() => Reset();
+
     /// <summary>The folder reports go to; null until <see cref="Init"/>.</summary>
     public static string? Folder => s_folder;
 

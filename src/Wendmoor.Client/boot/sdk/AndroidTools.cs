@@ -21,6 +21,13 @@ public sealed class AndroidTools : OtherTools
     public static AndroidJavaObject? _currentActivity;
     public static AndroidJavaObject? _vibrator;
 
+    internal static void ResetProcessState()
+    {
+        _playerClass = null;
+        _currentActivity = null;
+        _vibrator = null;
+    }
+
     public AndroidJavaClass? _javaClass;
     public AndroidJavaObject? _javaObject;
 
