@@ -21,7 +21,7 @@ public sealed class AndroidTools : OtherTools
     public static AndroidJavaObject? _currentActivity;
     public static AndroidJavaObject? _vibrator;
 
-    internal static void ResetProcessState()
+    internal static new void ResetProcessState()
     {
         _playerClass = null;
         _currentActivity = null;
