@@ -17,7 +17,9 @@ public sealed class Shader : EngineObject
     private readonly Dictionary<string, int> _programs = new(StringComparer.Ordinal);
     private IRenderer? _renderer;
 
-    static Shader()
+    static Shader() => RegisterBuiltIns();
+
+    private static void RegisterBuiltIns()
     {
         foreach (var plain in new[] { "Sprites/Default", "Unlit/Texture", "Unlit/Transparent" }) Register(plain, null);
     }
@@ -34,12 +36,12 @@ public sealed class Shader : EngineObject
     /// <summary>Changes whenever a shader is added or replaced.</summary>
     internal static int Version => Volatile.Read(ref s_version);
 
-    /// <summary>Every registered shader forgotten; the version still moves on, so nothing compiled
-    /// for an old shader is taken for a new one of the same name.</summary>
+    /// <summary>Only the built-in shaders left, made afresh; the version still moves on, so nothing
+    /// compiled for an old shader is taken for a new one of the same name.</summary>
     internal static void ResetProcessState()
     {
         lock (s_shaders) s_shaders.Clear();
-        Interlocked.Increment(ref s_version);
+        RegisterBuiltIns();
     }
 
     /// <summary>The shader of that name, or null.</summary>

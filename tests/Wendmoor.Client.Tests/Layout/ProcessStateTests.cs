@@ -33,6 +33,21 @@ public class ProcessStateTests
             + string.Join("\n  ", problems));
     }
 
+    /// <summary>Every static field a reset must put back: neither constant nor marked as kept.</summary>
+    internal static IEnumerable<FieldInfo> ResetFields(Assembly assembly)
+    {
+        foreach (var type in assembly.GetTypes())
+        {
+            if (IsCompilerMade(type)) continue;
+            foreach (var field in type.GetFields(Statics))
+            {
+                if (field.IsLiteral || field.Name.StartsWith("<>", StringComparison.Ordinal)) continue;
+                if (field.IsInitOnly && IsImmutable(field.FieldType)) continue;
+                if (!IsMarkedKept(type, field)) yield return field;
+            }
+        }
+    }
+
     private static IEnumerable<string> Problems(Assembly assembly)
     {
         string name = assembly.GetName().Name!;
