@@ -4,7 +4,8 @@ namespace Wendmoor.Bench;
 /// <summary>
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
-/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>.
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-loop ITEMS SECONDS</c> decodes
+/// one size in a loop (to profile it).
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
 /// </summary>
@@ -13,6 +14,8 @@ public static class QuickRuns
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "timers") { Timers(); return; }
+        if (args.Length > 2 && args[0] == "ui") { UiOne(int.Parse(args[1]), args[2]); return; }
+        if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
         foreach (int items in new[] { 130, 1300, 13000 })
@@ -35,6 +38,19 @@ public static class QuickRuns
             Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}");
             b.Cleanup();
         }
+    }
+
+    /// <summary>Decodes the bag of <paramref name="items"/> items for <paramref name="seconds"/>
+    /// seconds and prints the cost per byte: a steady load to attach a profiler to.</summary>
+    static void DecodeLoop(int items, double seconds)
+    {
+        var b = new Codec.CodecScalingBench { Items = items };
+        b.Setup();
+        var sw = Stopwatch.StartNew();
+        long n = 0;
+        while (sw.Elapsed.TotalSeconds < seconds) { b.KwDecode(); n++; }
+        Console.WriteLine($"{items} items {b.Bytes} B: {sw.Elapsed.TotalNanoseconds / n / b.Bytes:F2} ns/B over {n} decodes, Lua heap {b.HeapKb()} KB");
+        b.Cleanup();
     }
 
     static void Ui(int only)
@@ -63,6 +79,31 @@ public static class QuickRuns
             Console.WriteLine($"{b.ObjectCount} objects: relayout tree {lt:F1} flat {lf:F1}, draw tree {dt:F1} flat {df:F1} ns/object");
             b.Cleanup();
         }
+    }
+
+    /// <summary>One UI operation (relayout, flat-relayout, draw, flat-draw) in a loop for about five
+    /// seconds, for a sampling profiler attached to the process.</summary>
+    static void UiOne(int panels, string op)
+    {
+        var b = new UI.UiScreenBench { Panels = panels };
+        b.Setup();
+        Action run = op switch
+        {
+            "relayout" => () => b.LayoutTree(),
+            "flat-relayout" => () => b.LayoutFlat(),
+            "draw" => () => b.DrawTree(),
+            "flat-draw" => () => b.DrawFlat(),
+            _ => throw new ArgumentException("relayout, flat-relayout, draw or flat-draw"),
+        };
+        Console.WriteLine($"draw calls: tree {b.DrawTree()} flat {b.DrawFlat()}");
+        long reps = 0;
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long heap = GC.GetTotalMemory(true);
+        int g0 = GC.CollectionCount(0), g2 = GC.CollectionCount(2);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 5) { run(); reps++; }
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: {sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount:F1} ns/object over {reps} runs; heap {heap / b.ObjectCount} B/object, gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        b.Cleanup();
     }
 
     static void Timers()

@@ -31,14 +31,18 @@ public sealed class DesktopRun : IDisposable
         psi.ArgumentList.Add("--out");
         psi.ArgumentList.Add(Path.Combine(Root, "out"));
         using var p = Process.Start(psi)!;
+        // Both streams are read while the program runs, so a program that hangs is ended by the
+        // time limit instead of blocking the read of its output for ever.
         var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(120_000))
         {
             p.Kill(true);
-            throw new TimeoutException("the desktop program did not exit");
+            p.WaitForExit();
+            throw new TimeoutException("the desktop program did not exit within 120 s; its log:\n" + err.Result);
         }
-        return (p.ExitCode, output, err.Result);
+        p.WaitForExit();
+        return (p.ExitCode, output.Result, err.Result);
     }
 
     public void Dispose()

@@ -10,7 +10,7 @@ namespace Wendmoor.TestSupport;
 /// each request.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private HttpListener _listener = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Func<HttpListenerContext, CancellationToken, Task> _handler;
     private readonly List<Received> _received = new();
@@ -18,11 +18,12 @@ public sealed class LoopbackServer : IDisposable
     /// <summary>One request as it arrived.</summary>
     public sealed record Received(string Method, string PathAndQuery, string? ContentType, byte[] Body, string? Expect);
 
-    /// <summary>A server whose handler takes the raw context (WebSocket servers accept it).</summary>
-    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler)
+    /// <summary>A server whose handler takes the raw context (WebSocket servers accept it).
+    /// <paramref name="ports"/> picks the ports to try (by default, free ones).</summary>
+    public LoopbackServer(Func<HttpListenerContext, CancellationToken, Task> handler, Func<int>? ports = null)
     {
         _handler = handler;
-        Port = Start();
+        Port = Start(ports ?? FreePort);
     }
 
     /// <summary>An HTTP server: the body is read and the request recorded before the handler runs.</summary>
@@ -38,16 +39,31 @@ public sealed class LoopbackServer : IDisposable
                     ctx.Request.ContentType, body, ctx.Request.Headers["Expect"]));
             await handler(ctx, body);
         };
-        Port = Start();
+        Port = Start(FreePort);
     }
 
-    private int Start()
+    /// <summary>Listens on a port that was free a moment ago. The listener cannot ask the system
+    /// for a port itself, so another process (a parallel test run) may take the port in between:
+    /// then it tries the next free one.</summary>
+    private int Start(Func<int> ports)
     {
-        int port = FreePort();
-        _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
-        _listener.Start();
-        _ = Task.Run(AcceptLoopAsync);
-        return port;
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = ports();
+            _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            try
+            {
+                _listener.Start();
+            }
+            catch (HttpListenerException) when (attempt < 20)
+            {
+                _listener.Close();
+                _listener = new HttpListener();
+                continue;
+            }
+            _ = Task.Run(AcceptLoopAsync);
+            return port;
+        }
     }
 
     public int Port { get; }

@@ -10,6 +10,7 @@ namespace Wendmoor.VersionService.Tests;
 public sealed class NginxCdn : IDisposable
 {
     private Process? _process;
+    private bool _started;
 
     public NginxCdn(string root, string folder)
     {
@@ -32,7 +33,9 @@ public sealed class NginxCdn : IDisposable
 
     public string Root { get; }
     public string Folder { get; }
-    public int Port { get; }
+    /// <summary>The port, picked free; the first start moves to another one when some other
+    /// process took it meanwhile, later starts keep it (clients know it by then).</summary>
+    public int Port { get; private set; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
     public string AccessLogPath => Path.Combine(Folder, "access.log");
 
@@ -66,8 +69,29 @@ public sealed class NginxCdn : IDisposable
 
     public void Start(int limitRate = 0)
     {
+        for (int attempt = 1; ; attempt++)
+        {
+            string? stopped = TryStart(limitRate);
+            if (stopped == null)
+            {
+                _started = true;
+                return;
+            }
+            if (_started || attempt == 10 || !stopped.Contains("Address already in use", StringComparison.Ordinal))
+                throw new InvalidOperationException("nginx stopped: " + stopped);
+            Port = FreePort();
+        }
+    }
+
+    /// <summary>Starts nginx and waits until it listens; the reason when it stopped instead.
+    /// nginx writes its pid file once its listening socket is bound, so a server that another
+    /// process runs on the port is never taken for this one.</summary>
+    private string? TryStart(int limitRate)
+    {
         Stop();
         var conf = Path.Combine(Folder, "nginx.conf");
+        var pid = Path.Combine(Folder, "nginx.pid");
+        File.Delete(pid);
         File.WriteAllText(conf, Config(limitRate));
         var psi = new ProcessStartInfo(Program ?? throw new InvalidOperationException("nginx is not installed"))
         {
@@ -77,17 +101,26 @@ public sealed class NginxCdn : IDisposable
         };
         foreach (var a in new[] { "-p", Folder, "-c", conf }) psi.ArgumentList.Add(a);
         _process = Process.Start(psi)!;
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (DateTime.UtcNow < deadline)
         {
-            if (_process.HasExited) throw new InvalidOperationException("nginx stopped: " + _process.StandardError.ReadToEnd() + ReadOr(Path.Combine(Folder, "error.log")));
-            try
+            if (_process.HasExited)
             {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, Port);
-                return;
+                string why = _process.StandardError.ReadToEnd() + ReadOr(Path.Combine(Folder, "error.log"));
+                Stop();
+                return why;
             }
-            catch (SocketException) { Thread.Sleep(50); }
+            if (File.Exists(pid))
+            {
+                try
+                {
+                    using var probe = new TcpClient();
+                    probe.Connect(IPAddress.Loopback, Port);
+                    return null;
+                }
+                catch (SocketException) { }
+            }
+            Thread.Sleep(50);
         }
         throw new TimeoutException("nginx did not start listening: " + ReadOr(Path.Combine(Folder, "error.log")));
     }

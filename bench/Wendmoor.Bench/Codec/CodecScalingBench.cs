@@ -53,6 +53,8 @@ public class CodecScalingBench
     /// <summary>Runs a chunk in the benchmark's Lua state (experiments with the collector).</summary>
     public void Lua(string chunk) => m_Env.DoString(chunk);
 
+    public int HeapKb() => m_Env.MemoryKB;
+
     [GlobalCleanup]
     public void Cleanup() => m_Env.Dispose();
 

@@ -56,6 +56,7 @@ public sealed unsafe partial class KwProtocol
             int length = LuaInput.Copy(L, 3, out byte[] buffer);
             if (length < 0) throw new ArgumentException("argument 3 is not a string");
             var input = ReaderCache.Get(buffer, length);
+            using var pause = LuaCollectorPause.Begin(L, length);
             if (!self.Decode(L, name, input))
             {
                 LuaNative.lua_settop(L, top);
@@ -282,6 +283,7 @@ public sealed unsafe partial class KwProtocol
                 LuaNative.lua_pushnil(L);
                 return 1;
             }
+            using var pause = LuaCollectorPause.Begin(L, length);
             if (!node.DoDecode(L, ReaderCache.Get(buffer, length), false))
             {
                 LuaNative.lua_settop(L, top);

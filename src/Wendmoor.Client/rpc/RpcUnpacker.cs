@@ -69,7 +69,12 @@ public sealed partial class RpcUnpacker
                 CodecLog.Error("object infos is not empty, please set protocol");
                 return false;
             }
-            if (!UnpackArguments(L, method, input)) return false;
+            // The collector is held off while the arguments are built and running again before
+            // the script is called.
+            bool unpacked;
+            using (var pause = LuaCollectorPause.Begin(L, input.GetAvailable()))
+                unpacked = UnpackArguments(L, method, input);
+            if (!unpacked) return false;
             int nargs = LuaNative.lua_gettop(L) - handler - 1;
             RpcTrace.Received(L, m_RPC, method, firstArg, LuaNative.lua_gettop(L), size);
             if (LuaNative.lua_pcall(L, nargs, 0, handler) != 0)

@@ -48,6 +48,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib), SuppressGCTransition] public static partial int lua_getmetatable(IntPtr L, int idx);
     [LibraryImport(Lib), SuppressGCTransition] public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
 
+    // The collector's control: these requests (stop, restart, count, is-running) only read or set
+    // the collector's state and never run a collection. A step goes through lua_gc below.
+    public const int GCSTOP = 0, GCRESTART = 1, GCCOUNT = 3, GCSTEP = 5, GCISRUNNING = 9;
+    [LibraryImport(Lib, EntryPoint = "lua_gc"), SuppressGCTransition]
+    public static partial int lua_gc_state(IntPtr L, int what, int data, int data2);
+
     // Only ever called on a value that is already a string: then it neither converts, allocates nor raises.
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     private static partial byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
@@ -58,6 +64,8 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib)] public static partial IntPtr lua_pushstring(IntPtr L, byte* s);
     [LibraryImport(Lib)] public static partial void lua_createtable(IntPtr L, int narr, int nrec);
     [LibraryImport(Lib)] public static partial int lua_next(IntPtr L, int idx);
+    // A collection step may run finalizers, which can call back into C#.
+    [LibraryImport(Lib)] public static partial int lua_gc(IntPtr L, int what, int data, int data2);
     [LibraryImport(Lib)] public static partial void lua_rawseti(IntPtr L, int idx, long n);
     [LibraryImport(Lib)] public static partial void lua_rawset(IntPtr L, int idx);
     [LibraryImport(Lib)] public static partial int lua_setmetatable(IntPtr L, int idx);

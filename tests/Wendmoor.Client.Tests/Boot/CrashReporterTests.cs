@@ -93,7 +93,8 @@ public sealed class CrashReporterTests : IDisposable
 
         // An unreachable server keeps the report too.
         var third = CrashReporter.Write("unhandled", "System.Exception: third")!;
-        Run(world, CrashReporter.SendPending("http://127.0.0.1:" + Wendmoor.TestSupport.LoopbackServer.FreePort() + "/report/crash"));
+        using (var refused = new RefusedPort())
+            Run(world, CrashReporter.SendPending(refused.Url("/report/crash")));
         Assert.True(File.Exists(third));
     }
 

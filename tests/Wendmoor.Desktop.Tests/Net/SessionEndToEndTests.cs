@@ -21,8 +21,6 @@ public sealed class SessionEndToEndTests : IClassFixture<DesktopRun>
         return dir ?? throw new InvalidOperationException("repository root not found");
     }
 
-    private static int FreePort() => LoopbackServer.FreePort();
-
     internal static string LuaString(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     [Fact]
@@ -32,11 +30,12 @@ public sealed class SessionEndToEndTests : IClassFixture<DesktopRun>
         string blob = SchemaCompiler.CompileFolder(Path.Combine(root, "game", "schema"));
         await using var server = await GameServerHost.StartAsync(new GameServerOptions { SchemaBlob = blob });
         using var rogue = new RogueGameServer();
+        using var refused = new RefusedPort();
 
         var lua = new StringBuilder()
             .Append("GAME_URL = ").AppendLine(LuaString(server.Url))
             .Append("SCHEMA = ").AppendLine(LuaString(blob))
-            .Append("REFUSED_URL = ").AppendLine(LuaString("ws://127.0.0.1:" + FreePort() + "/game"))
+            .Append("REFUSED_URL = ").AppendLine(LuaString(refused.WsUrl("/game")))
             .Append("ROGUE_URL = ").AppendLine(LuaString(rogue.Url))
             .Append(File.ReadAllText(Path.Combine(root, "tests", "Wendmoor.Desktop.Tests", "Net", "session_e2e.lua")))
             .ToString();

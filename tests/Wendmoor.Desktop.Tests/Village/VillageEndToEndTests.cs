@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Wendmoor.Content;
 using Wendmoor.Content.Build;
 using Wendmoor.DevServer.Game;
@@ -34,16 +32,8 @@ public sealed class VillageEndToEndTests : IDisposable
         try { Directory.Delete(_root, true); } catch (IOException) { }
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
-    private DevServerHost Services(int port, int bots = 1)
+    /// <summary>The dev services on <paramref name="port"/> (0: a free port the system picks).</summary>
+    private DevServerHost Services(int port = 0, int bots = 1)
     {
         var game = GameServerSetup.FromGameFolder(Game)!;
         game.Bots = bots;
@@ -64,7 +54,7 @@ public sealed class VillageEndToEndTests : IDisposable
     [Fact]
     public async Task Two_players_see_each_other_walk_and_chat_a_bot_wanders_and_the_settings_survive_a_restart()
     {
-        using var services = Services(FreePort());
+        using var services = Services();
         using var a = Play(services, "A", "a");
         using var b = Play(services, "B", "b");
         var codes = await Task.WhenAll(a.ExitAsync(Limit), b.ExitAsync(Limit));
@@ -86,7 +76,7 @@ public sealed class VillageEndToEndTests : IDisposable
     [Fact]
     public async Task The_road_east_opens_only_once_its_optional_package_has_arrived()
     {
-        using var services = Services(FreePort());
+        using var services = Services();
         // Every transfer of the road's package breaks at once until the test lets it through.
         services.Options.Faults.DropPath = "ext_outland";
         services.Options.Faults.DropAfterBytes = 0;
@@ -101,8 +91,9 @@ public sealed class VillageEndToEndTests : IDisposable
     [Fact]
     public async Task A_server_that_goes_away_shows_connection_lost_and_the_village_comes_back_with_it()
     {
-        int port = FreePort();
-        var services = Services(port);
+        var services = Services();
+        // The services come back on the same port, where the client reconnects.
+        int port = new Uri(services.BaseUrl).Port;
         using var c = Play(services, "LOST", "c");
         try
         {

@@ -213,7 +213,9 @@ public sealed class GameServerTests : IAsyncLifetime
             try { await c.SendRawAsync(frames.ToArray()); }
             catch (WebSocketException) { break; }
         }
-        for (int i = 0; i < 200 && small.Server.SessionCount == 2; i++) await Task.Delay(25);
+        // The drop comes when the server finds the queue full; on a busy machine that may take a while.
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (small.Server.SessionCount == 2 && waited.Elapsed < TimeSpan.FromSeconds(30)) await Task.Delay(25);
         Assert.Equal(1, small.Server.SessionCount);
         await other.HeartbeatAsync();
         Assert.Equal("pong", (await other.NextGameCallAsync()).Method);

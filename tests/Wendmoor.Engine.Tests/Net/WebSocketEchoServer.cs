@@ -19,8 +19,6 @@ public sealed class WebSocketEchoServer : IDisposable
     public string Url => _server.WsUrl();
     public Func<System.Net.WebSockets.WebSocket, CancellationToken, Task> Handler { get; set; }
 
-    public static int FreePort() => LoopbackServer.FreePort();
-
     private async Task ServeAsync(HttpListenerContext ctx, CancellationToken stop)
     {
         if (!ctx.Request.IsWebSocketRequest)

@@ -74,7 +74,8 @@ public sealed class WebSocketTests : IDisposable
     [InlineData("http://127.0.0.1:1/")]
     public void A_failed_connect_reports_an_error_then_a_close(string url)
     {
-        if (url == "refused") url = "ws://127.0.0.1:" + WebSocketEchoServer.FreePort() + "/";
+        using var refused = new RefusedPort();
+        if (url == "refused") url = refused.WsUrl();
         using var ws = Watch(new WebSocket(url));
         ws.ConnectAsync();
         Pump(() => _closed != null, "close");

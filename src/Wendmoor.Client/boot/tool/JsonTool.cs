@@ -34,6 +34,7 @@ public static class JsonTool
         try
         {
             using var doc = JsonDocument.Parse(json);
+            using var pause = LuaCollectorPause.Begin(L.Handle, json.Length);
             PushTable(L, doc.RootElement);
         }
         catch (JsonException e)
