@@ -8,6 +8,7 @@ internal static class ProcessState
 {
     public static void Reset()
     {
+        WrapperWarmUp.ResetProcessState();
         Binding.LuaBinder.ResetProcessState();
     }
 }
