@@ -14,6 +14,7 @@ public static class QuickRuns
     public static void Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "timers") { Timers(); return; }
+        if (args.Length > 2 && args[0] == "ui") { UiOne(int.Parse(args[1]), args[2]); return; }
         if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
@@ -78,6 +79,31 @@ public static class QuickRuns
             Console.WriteLine($"{b.ObjectCount} objects: relayout tree {lt:F1} flat {lf:F1}, draw tree {dt:F1} flat {df:F1} ns/object");
             b.Cleanup();
         }
+    }
+
+    /// <summary>One UI operation (relayout, flat-relayout, draw, flat-draw) in a loop for about five
+    /// seconds, for a sampling profiler attached to the process.</summary>
+    static void UiOne(int panels, string op)
+    {
+        var b = new UI.UiScreenBench { Panels = panels };
+        b.Setup();
+        Action run = op switch
+        {
+            "relayout" => () => b.LayoutTree(),
+            "flat-relayout" => () => b.LayoutFlat(),
+            "draw" => () => b.DrawTree(),
+            "flat-draw" => () => b.DrawFlat(),
+            _ => throw new ArgumentException("relayout, flat-relayout, draw or flat-draw"),
+        };
+        Console.WriteLine($"draw calls: tree {b.DrawTree()} flat {b.DrawFlat()}");
+        long reps = 0;
+        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        long heap = GC.GetTotalMemory(true);
+        int g0 = GC.CollectionCount(0), g2 = GC.CollectionCount(2);
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 5) { run(); reps++; }
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: {sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount:F1} ns/object over {reps} runs; heap {heap / b.ObjectCount} B/object, gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        b.Cleanup();
     }
 
     static void Timers()

@@ -7,12 +7,22 @@ public class UiComponent : UiObject
     private readonly List<UiObject> _children = new();
     private readonly List<UiObject> _drawOrder = new();
     private bool _orderDirty;
+    private bool _clipChildren;
 
     /// <summary>Touches on empty parts of the component hit the component itself (a modal panel).</summary>
     public bool opaque { get; set; }
 
     /// <summary>Children are clipped to the component's rectangle.</summary>
-    public bool clipChildren { get; set; }
+    public bool clipChildren
+    {
+        get => _clipChildren;
+        set
+        {
+            if (_clipChildren == value) return;
+            _clipChildren = value;
+            drawList?.MarkStructureDirty();
+        }
+    }
 
     public int numChildren => _children.Count;
 
@@ -92,7 +102,11 @@ public class UiComponent : UiObject
         return found;
     }
 
-    internal void MarkOrderDirty() => _orderDirty = true;
+    internal void MarkOrderDirty()
+    {
+        _orderDirty = true;
+        drawList?.MarkStructureDirty();
+    }
 
     /// <summary>Children in drawing order (sorting order, then child index).</summary>
     internal List<UiObject> DrawOrder

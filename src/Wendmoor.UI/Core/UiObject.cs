@@ -23,6 +23,12 @@ public class UiObject
     private int _relationCount;
     private UiObject[]? _dependents;
     private int _dependentCount;
+    private float _alpha = 1;
+    private UiGroup? _group;
+
+    /// <summary>The root's draw list this object has an entry in (at <see cref="drawIndex"/>), or null.</summary>
+    internal UiDrawList? drawList;
+    internal int drawIndex;
 
     public UiObject()
     {
@@ -35,12 +41,28 @@ public class UiObject
     public object? data { get; set; }
     public float pivotX { get => _pivotX; set { _pivotX = value; GeometryChanged(); } }
     public float pivotY { get => _pivotY; set { _pivotY = value; GeometryChanged(); } }
-    public float alpha { get; set; } = 1;
+    public float alpha
+    {
+        get => _alpha;
+        set
+        {
+            _alpha = value;
+            drawList?.Sync(drawIndex, this);
+        }
+    }
     public bool touchable { get; set; } = true;
     public bool isDisposed { get; private set; }
 
     /// <summary>The group whose visibility also governs this object (a sibling <see cref="UiGroup"/>).</summary>
-    public UiGroup? group { get; set; }
+    public UiGroup? group
+    {
+        get => _group;
+        set
+        {
+            _group = value;
+            drawList?.Sync(drawIndex, this);
+        }
+    }
 
     /// <summary>The identity scripts compare with <see cref="Stage.touchTarget"/>.</summary>
     public UiObject displayObject => this;
@@ -67,6 +89,7 @@ public class UiObject
         {
             if (_visible == value) return;
             _visible = value;
+            drawList?.Sync(drawIndex, this);
             OnVisibleChanged();
         }
     }
@@ -129,7 +152,8 @@ public class UiObject
         _height = h;
         // A component's own rectangle is part of its cached bounds.
         if (this is UiComponent self) self.InvalidateBounds();
-        else GeometryChanged();
+        else parent?.InvalidateBounds();
+        drawList?.Resized(drawIndex, this);
         OnSizeChanged();
         onSizeChanged.Call();
         // The dependents as they were when the size changed: one added by a handler meanwhile
@@ -317,7 +341,14 @@ public class UiObject
     }
 
     /// <summary>The parent's cached bounds of its children no longer hold.</summary>
-    private protected void GeometryChanged() => parent?.InvalidateBounds();
+    private protected void GeometryChanged()
+    {
+        parent?.InvalidateBounds();
+        drawList?.Sync(drawIndex, this);
+    }
+
+    /// <summary>What the object draws changed (its draws are recorded again before the next frame).</summary>
+    private protected void DrawContentChanged() => drawList?.MarkContent(drawIndex, this);
 
     protected virtual void OnDispose() { }
     protected virtual void OnSizeChanged() { }
@@ -325,6 +356,13 @@ public class UiObject
 
     /// <summary>Draws the object with <paramref name="xf"/> as its local-to-screen transform.</summary>
     internal protected virtual void Draw(UiDrawContext ctx, in UiXform xf) { }
+
+    /// <summary>Records the object's own draws in local units (the toolkit's kinds; what
+    /// <see cref="Draw"/> issues is the replay of these).</summary>
+    internal virtual void RecordDraw(UiDrawRecorder rec, IRenderer r) { }
+
+    /// <summary>Records the draws that go above a container's children.</summary>
+    internal virtual void RecordDrawAfterChildren(UiDrawRecorder rec) { }
 
     /// <summary>The topmost touchable object under the screen point, or null. Plain objects are hit
     /// inside their rectangle.</summary>

@@ -56,5 +56,13 @@ public sealed class UiRoot : UiComponent
         return hit == this ? null : hit;
     }
 
-    internal void DrawAll(UiDrawContext ctx) => Draw(ctx, RootXform);
+    private readonly UiDrawList _drawList = new();
+
+    /// <summary>Draws the tree through its retained draw list.</summary>
+    internal void DrawAll(UiDrawContext ctx) => _drawList.Draw(ctx, this);
+
+    /// <summary>Draws the tree by walking it object by object (what the draw list must match).</summary>
+    internal void DrawByWalk(UiDrawContext ctx) => Draw(ctx, RootXform);
+
+    internal UiDrawList retainedDrawList => _drawList;
 }

@@ -12,12 +12,16 @@ public readonly struct UiXform
     }
 
     /// <summary>The transform of <paramref name="child"/> placed inside this one.</summary>
-    public UiXform Child(UiObject child)
+    public UiXform Child(UiObject child) =>
+        Child(child.x, child.y, child.width, child.height, child.scaleX, child.scaleY, child.pivotX, child.pivotY, child.alpha);
+
+    /// <summary>The transform of a child at (x, y) of size (w, h), scaled about its pivot (a share of its size).</summary>
+    internal UiXform Child(float x, float y, float w, float h, float scaleX, float scaleY, float pivotX, float pivotY, float alpha)
     {
-        float pvx = child.pivotX * child.width, pvy = child.pivotY * child.height;
-        float lx = child.x + pvx - pvx * child.scaleX;
-        float ly = child.y + pvy - pvy * child.scaleY;
-        return new UiXform(OX + SX * lx, OY + SY * ly, SX * child.scaleX, SY * child.scaleY, Alpha * child.alpha);
+        float pvx = pivotX * w, pvy = pivotY * h;
+        float lx = x + pvx - pvx * scaleX;
+        float ly = y + pvy - pvy * scaleY;
+        return new UiXform(OX + SX * lx, OY + SY * ly, SX * scaleX, SY * scaleY, Alpha * alpha);
     }
 
     public Wendmoor.Engine.RectF Rect(float x, float y, float w, float h) => new(OX + x * SX, OY + y * SY, w * SX, h * SY);

@@ -177,12 +177,11 @@ internal sealed class TextLayout
                                 || (cp >= 0xFF00 && cp <= 0xFFEF) || (cp >= 0x20000 && cp <= 0x2FFFF));
     }
 
-    /// <summary>Draws the lines into a box of <paramref name="boxW"/> × <paramref name="boxH"/>
-    /// local units with the given alignment.</summary>
-    public void Draw(UiDrawContext ctx, in UiXform xf, float boxW, float boxH, AlignType align, VertAlignType valign,
-        float alphaMul, Color32? strokeColor, float stroke, Color32? shadowColor, Vector2 shadowOffset, float letterSpacing)
+    /// <summary>Records the lines laid into a box of <paramref name="boxW"/> × <paramref name="boxH"/>
+    /// local units with the given alignment; <paramref name="scale"/> scales the whole block (a shrunk text).</summary>
+    public void Record(UiDrawRecorder rec, float boxW, float boxH, AlignType align, VertAlignType valign,
+        Color32? strokeColor, float stroke, Color32? shadowColor, Vector2 shadowOffset, float letterSpacing, float scale)
     {
-        var r = ctx.Renderer;
         float oy = valign switch
         {
             VertAlignType.Middle => (boxH - textHeight) / 2,
@@ -201,30 +200,22 @@ internal sealed class TextLayout
             for (int k = 0; k < line.runs.Count; k++)
             {
                 var run = line.runs[k];
-                float sx = xf.OX + (ox + run.x) * xf.SX, sy = xf.OY + (oy + run.y) * xf.SY;
+                float lx = ox + run.x, ly = oy + run.y;
                 if (run.image != null)
                 {
-                    int tex = run.image.GetTextureId(r);
-                    if (tex != 0)
-                        r.DrawTexture(tex, new RectF(0, 0, run.image.width, run.image.height), new RectF(sx, sy, run.width * xf.SX, run.height * xf.SY),
-                            Vector2.Zero, 0, Color32.White.WithAlpha(alphaMul));
+                    rec.Texture(run.image, new RectF(0, 0, run.image.width, run.image.height), lx, ly, run.width, run.height, Color32.White, scale);
                     continue;
                 }
-                float size = run.size * xf.SY, spacing = letterSpacing * xf.SX;
-                run.font.NoteDrawSize(size);
-                int fid = run.font.GetId(r);
                 if (shadowColor is { } sc)
-                    r.DrawText(fid, run.text, new Vector2(sx + shadowOffset.X * xf.SX, sy + shadowOffset.Y * xf.SY), size, spacing, sc.WithAlpha(alphaMul));
+                    rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, sc, scale, UiTextOffset.Both, shadowOffset.X, shadowOffset.Y);
                 if (strokeColor is { } stc && stroke > 0)
                 {
-                    float d = stroke * xf.SX;
-                    var col = stc.WithAlpha(alphaMul);
-                    r.DrawText(fid, run.text, new Vector2(sx - d, sy), size, spacing, col);
-                    r.DrawText(fid, run.text, new Vector2(sx + d, sy), size, spacing, col);
-                    r.DrawText(fid, run.text, new Vector2(sx, sy - d), size, spacing, col);
-                    r.DrawText(fid, run.text, new Vector2(sx, sy + d), size, spacing, col);
+                    rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, stc, scale, UiTextOffset.XOnly, -stroke, 0);
+                    rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, stc, scale, UiTextOffset.XOnly, stroke, 0);
+                    rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, stc, scale, UiTextOffset.YByX, 0, -stroke);
+                    rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, stc, scale, UiTextOffset.YByX, 0, stroke);
                 }
-                r.DrawText(fid, run.text, new Vector2(sx, sy), size, spacing, run.color.WithAlpha(alphaMul));
+                rec.Text(run.font, run.text, lx, ly, run.size, letterSpacing, run.color, scale);
             }
         }
     }

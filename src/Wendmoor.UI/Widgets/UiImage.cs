@@ -14,31 +14,50 @@ public class UiImage : UiObject
         touchable = false;
     }
 
-    public TextureWrapper? texture { get; set; }
-    public Color32 color { get; set; } = Color32.White;
+    private TextureWrapper? _texture;
+    private Color32 _color = Color32.White;
+    private (float left, float top, float right, float bottom)? _grid;
+    private float _fillAmount = 1;
+
+    public TextureWrapper? texture { get => _texture; set { _texture = value; DrawContentChanged(); } }
+    public Color32 color { get => _color; set { _color = value; DrawContentChanged(); } }
 
     /// <summary>Left, top, right, bottom margins of the nine-slice grid in texture pixels (null = plain stretch).</summary>
-    public (float left, float top, float right, float bottom)? scale9Grid { get; set; }
+    public (float left, float top, float right, float bottom)? scale9Grid { get => _grid; set { _grid = value; DrawContentChanged(); } }
 
-    public float fillAmount { get; set; } = 1;
+    public float fillAmount { get => _fillAmount; set { _fillAmount = value; DrawContentChanged(); } }
 
-    internal protected override void Draw(UiDrawContext ctx, in UiXform xf)
+    internal protected override void Draw(UiDrawContext ctx, in UiXform xf) => UiDrawRecorder.DrawNow(ctx, xf, this, afterChildren: false);
+
+    internal override void RecordDraw(UiDrawRecorder rec, IRenderer r)
     {
-        var tex = texture;
+        var tex = _texture;
         if (tex == null || width <= 0 || height <= 0) return;
-        DrawTexture(ctx, tex, xf, 0, 0, width * Math.Clamp(fillAmount, 0, 1), height, color.WithAlpha(xf.Alpha), scale9Grid);
+        RecordTexture(rec, tex, 0, 0, width * Math.Clamp(_fillAmount, 0, 1), height, _color, _grid);
     }
 
-    /// <summary>Draws <paramref name="tex"/> into the local box (x, y, w, h), nine-sliced when a grid is given.</summary>
+    /// <summary>Draws <paramref name="tex"/> into the local box (x, y, w, h) with <paramref name="tint"/>
+    /// as given (alpha included), nine-sliced when a grid is given.</summary>
     internal static void DrawTexture(UiDrawContext ctx, TextureWrapper tex, in UiXform xf, float x, float y, float w, float h, Color32 tint,
         (float left, float top, float right, float bottom)? grid)
     {
-        int id = tex.GetTextureId(ctx.Renderer);
-        if (id == 0 || w <= 0 || h <= 0) return;
-        var r = ctx.Renderer;
+        var rec = UiDrawRecorder.Rent();
+        try
+        {
+            RecordTexture(rec, tex, x, y, w, h, tint, grid);
+            UiDrawRecorder.Replay(ctx.Renderer, new UiXform(xf.OX, xf.OY, xf.SX, xf.SY, 1), rec.Items, 0, rec.Count);
+        }
+        finally { UiDrawRecorder.Return(rec); }
+    }
+
+    /// <summary>Records <paramref name="tex"/> into the local box (x, y, w, h), nine-sliced when a grid is given.</summary>
+    internal static void RecordTexture(UiDrawRecorder rec, TextureWrapper tex, float x, float y, float w, float h, Color32 tint,
+        (float left, float top, float right, float bottom)? grid)
+    {
+        if (tex.disposed || w <= 0 || h <= 0) return;
         if (grid is not { } g)
         {
-            r.DrawTexture(id, new RectF(0, 0, tex.width, tex.height), xf.Rect(x, y, w, h), Vector2.Zero, 0, tint);
+            rec.Texture(tex, new RectF(0, 0, tex.width, tex.height), x, y, w, h, tint);
             return;
         }
         float tw = tex.width, th = tex.height;
@@ -56,7 +75,7 @@ public class UiImage : UiObject
             float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
             float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
             if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
-            r.DrawTexture(id, new RectF(sx[col], sy[row], sw, sh), xf.Rect(dx[col], dy[row], dw, dh), Vector2.Zero, 0, tint);
+            rec.Texture(tex, new RectF(sx[col], sy[row], sw, sh), dx[col], dy[row], dw, dh, tint);
         }
     }
 }

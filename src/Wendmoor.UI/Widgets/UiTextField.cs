@@ -17,7 +17,13 @@ public class UiTextField : UiObject
     private float _letterSpacing, _lineSpacing = 3;
     private readonly List<TextSpan> _spans = new(1);
     private protected readonly TextLayout layout = new();
-    private protected bool layoutDirty = true;
+    private bool _layoutDirty = true;
+    private AlignType _align;
+    private VertAlignType _verticalAlign;
+    private Color32? _strokeColor;
+    private float _stroke;
+    private Color32? _shadowColor;
+    private Vector2 _shadowOffset = new(2, 2);
     private bool _updatingSize;
     private float _shrinkScale = 1;
 
@@ -50,16 +56,27 @@ public class UiTextField : UiObject
     public string font { get => _font; set { _font = value ?? ""; MarkDirty(); } }
     public float fontSize { get => _fontSize; set { _fontSize = Math.Max(1, value); MarkDirty(); } }
     public Color32 color { get => _color; set { _color = value; MarkDirty(); } }
-    public AlignType align { get; set; }
-    public VertAlignType verticalAlign { get; set; }
+    public AlignType align { get => _align; set { _align = value; DrawContentChanged(); } }
+    public VertAlignType verticalAlign { get => _verticalAlign; set { _verticalAlign = value; DrawContentChanged(); } }
     public AutoSizeType autoSize { get => _autoSize; set { _autoSize = value; MarkDirty(); } }
     public bool singleLine { get => _singleLine; set { _singleLine = value; MarkDirty(); } }
     public float letterSpacing { get => _letterSpacing; set { _letterSpacing = value; MarkDirty(); } }
     public float lineSpacing { get => _lineSpacing; set { _lineSpacing = value; MarkDirty(); } }
-    public Color32? strokeColor { get; set; }
-    public float stroke { get; set; }
-    public Color32? shadowColor { get; set; }
-    public Vector2 shadowOffset { get; set; } = new(2, 2);
+    public Color32? strokeColor { get => _strokeColor; set { _strokeColor = value; DrawContentChanged(); } }
+    public float stroke { get => _stroke; set { _stroke = value; DrawContentChanged(); } }
+    public Color32? shadowColor { get => _shadowColor; set { _shadowColor = value; DrawContentChanged(); } }
+    public Vector2 shadowOffset { get => _shadowOffset; set { _shadowOffset = value; DrawContentChanged(); } }
+
+    /// <summary>The layout no longer fits the text, style or box; setting it also renews the recorded draws.</summary>
+    private protected bool layoutDirty
+    {
+        get => _layoutDirty;
+        set
+        {
+            _layoutDirty = value;
+            if (value) DrawContentChanged();
+        }
+    }
 
     public float textWidth { get { EnsureLayout(); return layout.textWidth * _shrinkScale; } }
     public float textHeight { get { EnsureLayout(); return layout.textHeight * _shrinkScale; } }
@@ -106,18 +123,19 @@ public class UiTextField : UiObject
     private protected virtual void BuildSpans(List<TextSpan> into, string shown, float size, Color32 col) =>
         into.Add(new TextSpan { text = shown, size = size, color = col });
 
-    internal protected override void Draw(UiDrawContext ctx, in UiXform xf)
+    internal protected override void Draw(UiDrawContext ctx, in UiXform xf) => UiDrawRecorder.DrawNow(ctx, xf, this, afterChildren: false);
+
+    internal override void RecordDraw(UiDrawRecorder rec, IRenderer r)
     {
-        EnsureLayout(ctx.Renderer);
+        EnsureLayout(r);
         if (layout.lines.Count == 0) return;
-        var dxf = xf;
-        float boxW = width, boxH = height;
+        float boxW = width, boxH = height, scale = 1;
         if (_shrinkScale != 1)
         {
-            dxf = new UiXform(xf.OX, xf.OY, xf.SX * _shrinkScale, xf.SY * _shrinkScale, xf.Alpha);
+            scale = _shrinkScale;
             boxW /= _shrinkScale;
             boxH /= _shrinkScale;
         }
-        layout.Draw(ctx, dxf, boxW, boxH, align, verticalAlign, xf.Alpha, strokeColor, stroke, shadowColor, shadowOffset, _letterSpacing);
+        layout.Record(rec, boxW, boxH, _align, _verticalAlign, _strokeColor, _stroke, _shadowColor, _shadowOffset, _letterSpacing, scale);
     }
 }

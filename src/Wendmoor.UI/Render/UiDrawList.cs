@@ -1,0 +1,232 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Wendmoor.Engine;
+
+namespace Wendmoor.UI;
+
+/// <summary>How the draw list treats an object.</summary>
+internal enum UiDrawKind : byte
+{
+    /// <summary>Its recorded draws, nothing below it.</summary>
+    Leaf,
+    /// <summary>Its recorded draws, its children (clipped when it clips), then its after-children draws.</summary>
+    Container,
+    /// <summary>A kind that draws itself (and its children) each frame: its own draw is called.</summary>
+    Live,
+}
+
+/// <summary>
+/// The UI tree flattened in drawing order for one root: each object's placement in its parent and
+/// its draws in local units are kept in arrays, so a frame reads them in order from contiguous
+/// memory and touches an object only when its content changed. Objects write their position, size,
+/// scale, pivot, alpha and visibility through to their entry when these change, and mark their
+/// draws stale when what they draw changes; adding, removing or reordering children (or a change of
+/// clipping) rebuilds the list at the next frame. The calls given to the renderer, and their order,
+/// are those of walking the tree.
+/// </summary>
+internal sealed class UiDrawList
+{
+    private struct Node
+    {
+        public UiObject obj;
+        public UiGroup? group;
+        public int parent;
+        /// <summary>One past the last entry of this object's subtree.</summary>
+        public int end;
+        public float x, y, w, h, sx, sy, px, py, alpha;
+        public bool visible, clip, contentDirty;
+        public UiDrawKind kind;
+        /// <summary>The object's draws: items [itemStart, itemStart + itemCount), the first preCount
+        /// before its children; itemCap items are reserved there.</summary>
+        public int itemStart, preCount, itemCount, itemCap;
+    }
+
+    private static readonly ConcurrentDictionary<Type, UiDrawKind> s_kinds = new();
+
+    private Node[] _nodes = new Node[64];
+    private UiXform[] _xf = new UiXform[64];
+    private int[] _open = new int[16];
+    private int _count;
+    private UiDrawItem[] _items = new UiDrawItem[128];
+    private int _itemCount, _itemGarbage;
+    private bool _structureDirty = true;
+    private readonly UiDrawRecorder _rec = new();
+
+    /// <summary>Entries in the list (for tests).</summary>
+    internal int NodeCount => _count;
+
+    /// <summary>Children were added, removed or reordered, or clipping changed: rebuild before the next draw.</summary>
+    public void MarkStructureDirty() => _structureDirty = true;
+
+    /// <summary>The object's position, scale, pivot, alpha or visibility changed.</summary>
+    public void Sync(int index, UiObject o)
+    {
+        if ((uint)index >= (uint)_count) return;
+        ref var n = ref _nodes[index];
+        if (n.obj != o) return;
+        CopyPlacement(ref n, o);
+    }
+
+    /// <summary>The object's size changed: its placement and its draws follow.</summary>
+    public void Resized(int index, UiObject o)
+    {
+        if ((uint)index >= (uint)_count) return;
+        ref var n = ref _nodes[index];
+        if (n.obj != o) return;
+        CopyPlacement(ref n, o);
+        if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.contentDirty = true;
+    }
+
+    /// <summary>What the object draws changed.</summary>
+    public void MarkContent(int index, UiObject o)
+    {
+        if ((uint)index >= (uint)_count) return;
+        ref var n = ref _nodes[index];
+        if (n.obj == o) n.contentDirty = true;
+    }
+
+    private static void CopyPlacement(ref Node n, UiObject o)
+    {
+        n.x = o.x;
+        n.y = o.y;
+        n.w = o.width;
+        n.h = o.height;
+        n.sx = o.scaleX;
+        n.sy = o.scaleY;
+        n.px = o.pivotX;
+        n.py = o.pivotY;
+        n.alpha = o.alpha;
+        n.visible = o.visible;
+        n.group = o.group;
+    }
+
+    public void Draw(UiDrawContext ctx, UiRoot root)
+    {
+        if (_structureDirty) Rebuild(root);
+        var r = ctx.Renderer;
+        int open = 0;
+        for (int i = 0; i < _count;)
+        {
+            while (open > 0 && _nodes[_open[open - 1]].end <= i) Close(r, _open[--open]);
+            ref var n = ref _nodes[i];
+            UiXform xf;
+            if (i == 0) xf = root.RootXform;
+            else
+            {
+                if (!n.visible || n.alpha <= 0 || (n.group != null && !n.obj.internalVisible))
+                {
+                    i = n.end;
+                    continue;
+                }
+                xf = _xf[n.parent].Child(n.x, n.y, n.w, n.h, n.sx, n.sy, n.px, n.py, n.alpha);
+            }
+            _xf[i] = xf;
+            if (n.kind == UiDrawKind.Live)
+            {
+                n.obj.Draw(ctx, xf);
+                i = n.end;
+                continue;
+            }
+            if (n.contentDirty) Record(ref n, r);
+            if (n.preCount > 0) UiDrawRecorder.Replay(r, xf, _items, n.itemStart, n.preCount);
+            if (n.kind == UiDrawKind.Container)
+            {
+                if (n.clip) r.PushClip(xf.Rect(0, 0, n.w, n.h));
+                if (open == _open.Length) Array.Resize(ref _open, open * 2);
+                _open[open++] = i;
+            }
+            i++;
+        }
+        while (open > 0) Close(r, _open[--open]);
+        if (_itemGarbage > 1024 && _itemGarbage > _itemCount / 2) _structureDirty = true;
+    }
+
+    /// <summary>The end of a container's children: its clip ends and its after-children draws follow.</summary>
+    private void Close(IRenderer r, int index)
+    {
+        ref var n = ref _nodes[index];
+        if (n.clip) r.PopClip();
+        if (n.itemCount > n.preCount) UiDrawRecorder.Replay(r, _xf[index], _items, n.itemStart + n.preCount, n.itemCount - n.preCount);
+    }
+
+    private void Record(ref Node n, IRenderer r)
+    {
+        // Cleared first: a size change while recording (a text sizing itself) asks for another recording.
+        n.contentDirty = false;
+        var rec = _rec;
+        rec.Clear();
+        n.obj.RecordDraw(rec, r);
+        int pre = rec.Count;
+        n.obj.RecordDrawAfterChildren(rec);
+        int total = rec.Count;
+        if (total > n.itemCap)
+        {
+            _itemGarbage += n.itemCap;
+            Array.Clear(_items, n.itemStart, n.itemCap);
+            if (_itemCount + total > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, _itemCount + total));
+            n.itemStart = _itemCount;
+            n.itemCap = total;
+            _itemCount += total;
+        }
+        Array.Copy(rec.Items, 0, _items, n.itemStart, total);
+        if (n.itemCount > total) Array.Clear(_items, n.itemStart + total, n.itemCount - total);
+        n.preCount = pre;
+        n.itemCount = total;
+        rec.Clear();
+    }
+
+    private void Rebuild(UiRoot root)
+    {
+        for (int k = 0; k < _count; k++)
+        {
+            var o = _nodes[k].obj;
+            if (o.drawList == this && o.drawIndex == k) o.drawList = null;
+        }
+        Array.Clear(_nodes, 0, _count);
+        Array.Clear(_items, 0, _itemCount);
+        _count = 0;
+        _itemCount = 0;
+        _itemGarbage = 0;
+        _structureDirty = false;
+        Add(root, -1);
+    }
+
+    private void Add(UiObject o, int parent)
+    {
+        int i = _count++;
+        if (i == _nodes.Length)
+        {
+            Array.Resize(ref _nodes, i * 2);
+            Array.Resize(ref _xf, i * 2);
+        }
+        var kind = s_kinds.GetOrAdd(o.GetType(), KindOf);
+        ref var n = ref _nodes[i];
+        n = new Node { obj = o, parent = parent, kind = kind, contentDirty = kind != UiDrawKind.Live, clip = o is UiComponent { clipChildren: true } };
+        CopyPlacement(ref n, o);
+        o.drawList = this;
+        o.drawIndex = i;
+        if (kind == UiDrawKind.Container)
+        {
+            var order = ((UiComponent)o).DrawOrder;
+            for (int k = 0; k < order.Count; k++) Add(order[k], i);
+        }
+        _nodes[i].end = _count;
+    }
+
+    private static readonly Type[] s_drawArgs = { typeof(UiDrawContext), typeof(UiXform).MakeByRefType() };
+
+    /// <summary>Whether a type draws as the toolkit's own kinds do (its draws can be recorded) or
+    /// draws itself: found once per type from which class its drawing methods come from.</summary>
+    private static UiDrawKind KindOf(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        var draw = t.GetMethod("Draw", flags, null, s_drawArgs, null)?.DeclaringType;
+        if (draw == typeof(UiObject) || draw == typeof(UiImage) || draw == typeof(UiTextField)) return UiDrawKind.Leaf;
+        if (draw == typeof(UiComponent) || draw == typeof(UiButton))
+        {
+            var background = t.GetMethod("DrawBackground", flags, null, s_drawArgs, null)?.DeclaringType;
+            return background == typeof(UiComponent) ? UiDrawKind.Container : UiDrawKind.Live;
+        }
+        return UiDrawKind.Live;
+    }
+}
