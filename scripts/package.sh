@@ -52,8 +52,10 @@ for rid in "${runtimes[@]}"; do
   echo "package.sh: publishing the program for $rid into $dir"
   rm -rf "$dir"
   # WendmoorDevTools=false leaves the content builder and the dev services out of the program.
+  # ReadyToRun: the program's assemblies carry their machine code, so a player's start does not
+  # wait for the just-in-time compiler (the compiler package is restored for this publish).
   dotnet publish "$repo/src/Wendmoor.Desktop" -c Release -r "$rid" --self-contained \
-    -p:WendmoorDevTools=false -p:DebugType=none -nologo -v q -o "$dir"
+    -p:WendmoorDevTools=false -p:PublishReadyToRun=true -p:DebugType=none -nologo -v q -o "$dir"
   cp -R "$out/content/app" "$dir/app"
   # What must not be in a player's folder.
   leaked=$(cd "$dir" && find . \( -name 'Wendmoor.Content*.dll' -o -name 'Wendmoor.DevServer*.dll' \

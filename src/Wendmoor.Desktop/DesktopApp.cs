@@ -44,7 +44,12 @@ public sealed class DesktopApp
         if (_o.DataFolder != null) Application.persistentDataPath = _o.DataFolder;
         // Development builds keep the start-up profiles with the build output; a packaged program
         // has no output folder of its own and keeps them with its persistent data.
-        StartupJitProfile.Start(Path.Combine(DevTools ? outDir : Application.persistentDataPath, "jit"), _o.Exec == null ? "game" : "exec");
+        var startProfiles = Path.Combine(DevTools ? outDir : Application.persistentDataPath, "jit");
+        string runKind = _o.Exec == null ? "game" : "exec";
+        StartupJitProfile.Start(startProfiles, runKind);
+        // The script binder's wrappers that the last run of this kind used are compiled ahead on
+        // a spare core while the window opens.
+        WrapperWarmUp.Start(Path.Combine(startProfiles, runKind + ".wrappers"));
 
         var contentDir = Path.Combine(outDir, "content");
         // The dev services and the content check (which needs their address) run on the thread
@@ -314,6 +319,8 @@ public sealed class DesktopApp
     {
         double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Debug.Log($"first game frame {ms:F0} ms after the process started");
+        // The wrappers the start used, for the next start to compile ahead.
+        WrapperWarmUp.Save();
         return true;
     }
 
@@ -345,6 +352,9 @@ end";
 
     private int Finish(EngineHost host, int code)
     {
+        // A script run records the wrappers of its whole run (a game run has saved at its first
+        // frame; saving again is a no-op).
+        WrapperWarmUp.Save();
         host.FinishQuit();
         if (_failure != null && _o.Exec != null && code == 0)
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection.PortableExecutable;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
@@ -7,7 +8,7 @@ namespace Wendmoor.Desktop.Tests;
 /// <summary>scripts/package.sh makes player folders: the linux-x64 one, copied elsewhere, boots the
 /// guide's game headless against the stand-alone dev services; the win-x64 one holds the Windows
 /// program and the same app content. Neither holds the content builder, the dev services or
-/// sources.</summary>
+/// sources, and both are precompiled (ReadyToRun).</summary>
 public sealed class PackageTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-package-" + Guid.NewGuid().ToString("N"));
@@ -57,6 +58,13 @@ public sealed class PackageTests : IDisposable
             || n.StartsWith("Microsoft.AspNetCore", StringComparison.Ordinal) || n.EndsWith(".cs", StringComparison.Ordinal) || n.EndsWith(".lua", StringComparison.Ordinal));
         Assert.True(File.Exists(Path.Combine(folder, "app", "Resources", "Config.json")));
         Assert.True(File.Exists(Path.Combine(folder, "app", "assets", "CommonDisk_Android.qpk")));
+        // The program's own assemblies are ReadyToRun (precompiled): their CLI header points at
+        // the native code's header.
+        foreach (var name in new[] { "Wendmoor.dll", "Wendmoor.Client.dll", "Wendmoor.Engine.dll", "Wendmoor.Scripting.dll" })
+        {
+            using var pe = new PEReader(File.OpenRead(Path.Combine(folder, name)));
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, name + " is not ReadyToRun");
+        }
     }
 
     [Fact]

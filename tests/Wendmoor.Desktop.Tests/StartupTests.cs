@@ -3,8 +3,8 @@ using System.Text.RegularExpressions;
 namespace Wendmoor.Desktop.Tests;
 
 /// <summary>The start: the time to the first game frame is logged once the boot is done, and the
-/// start-up compilation profiles under the build output are written by each kind of run and
-/// survive being damaged.</summary>
+/// start-up compilation profiles and script wrapper lists under the build output are written by
+/// each kind of run and survive being damaged.</summary>
 public sealed class StartupTests : IClassFixture<DesktopRun>
 {
     private readonly DesktopRun _run;
@@ -19,6 +19,7 @@ public sealed class StartupTests : IClassFixture<DesktopRun>
         var junk = new byte[4096];
         new Random(5).NextBytes(junk);
         File.WriteAllBytes(Path.Combine(jit, "game.jitprofile"), junk);
+        File.WriteAllBytes(Path.Combine(jit, "game.wrappers"), junk);
 
         var (code, _, err) = _run.Run(["--headless", "--virtual-clock", "--frames", "3", "--dev-port", "0"]);
         Assert.True(code == 0, err);
@@ -28,11 +29,16 @@ public sealed class StartupTests : IClassFixture<DesktopRun>
         Assert.InRange(int.Parse(lines[0].Groups[1].Value), 1, 120_000);
         var profile = File.ReadAllBytes(Path.Combine(jit, "game.jitprofile"));
         Assert.NotEqual(junk, profile);
+        // The damaged wrapper list was passed over and replaced by the wrappers this start used.
+        var wrappers = File.ReadAllLines(Path.Combine(jit, "game.wrappers"));
+        Assert.NotEmpty(wrappers);
+        Assert.All(wrappers, l => Assert.Equal(5, l.Split('\t').Length));
 
         var (execCode, output, execErr) = _run.Exec("print('ran')");
         Assert.True(execCode == 0, execErr);
         Assert.Contains("ran", output);
         Assert.DoesNotContain("first game frame", execErr);
         Assert.True(File.Exists(Path.Combine(jit, "exec.jitprofile")));
+        Assert.True(File.Exists(Path.Combine(jit, "exec.wrappers")));
     }
 }

@@ -16,7 +16,10 @@ namespace Wendmoor.Bench.Startup;
 /// line appears on standard output;</item>
 /// <item><see cref="BuiltGame"/>: the built program (Release) booting the sample game;</item>
 /// <item><see cref="DotnetRun"/>: the README's run command, <c>dotnet run --project
-/// src/Wendmoor.Desktop</c>, with nothing changed since the last build.</item>
+/// src/Wendmoor.Desktop</c>, with nothing changed since the last build;</item>
+/// <item><see cref="PackagedGame"/>: the players' program as <c>scripts/package.sh</c> makes it
+/// (self-contained, ReadyToRun), against the stand-alone dev services, and
+/// <see cref="PackagedGameJitOnly"/>, the same program published without ReadyToRun.</item>
 /// </list>
 /// Every run uses a fresh data folder and the same loopback port, so the content built for that
 /// port stays valid between runs (a warm start); the script runs have their own output folder,
@@ -34,7 +37,11 @@ public class StartupBench
     private string _script = null!;
     private int _port;
     private Process? _process;
+    private Process? _devServices;
     private string? _data;
+    private string _packaged = null!;
+    private string _packagedJit = null!;
+    private string? _profiles;
 
     [GlobalSetup]
     public void Setup()
@@ -50,11 +57,48 @@ public class StartupBench
         // build and the built program is the current one.
         RunToEnd("dotnet", ["build", Path.Combine(_repo, "src", "Wendmoor.Desktop"), "-c", "Release", "-nologo", "-v", "q"]);
         RunToEnd("dotnet", ["build", Path.Combine(_repo, "src", "Wendmoor.Desktop"), "-nologo", "-v", "q"]);
+
+        // The players' program talks to a version service of its own: the stand-alone dev
+        // services, started once for the whole run.
+        RunToEnd("dotnet", ["build", Path.Combine(_repo, "src", "Wendmoor.DevServer.Standalone"), "-c", "Release", "-nologo", "-v", "q"]);
+        string versionUrl = StartDevServices();
+        var packages = Path.Combine(_scratch, "package");
+        RunToEnd("bash", [Path.Combine(_repo, "scripts", "package.sh"), "--version-url", versionUrl, "--out", packages, "--runtime", "linux-x64"]);
+        _packaged = Path.Combine(packages, "linux-x64", "Wendmoor");
+        var jitOnly = Path.Combine(_scratch, "package-jit");
+        RunToEnd("dotnet", ["publish", Path.Combine(_repo, "src", "Wendmoor.Desktop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+            "-p:WendmoorDevTools=false", "-p:PublishReadyToRun=false", "-p:DebugType=none", "-nologo", "-v", "q", "-o", jitOnly]);
+        RunToEnd("cp", ["-R", Path.Combine(packages, "content", "app"), Path.Combine(jitOnly, "app")]);
+        _packagedJit = Path.Combine(jitOnly, "Wendmoor");
+    }
+
+    /// <summary>Starts the stand-alone dev services on a free loopback port; returns their version URL.</summary>
+    private string StartDevServices()
+    {
+        var server = Path.Combine(_repo, "src", "Wendmoor.DevServer.Standalone", "bin", "Release", "net10.0", "Wendmoor.DevServer.Standalone.dll");
+        var info = new ProcessStartInfo("dotnet") { WorkingDirectory = _repo, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { server, "--urls", "http://127.0.0.1:0", "--game", Path.Combine(_repo, "game"), "--out", Path.Combine(_scratch, "dev") })
+            info.ArgumentList.Add(a);
+        _devServices = Process.Start(info)!;
+        _ = _devServices.StandardError.ReadToEndAsync();
+        var started = Stopwatch.StartNew();
+        while (started.Elapsed < Limit)
+        {
+            var line = _devServices.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the stand-alone dev services ended before they listened");
+            int at = line.IndexOf("(version ", StringComparison.Ordinal);
+            if (at < 0) continue;
+            _ = _devServices.StandardOutput.ReadToEndAsync();
+            var rest = line[(at + "(version ".Length)..];
+            return rest[..rest.IndexOf(',')];
+        }
+        throw new InvalidOperationException("the stand-alone dev services did not say where they listen");
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (_devServices != null && !_devServices.HasExited) _devServices.Kill(entireProcessTree: true);
+        _devServices?.Dispose();
         try { Directory.Delete(_scratch, true); } catch (IOException) { }
     }
 
@@ -63,6 +107,21 @@ public class StartupBench
     {
         _data = Path.Combine(_scratch, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
+    }
+
+    /// <summary>The players' program keeps its start-up profiles with its data; each run gets a
+    /// fresh data folder but the profiles of the runs before, as a player's second start has.</summary>
+    [IterationSetup(Target = nameof(PackagedGame))]
+    public void FreshDataWithProfiles() => FreshData("profiles-packaged");
+
+    [IterationSetup(Target = nameof(PackagedGameJitOnly))]
+    public void FreshDataWithJitOnlyProfiles() => FreshData("profiles-packaged-jit");
+
+    private void FreshData(string profiles)
+    {
+        FreshData();
+        _profiles = Path.Combine(_scratch, profiles);
+        CopyFolder(_profiles, Path.Combine(_data!, "jit"));
     }
 
     [IterationCleanup]
@@ -75,6 +134,11 @@ public class StartupBench
             _process.WaitForExit();
             _process.Dispose();
             _process = null;
+        }
+        if (_data != null && _profiles != null)
+        {
+            CopyFolder(Path.Combine(_data, "jit"), _profiles);
+            _profiles = null;
         }
         if (_data != null)
         {
@@ -94,6 +158,12 @@ public class StartupBench
     [Benchmark]
     public void DotnetRun() => StartAndWait("dotnet",
         ["run", "--project", Path.Combine(_repo, "src", "Wendmoor.Desktop"), "--", .. GameArgs()], "first game frame");
+
+    [Benchmark]
+    public void PackagedGame() => StartAndWait(_packaged, ["--data", _data!, "--frames", "1"], "first game frame");
+
+    [Benchmark]
+    public void PackagedGameJitOnly() => StartAndWait(_packagedJit, ["--data", _data!, "--frames", "1"], "first game frame");
 
     private string[] GameArgs() => ["--data", _data!, "--dev-port", _port.ToString(), "--frames", "1"];
 
@@ -143,6 +213,13 @@ public class StartupBench
         using var p = Process.Start(info)!;
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"{file} {string.Join(' ', args)} exited with {p.ExitCode}");
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from)) return;
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from)) File.Copy(file, Path.Combine(to, Path.GetFileName(file)), overwrite: true);
     }
 
     private static int FreePort()

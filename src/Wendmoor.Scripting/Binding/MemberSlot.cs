@@ -84,8 +84,8 @@ internal sealed class MemberSlot
                 canRead = true;
                 canWrite = !f.IsInitOnly && !f.IsLiteral;
             }
-            if (canRead) _getter = new WrapperCallable(FullName, () => WrapperCompiler.CompileGetter(m, Owner, IsStatic));
-            if (canWrite) _setter = new WrapperCallable(FullName, () => WrapperCompiler.CompileSetter(m, Owner, IsStatic));
+            if (canRead) _getter = new WrapperCallable(FullName, () => WrapperWarmUp.Get('G', Owner, m, IsStatic, () => WrapperCompiler.CompileGetter(m, Owner, IsStatic)));
+            if (canWrite) _setter = new WrapperCallable(FullName, () => WrapperWarmUp.Get('S', Owner, m, IsStatic, () => WrapperCompiler.CompileSetter(m, Owner, IsStatic)));
             _accessorsMade = true;
         }
     }

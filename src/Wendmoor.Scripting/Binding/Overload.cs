@@ -56,7 +56,7 @@ internal sealed class Overload
 
     public bool HasOptional => Required < LuaParameters.Length && !HasParamsArray || HasParamsArray && Required < LuaParameters.Length - 1;
 
-    public LuaWrapper Wrapper => _wrapper ??= WrapperCompiler.Compile(this);
+    public LuaWrapper Wrapper => _wrapper ??= WrapperWarmUp.Get('M', Owner, Method, !IsInstance, () => WrapperCompiler.Compile(this));
 
     /// <summary>How well the arguments on the stack fit (higher is better); -1 when they do not.</summary>
     public int Score(IntPtr L, int top, BindingState s)
