@@ -6,7 +6,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-crash-" + Guid.NewGuid().ToString("N"));

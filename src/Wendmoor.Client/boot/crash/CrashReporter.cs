@@ -32,6 +32,8 @@ public static class CrashReporter
     private static bool s_handlersOn;
     private static DateTime s_lastStamp;
 
+    internal static void ResetProcessState() => Reset();
+
     /// <summary>The folder reports go to; null until <see cref="Init"/>.</summary>
     public static string? Folder => s_folder;
 
