@@ -46,11 +46,26 @@ public static class QuickRuns
     {
         var b = new Codec.CodecScalingBench { Items = items };
         b.Setup();
+        for (int i = 0; i < 3; i++) b.KwDecode();
         var sw = Stopwatch.StartNew();
+        double cpu0 = ThreadCpuNs();
         long n = 0;
         while (sw.Elapsed.TotalSeconds < seconds) { b.KwDecode(); n++; }
-        Console.WriteLine($"{items} items {b.Bytes} B: {sw.Elapsed.TotalNanoseconds / n / b.Bytes:F2} ns/B over {n} decodes, Lua heap {b.HeapKb()} KB");
+        double cpu = ThreadCpuNs() - cpu0;
+        Console.WriteLine($"{items} items {b.Bytes} B: {sw.Elapsed.TotalNanoseconds / n / b.Bytes:F2} ns/B, thread CPU {cpu / n / b.Bytes:F2} ns/B over {n} decodes, Lua heap {b.HeapKb()} KB");
         b.Cleanup();
+    }
+
+    // The calling thread's CPU time: on a loaded machine it leaves out the time the thread waited
+    // for a core (it still includes the cost of caches shared with other work).
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec value);
+    private struct TimeSpec { public long Seconds, Nanoseconds; }
+    private static double ThreadCpuNs()
+    {
+        const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+        ClockGetTime(ThreadCpuClock, out TimeSpec t);
+        return t.Seconds * 1e9 + t.Nanoseconds;
     }
 
     static void Ui(int only)

@@ -32,7 +32,7 @@ public sealed class DesktopApp
     public int Run()
     {
         // Ctrl+C, SIGTERM and SIGQUIT run the quit sequence like closing the window does.
-        using var signals = new QuitSignals();
+        using var signals = new QuitSignals(TimeSpan.FromSeconds(_o.QuitGrace));
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");

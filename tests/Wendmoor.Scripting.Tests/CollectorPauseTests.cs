@@ -7,13 +7,13 @@ public class CollectorPauseTests
     private static bool Running(LuaEnv env) => (bool)env.DoString("return collectgarbage('isrunning')")[0]!;
 
     [Fact]
-    public void A_large_build_stops_the_collector_until_disposed_and_its_memory_is_collected_after()
+    public void A_large_build_stops_the_collector_until_disposed_and_its_garbage_is_collected_before_the_next()
     {
         using var env = new LuaEnv();
         env.DoString("function build() local t = {} for i = 1, 5000 do t[i] = {i} end return t end");
         int before = env.MemoryKB;
-        // Each build's garbage is made with the collector stopped; nothing else allocates between the
-        // builds, so only the step at the end of each pause can free it.
+        // Each build's garbage is made with the collector stopped and nothing else allocates between
+        // the builds, so only the step that is due when the next pause begins can free it.
         for (int round = 0; round < 200; round++)
         {
             var pause = LuaCollectorPause.Begin(env.State, 1L << 40);

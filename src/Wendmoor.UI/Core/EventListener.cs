@@ -63,6 +63,7 @@ public sealed class EventListener
 /// UI root coordinates and the finger.</summary>
 public sealed class EventContext
 {
+    [NoReset("never written: the context of events raised without one")]
     public static readonly EventContext Empty = new();
 
     public UiObject? sender { get; internal set; }

@@ -41,6 +41,8 @@ public sealed class Stage : IRenderLayer
         }
     }
 
+    internal static void ResetProcessState() => s_inst = null;
+
     public static Stage inst
     {
         get

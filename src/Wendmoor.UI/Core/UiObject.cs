@@ -8,6 +8,7 @@ namespace Wendmoor.UI;
 /// a sorting order and the relations that make it follow other objects' size changes.</summary>
 public class UiObject
 {
+    [NoReset("object ids only need to be unique in the process")]
     private static int s_nextId;
 
     private float _x, _y, _width, _height;

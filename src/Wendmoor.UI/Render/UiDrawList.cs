@@ -41,6 +41,7 @@ internal sealed class UiDrawList
         public int itemStart, preCount, itemCount, itemCap;
     }
 
+    [NoReset("found once per type from its methods, which never change")]
     private static readonly ConcurrentDictionary<Type, UiDrawKind> s_kinds = new();
 
     private Node[] _nodes = new Node[64];
@@ -213,6 +214,7 @@ internal sealed class UiDrawList
         _nodes[i].end = _count;
     }
 
+    [NoReset("constant table")]
     private static readonly Type[] s_drawArgs = { typeof(UiDrawContext), typeof(UiXform).MakeByRefType() };
 
     /// <summary>Whether a type draws as the toolkit's own kinds do (its draws can be recorded) or

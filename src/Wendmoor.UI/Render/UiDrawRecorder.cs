@@ -48,6 +48,7 @@ internal sealed class UiDrawRecorder
 
     // Recorders for objects drawn right away; more than one only when a draw leads to another
     // (a texture provider that draws). The main thread only.
+    [NoReset("per-thread spares, reused by every draw")]
     [ThreadStatic] private static Stack<UiDrawRecorder>? s_spare;
 
     public void Clear()

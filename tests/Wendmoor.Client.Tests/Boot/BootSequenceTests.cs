@@ -4,7 +4,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class BootSequenceTests
 {
     [Fact]

@@ -38,7 +38,7 @@ public sealed class BootServicesHost : IDisposable
         configure?.Invoke(options);
         Services = DevServerHost.Start(options);
 
-        ClientStatics.Reset();
+        ClientStatics.ResetClient();
         UiConfig.Reset();
         UiPackage.RemoveAllPackages();
         GameConfig.initConfig();

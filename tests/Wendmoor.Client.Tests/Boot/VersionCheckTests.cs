@@ -4,7 +4,6 @@ using Wendmoor.NativeRuntime;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class VersionCheckTests
 {
     [Fact]

@@ -59,7 +59,7 @@ public class LargeDecodeCollectorTests
         // nothing but decodes: no frame's collection step and no other allocation in between
         f.Run("for i = 1, 60 do local t = T.All.Decode(BIG) end");
         int after = f.Env.MemoryKB;
-        Assert.True(after < before + 4 * oneResult, $"{after} KB after 60 decodes of {oneResult} KB each, {before} KB before");
+        Assert.True(after < before + 3 * oneResult, $"{after} KB after 60 decodes of {oneResult} KB each, {before} KB before");
     }
 
     [Fact]
