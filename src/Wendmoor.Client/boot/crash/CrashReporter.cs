@@ -77,6 +77,7 @@ public static class CrashReporter
         s_folder = null;
         s_appId = "";
         s_userId = "";
+        s_lastStamp = default;
     }
 
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
