@@ -32,7 +32,7 @@ public sealed class DesktopApp
     public int Run()
     {
         // Ctrl+C, SIGTERM and SIGQUIT run the quit sequence like closing the window does.
-        using var signals = new QuitSignals();
+        using var signals = new QuitSignals(TimeSpan.FromSeconds(_o.QuitGrace));
         var root = RepositoryPaths.FindRoot();
         string game = _o.GameFolder ?? (root != null ? Path.Combine(root, "game") : "game");
         string outDir = _o.OutFolder ?? (root != null ? Path.Combine(root, "out") : "out");
@@ -45,7 +45,8 @@ public sealed class DesktopApp
         // Development builds keep the start-up profiles with the build output; a packaged program
         // has no output folder of its own and keeps them with its persistent data.
         var startProfiles = Path.Combine(DevTools ? outDir : Application.persistentDataPath, "jit");
-        string runKind = _o.Exec == null ? "game" : "exec";
+        // Debug and Release builds compile different code, so each keeps its own profiles.
+        string runKind = (_o.Exec == null ? "game" : "exec") + (IsDebugBuild ? "-debug" : "");
         StartupJitProfile.Start(startProfiles, runKind);
         // The script binder's wrappers that the last run of this kind used are compiled ahead on
         // a spare core while the window opens.
@@ -264,6 +265,12 @@ public sealed class DesktopApp
         });
         return Finish(host, code);
     }
+
+#if DEBUG
+    private const bool IsDebugBuild = true;
+#else
+    private const bool IsDebugBuild = false;
+#endif
 
     /// <summary>How long a run with --frames may take to boot (real time) before it gives up.</summary>
     private static readonly TimeSpan BootTimeLimit = TimeSpan.FromSeconds(120);

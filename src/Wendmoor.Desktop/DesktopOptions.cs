@@ -20,6 +20,10 @@ public sealed class DesktopOptions
     public int Height { get; set; } = 800;
     public bool Quiet { get; set; }
 
+    /// <summary>Seconds the quit sequence may take after Ctrl+C or SIGTERM before the program
+    /// ends at once (exit 1).</summary>
+    public double QuitGrace { get; set; } = 2;
+
     /// <summary>The version server of other services; when set the dev services are not started
     /// and the packaged "Config" names this URL as "VersionPath".</summary>
     public string? VersionPath { get; set; }
@@ -55,6 +59,8 @@ public sealed class DesktopOptions
   --size WxH            window size (default 450x800)
   --settings FILE       JSON settings file (default: wendmoor.json if present)
   --quiet               do not echo the engine log to the console
+  --quit-grace S        seconds the quit may take after Ctrl+C or SIGTERM before the
+                        program ends at once (default 2)
   --version-url URL     use the version server at URL (and the CDN it names) instead of
                         starting the dev services
   --dev-port N          the loopback port of the in-process dev services (default 18090, 0 = any)
@@ -113,6 +119,11 @@ public sealed class DesktopOptions
                 case "--out": o.OutFolder = Next(); break;
                 case "--settings": Next(); break;
                 case "--quiet": o.Quiet = true; break;
+                case "--quit-grace":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double grace) || !(grace > 0) || grace > 3600)
+                        throw new ArgumentException("--quit-grace needs a number of seconds (more than 0, up to 3600)");
+                    o.QuitGrace = grace;
+                    break;
                 case "--version-url":
                     var v = Next();
                     if (!Uri.TryCreate(v, UriKind.Absolute, out var vu) || (vu.Scheme != Uri.UriSchemeHttp && vu.Scheme != Uri.UriSchemeHttps))
@@ -145,6 +156,8 @@ public sealed class DesktopOptions
                 default: throw new ArgumentException($"unknown option {a}");
             }
         }
+        if (!(o.QuitGrace > 0) || o.QuitGrace > 3600)
+            throw new ArgumentException("QuitGrace needs a number of seconds (more than 0, up to 3600)");
         if (o.Screenshot != null && o.Frames == 0)
             throw new ArgumentException("--screenshot needs --frames N (the frame to save)");
         return o;

@@ -4,20 +4,21 @@ namespace Wendmoor.Desktop;
 
 /// <summary>Turns SIGINT (Ctrl+C), SIGTERM and SIGQUIT into a quit request that the frame loop
 /// answers with the quit sequence. A second signal, or a quit that has not ended the process
-/// within <see cref="Grace"/>, ends the process at once, so a stuck frame (a script in an endless
-/// loop) cannot keep it alive.</summary>
+/// within <see cref="Grace"/> (2 s unless the settings say otherwise), ends the process at once,
+/// so a stuck frame (a script in an endless loop) cannot keep it alive.</summary>
 public sealed class QuitSignals : IDisposable
 {
     /// <summary>How long the quit sequence may take after the first signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(2);
+    public TimeSpan Grace { get; }
 
     private readonly PosixSignalRegistration[] _registrations;
     private volatile string? _signal;
     private int _count;
     private Timer? _deadline;
 
-    public QuitSignals()
+    public QuitSignals(TimeSpan grace)
     {
+        Grace = grace;
         _registrations =
         [
             PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
@@ -56,11 +57,11 @@ public sealed class QuitSignals : IDisposable
         _signal = context.Signal.ToString();
         Console.Error.WriteLine($"[info] {_signal}: quitting");
         _quit?.Invoke();
-        _deadline = new Timer(static _ =>
+        _deadline = new Timer(static state =>
         {
-            Console.Error.WriteLine($"[warning] the quit did not finish within {Grace.TotalSeconds:F0} s; exiting");
+            Console.Error.WriteLine($"[warning] the quit did not finish within {((TimeSpan)state!).TotalSeconds:0.###} s; exiting");
             Environment.Exit(1);
-        }, null, Grace, Timeout.InfiniteTimeSpan);
+        }, Grace, Grace, Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose()

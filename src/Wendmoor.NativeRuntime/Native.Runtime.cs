@@ -24,6 +24,15 @@ public static partial class Native
         s_luaState = IntPtr.Zero;
     }
 
+    /// <summary>Back to the state before the first set-up: the disk and the runtime discarded, no
+    /// snapshot key.</summary>
+    internal static void ResetProcessState()
+    {
+        DiskManager_Discard();
+        Vorn_Discard();
+        SnapshotPublicKey = null;
+    }
+
     /// <summary>Memory of this process in KB.</summary>
     public static long Vorn_GetMemoryKB()
     {

@@ -1,68 +1,27 @@
 using System.Runtime.CompilerServices;
-using GameLib;
-using GameLib.ResManager.Loader;
-using UtilityTool;
-using Wendmoor.Engine;
-using Res = GameLib.ResManager.ResManager;
+using Wendmoor.Client.Tests.Layout;
 
 namespace Wendmoor.Client.Tests;
 
-/// <summary>The client's process-wide state back at its start-up values. Every test world runs
-/// this when it is disposed, so a test never sees what the one before it left behind.</summary>
+/// <summary>The process-wide state of the client and of every assembly below it back at its
+/// start-up values whenever a test world is disposed, so a test never sees what the one before it
+/// left behind. Each assembly knows its own statics (its <c>ProcessState.Reset()</c>); the client's
+/// goes first, as its loaders still use the engine while they are discarded.</summary>
 internal static class ClientStatics
 {
     [ModuleInitializer]
-    internal static void Register() => TestWorld.AddReset(Reset);
-
-    public static void Reset()
+    internal static void Register()
     {
-        ResetResources();
-        GameConfig.UseRemoteResource = false;
-        GameDefines._VersionPath = "";
-        GameDefines.s_ResPlatform = null;
-        GameDefines.s_CDNResPlatform = null;
-        GameDefines.spid = "";
-        GameDefines.TimeSnaperVersion = "";
-        SDKManager.isSDKInit = false;
-        SDKManager.m_SDK = null;
-        LangManager.langManager = null;
-        CacheUtils.jsonData = null;
-        HttpUtils.m_Inst = null;
-        AssetDependsLoader.VersionValue = AssetDependsLoader.NoVersionData;
-        ArraignmentProvider.ReviewMode = ArraignmentProvider.NotReviewing;
-        Res.RetryDialog = null;
+        foreach (var assembly in ProcessStateTests.Assemblies)
+            if (assembly.GetTypes().Any(t => t.Name == "ProcessState")) TestWorld.AddProcessStateReset(assembly);
     }
 
-    /// <summary>The resource manager's loaders discarded and its tables emptied.</summary>
-    public static void ResetResources()
-    {
-        Res.s_IsLoadedDep = false;
-        Res.s_AssetGroupDefine = null;
-        Res.s_AssetBundles = null;
-        Res.s_Name2AssetBundle.Clear();
-        Res.s_Asset2AssetBundle.Clear();
-        Res.s_DependsLoader = null;
-        Res.s_NameIndex = 1;
-        Res.s_Name2Index.Clear();
-        Res.s_Index2Name.Clear();
-        foreach (var l in Res.s_UILoaders.Values) l.Discard();
-        Res.s_UILoaders.Clear();
-        Res.s_ToRemoveUILoaders.Clear();
-        foreach (var l in Res.s_TextureLoaders.Values) l.Discard();
-        Res.s_TextureLoaders.Clear();
-        Res.s_ToRemoveTextureLoaders.Clear();
-        Res.s_UrlTextureLoaders.Clear();
-        Res.s_ToRemoveUrlTextureLoaders.Clear();
-        foreach (var l in Res.s_BundleLoaders.Values.ToArray()) l.Discard();
-        Res.s_BundleLoaders.Clear();
-        AssetBundle.UnloadAllAssetBundles(true);
-        Res.s_ToRemoveBundleLoaders.Clear();
-        Res.s_AssetLoaders.Clear();
-        Res.s_LoadAssetId = 0;
-        Res.LoaderExpireTime = 30;
-        Res.LoaderExpireInterval = 5;
-        Res.s_LastCheckExpireTime = 0;
-        Res.s_ValidComponent.isValid = true;
-        AssetBundleLoader.MaxFailCount = 3;
-    }
+    /// <summary>Everything reset, as when a test world is disposed.</summary>
+    public static void Reset() => TestWorld.ResetProcessState();
+
+    /// <summary>Only the client's own statics reset (the engine's folders and settings kept).</summary>
+    public static void ResetClient() => GameLib.ProcessState.Reset();
+
+    /// <summary>The resource manager's loaders discarded and its tables emptied (mid-test).</summary>
+    public static void ResetResources() => GameLib.ResManager.ResManager.ResetProcessState();
 }

@@ -20,6 +20,7 @@ public sealed class DesktopOptionsTests : IDisposable
     [InlineData("{\"devconsole\": false, \"Watch\": true, \"colour\": 1}", "unknown setting \"colour\"")]
     [InlineData("[1, 2]", "the settings are not a JSON object")]
     [InlineData("{\"Frames\": \"many\"}", "settings file")]
+    [InlineData("{\"QuitGrace\": 0}", "QuitGrace needs a number of seconds")]
     public void Bad_settings_files_are_errors_that_name_the_key(string json, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--settings", Settings(json)]));

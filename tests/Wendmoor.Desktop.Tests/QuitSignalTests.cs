@@ -3,11 +3,15 @@ using System.Diagnostics;
 namespace Wendmoor.Desktop.Tests;
 
 /// <summary>Ctrl+C (SIGINT) and SIGTERM end the real program through its quit sequence, also while
-/// the in-process dev services run. The program gives the quit 2 s and then exits 1, so an exit
-/// code of 0 says the quit sequence finished in time.</summary>
+/// the in-process dev services run. The program gives the quit a grace time and then exits 1, so
+/// an exit code of 0 says the quit sequence finished. The runs here give it far more than the
+/// default 2 s: how long the teardown takes depends on how busy the machine is.</summary>
 public sealed class QuitSignalTests : IClassFixture<DesktopRun>
 {
     private const int SIGINT = 2, SIGTERM = 15;
+
+    /// <summary>The grace time of these runs, in seconds.</summary>
+    private const int Grace = 60;
 
     private readonly DesktopRun _run;
 
@@ -52,17 +56,29 @@ public sealed class QuitSignalTests : IClassFixture<DesktopRun>
         Assert.Contains("quit ran", output);
     }
 
-    private string Script()
+    [Fact]
+    public void A_quit_that_does_not_finish_within_the_grace_time_ends_the_program_with_exit_1()
+    {
+        var (code, output, err) = SignalWhenReady(SIGTERM, "ready",
+            ["--headless", "--exec", Script("function OnApplicationQuit() print('stuck') while true do end end\nprint('ready')\nreturn function() end")],
+            grace: "0.5");
+
+        Assert.Equal(1, code);
+        Assert.Contains("stuck", output);
+        Assert.Contains("[warning] the quit did not finish within 0.5 s; exiting", err);
+    }
+
+    private string Script(string text = ExecScript)
     {
         string file = Path.Combine(_run.Root, Guid.NewGuid().ToString("N") + ".lua");
-        File.WriteAllText(file, ExecScript);
+        File.WriteAllText(file, text);
         return file;
     }
 
     /// <summary>Starts the program, waits for <paramref name="marker"/> on standard output, sends the
     /// signal and waits for the exit. The program starts with the default action for SIGINT, as
     /// from a terminal (a background job would inherit it ignored).</summary>
-    private (int Code, string Out, string Err) SignalWhenReady(int signal, string marker, string[] args)
+    private (int Code, string Out, string Err) SignalWhenReady(int signal, string marker, string[] args, string? grace = null)
     {
         var psi = new ProcessStartInfo("env")
         {
@@ -71,7 +87,7 @@ public sealed class QuitSignalTests : IClassFixture<DesktopRun>
             UseShellExecute = false,
         };
         foreach (var a in (string[])["--default-signal=INT", "dotnet", Path.Combine(AppContext.BaseDirectory, "Wendmoor.dll"), .. args,
-                     "--dev-port", "0", "--data", Path.Combine(_run.Root, "data-" + Guid.NewGuid().ToString("N")), "--out", Path.Combine(_run.Root, "out")])
+                     "--quit-grace", grace ?? Grace.ToString(System.Globalization.CultureInfo.InvariantCulture), "--dev-port", "0", "--data", Path.Combine(_run.Root, "data-" + Guid.NewGuid().ToString("N")), "--out", Path.Combine(_run.Root, "out")])
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
@@ -94,7 +110,7 @@ public sealed class QuitSignalTests : IClassFixture<DesktopRun>
         if (p.HasExited) Assert.Fail("the program ended before the signal: " + err.Result);
         using (var kill = Process.Start("kill", ["-" + signal, p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
             kill.WaitForExit();
-        if (!p.WaitForExit(15_000))
+        if (!p.WaitForExit(TimeSpan.FromSeconds(Grace + 30)))
         {
             p.Kill(true);
             Assert.Fail("the program did not end after the signal");

@@ -1,3 +1,5 @@
+using System.Reflection.PortableExecutable;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Wendmoor.Desktop.Tests;
@@ -41,4 +43,28 @@ public sealed class StartupTests : IClassFixture<DesktopRun>
         Assert.True(File.Exists(Path.Combine(jit, "exec.jitprofile")));
         Assert.True(File.Exists(Path.Combine(jit, "exec.wrappers")));
     }
+
+#if !DEBUG
+    /// <summary>A Release build of the program (what the test run built) carries machine code for
+    /// its own assemblies and the libraries next to it, where the compiler package is restored
+    /// (Linux x64 hosts).</summary>
+    [Fact]
+    public void The_release_build_of_the_program_is_ready_to_run()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.OSArchitecture != Architecture.X64) return;
+        var bin = Path.Combine(Repo(), "src", "Wendmoor.Desktop", "bin", "Release", "net10.0");
+        foreach (var name in new[] { "Wendmoor.dll", "Wendmoor.Client.dll", "Wendmoor.Scripting.dll", "KeraLua.dll" })
+        {
+            using var pe = new PEReader(File.OpenRead(Path.Combine(bin, name)));
+            Assert.True(pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0, name + " in " + bin + " is not ReadyToRun");
+        }
+    }
+
+    private static string Repo()
+    {
+        for (var dir = AppContext.BaseDirectory; dir != null; dir = Path.GetDirectoryName(dir))
+            if (File.Exists(Path.Combine(dir, "Wendmoor.sln"))) return dir;
+        throw new InvalidOperationException("the repository root was not found");
+    }
+#endif
 }

@@ -85,6 +85,20 @@ public sealed class TestWorld : IDisposable
         lock (s_resets) s_resets.Add(reset);
     }
 
+    /// <summary>Registers <paramref name="assembly"/>'s own reset of its process-wide state: the
+    /// static <c>Reset()</c> of its internal <c>ProcessState</c> class, which calls every class's
+    /// <c>ResetProcessState()</c>. Found by reflection once, when a test project registers it.</summary>
+    public static void AddProcessStateReset(System.Reflection.Assembly assembly)
+    {
+        var reset = assembly.GetTypes().SingleOrDefault(t => t.Name == "ProcessState" && t.IsAbstract && t.IsSealed)
+            ?.GetMethod("Reset", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static, Type.EmptyTypes)
+            ?? throw new InvalidOperationException($"{assembly.GetName().Name} has no ProcessState.Reset()");
+        AddReset(reset.CreateDelegate<Action>());
+    }
+
+    /// <summary>Runs every registered reset now, as disposing a world does (for hosts of their own).</summary>
+    public static void ResetProcessState() => ResetAll();
+
     private static void ResetAll()
     {
         Action[] resets;

@@ -21,6 +21,8 @@ public sealed partial class AudioManager : Component
 
     private static AudioManager? s_inst;
 
+    internal static void ResetProcessState() => s_inst = null;
+
     private float musicVol = 1;
     private float soundVol = 1;
     private float soundSpeVol = 1;

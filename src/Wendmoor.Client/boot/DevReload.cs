@@ -28,6 +28,16 @@ public static class DevReload
     public static int Reloaded { get; private set; }
     public static int Failed { get; private set; }
 
+    internal static void ResetProcessState()
+    {
+        s_Reload = null;
+        s_ReloadEnv = null;
+        Enabled = false;
+        ScriptFolder = null;
+        Reloaded = 0;
+        Failed = 0;
+    }
+
     /// <summary>The source file HotFix compares for a module: "luaRoot" + "/" + the module's path + "luaSuffix".</summary>
     public static string SourcePath(string module) =>
         (GameConfig.GetStringValue("luaRoot", "") ?? "") + "/" + module.Replace('.', '/') + (GameConfig.GetStringValue("luaSuffix", "") ?? "");

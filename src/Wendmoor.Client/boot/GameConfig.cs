@@ -15,6 +15,15 @@ public static class GameConfig
     public static JsonObject? m_Config;
     public static bool LuaBatching;
 
+    internal static void ResetProcessState()
+    {
+        UseRemoteResource = false;
+        UseLocalConfig = false;
+        LocalConfigPath = "";
+        m_Config = null;
+        LuaBatching = false;
+    }
+
     /// <summary>Name of the optional local table-folder file, looked up in the working directory.</summary>
     public const string DataConfigFile = "DataConfig.txt";
 

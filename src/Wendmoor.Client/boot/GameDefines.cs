@@ -22,6 +22,18 @@ public static class GameDefines
     /// <summary>The resource version the boot component holds (set by the version check).</summary>
     public static string TimeSnaperVersion = "";
 
+    internal static void ResetProcessState()
+    {
+        PixelPerUnit = 100;
+        s_Platform = s_ResPlatform = s_CDNResPlatform = null;
+        spid = pid = gid = "";
+        _SafeInsetTop = 0;
+        IsShowAccountLogin = false;
+        _SDKPlatform = _DeviceModel = "";
+        _VersionPath = "";
+        TimeSnaperVersion = "";
+    }
+
     public static void Init() => spid = GameConfig.GetStringValue("Spid", "") ?? "";
 
     public static string GetSpid()

@@ -47,6 +47,13 @@ public partial class GameMain : Component
     /// <summary>The error reporter that receives every captured error text (set by whoever reports errors).</summary>
     public static Action<string>? ErrorRecorder { get; set; }
 
+    internal static void ResetProcessState()
+    {
+        s_inst = null;
+        BootOnCreate = false;
+        ErrorRecorder = null;
+    }
+
     protected override void Awake()
     {
         s_inst = this;

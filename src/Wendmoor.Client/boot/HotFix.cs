@@ -10,6 +10,12 @@ public static class HotFix
     public static Dictionary<string, ulong>? m_LuaCrcs;
     public static Action<string>? m_ReloadLuaAction;
 
+    internal static void ResetProcessState()
+    {
+        m_LuaCrcs = null;
+        m_ReloadLuaAction = null;
+    }
+
     public static void RegistReloadLuaFunc(Action<string> cb) => m_ReloadLuaAction = cb;
 
     public static void UnRegistReloadLuaFunc() => m_ReloadLuaAction = null;

@@ -9,6 +9,8 @@ public sealed class RoutineManager : Component
 {
     private static RoutineManager? s_inst;
 
+    internal static void ResetProcessState() => s_inst = null;
+
     public static RoutineManager Inst
     {
         get

@@ -21,6 +21,15 @@ public sealed class ShaderManager : IReqAssetbundle
 
     private ShaderManager() { }
 
+    /// <summary>No shader loaded or missing yet.</summary>
+    internal static void ResetProcessState()
+    {
+        Inst.m_Shaders.Clear();
+        Inst.m_IsLoaded = false;
+        Inst.m_IsError = false;
+        Inst.m_ReportedMissing = false;
+    }
+
     /// <summary>The step task that loads the shader bundle; it ends when the shaders are in.</summary>
     public static IEnumerator Setup() => Inst.SetupRoutine();
 

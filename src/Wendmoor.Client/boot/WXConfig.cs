@@ -8,6 +8,8 @@ public static class WXConfig
 {
     private static JsonObject? s_config;
 
+    internal static void ResetProcessState() => s_config = null;
+
     public static void Init() => s_config = new JsonObject();
 
     public static string? GetStringValue(string key, string? defReturn) => ConfigValues.GetString(s_config, key, defReturn);

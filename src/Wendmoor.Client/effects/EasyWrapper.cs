@@ -11,6 +11,8 @@ public class EasyWrapper : UiComponent
     /// <summary>Local scale given to every wrapped object.</summary>
     public static Vector3 defaultScale = new(100, 100, 100);
 
+    internal static void ResetProcessState() => defaultScale = new(100, 100, 100);
+
     public SceneObjectWrapper goWrapper;
     public UiGraph graph;
     public bool cloneMatieral;

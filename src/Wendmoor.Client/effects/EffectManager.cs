@@ -21,6 +21,12 @@ public sealed class EffectManager : Component
     /// <summary>Maps every template path before use (the localisation installs one); may be null.</summary>
     public static Func<string, string>? MapEffectPath { get; set; }
 
+    internal static void ResetProcessState()
+    {
+        s_inst = null;
+        MapEffectPath = null;
+    }
+
     internal ItemEffectPool pool = new();
     private readonly List<int> tempDestroyList = new();
     internal readonly Dictionary<int, EffectItem> uid2EffectItemDict = new();

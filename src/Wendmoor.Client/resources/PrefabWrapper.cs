@@ -16,6 +16,12 @@ public class PrefabWrapper : UiComponent, IReqAssets
     /// <summary>Local scale given to every instance.</summary>
     public static Vector3 defaultScale = new(100, 100, 1);
 
+    internal static void ResetProcessState()
+    {
+        prefabAppendName = "";
+        defaultScale = new(100, 100, 1);
+    }
+
     private static readonly Vector3 s_HiddenPosition = new(-10000, -10000, -10000);
 
     public SceneObjectWrapper goWrapper = new();

@@ -126,6 +126,46 @@ public static partial class ResManager
         s_TextureLoaders.Clear();
     }
 
+    /// <summary>As before the first <see cref="Create"/>: every loader discarded (the web texture
+    /// loaders too), the index tables empty, the settings at their defaults, no dialog.</summary>
+    internal static void ResetProcessState()
+    {
+        foreach (var loader in s_AssetLoaders.Values.ToArray()) loader.Discard();
+        foreach (var loader in s_UILoaders.Values.ToArray()) loader.Discard();
+        foreach (var loader in s_BundleLoaders.Values.ToArray()) loader.Discard();
+        foreach (var loader in s_TextureLoaders.Values.ToArray()) loader.Discard();
+        AssetBundle.UnloadAllAssetBundles(true);
+        s_AssetLoaders = new();
+        s_LoadAssetId = 0;
+        s_BundleLoaders = new();
+        s_ToRemoveBundleLoaders = new();
+        s_ToRemoveBundleLists = new();
+        s_TextureLoaders = new();
+        s_ToRemoveTextureLoaders = new();
+        s_ToRemoveTextureLists = new();
+        s_UrlTextureLoaders = new();
+        s_ToRemoveUrlTextureLoaders = new();
+        s_ToRemoveUrlTextureLists = new();
+        s_UILoaders = new();
+        s_ToRemoveUILoaders = new();
+        s_ToRemoveUILists = new();
+        s_IsLoadedDep = false;
+        s_AssetGroupDefine = null;
+        s_AssetBundles = null;
+        s_Name2AssetBundle = new();
+        s_Asset2AssetBundle = new();
+        s_DependsLoader = null;
+        s_NameIndex = 1;
+        s_Name2Index = new();
+        s_Index2Name = new();
+        LoaderExpireTime = 30f;
+        LoaderExpireInterval = 5f;
+        s_ValidComponent = new();
+        s_LastCheckExpireTime = 0;
+        Started = false;
+        RetryDialog = null;
+    }
+
     /// <summary>Gives every failed loader a fresh retry budget.</summary>
     public static void CleanBundlesErrorCount()
     {

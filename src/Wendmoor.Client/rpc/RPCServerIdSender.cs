@@ -32,6 +32,15 @@ public sealed partial class RPCServerIdSender
     /// <summary>Seconds of Unix time (replaceable by tests).</summary>
     internal static Func<long> UnixSeconds = () => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
+    private static readonly Func<long> s_ClockSeconds = UnixSeconds;
+
+    internal static void ResetProcessState()
+    {
+        s_NetworkEncryptKey = DefaultNetworkEncryptKey;
+        s_KeyConfigured = false;
+        UnixSeconds = s_ClockSeconds;
+    }
+
     public const int HeaderSize = FrameLayout.OutboundHeaderSize;
     public const byte HeartbeatServerId = FrameLayout.HeartbeatServerId;
 
@@ -42,6 +51,7 @@ public sealed partial class RPCServerIdSender
     /// <summary>The frame buffer shared by all senders of a thread (each send completes, callback
     /// included, before the next can start; the callback gets a copy). Per thread, so script hosts
     /// on different threads, as in tests, never share one.</summary>
+    [GameLib.NoReset("per-thread scratch, reused by every call")]
     [ThreadStatic] private static MemoryStream? s_CommonMS;
 
     private static MemoryStream CommonMS => s_CommonMS ??= new MemoryStream(HeaderSize + 65536);

@@ -15,6 +15,7 @@ public static class RpcTrace
 {
     public const int Capacity = 200;
 
+    [GameLib.NoReset("cleared in place with the counters")]
     private static readonly RpcTraceEntry[] s_Ring = new RpcTraceEntry[Capacity];
     private static int s_Next;
     private static int s_Count;
@@ -24,6 +25,14 @@ public static class RpcTrace
     /// <summary>Messages packed and dispatched since the process started (counted also when off).</summary>
     public static long SentCount { get; private set; }
     public static long ReceivedCount { get; private set; }
+
+    internal static void ResetProcessState()
+    {
+        Clear();
+        Enabled = false;
+        SentCount = 0;
+        ReceivedCount = 0;
+    }
 
     /// <summary>Messages kept (at most <see cref="Capacity"/>).</summary>
     public static int Count => s_Count;

@@ -13,6 +13,12 @@ public sealed class TiledCamera : Component
     public static Camera? main;
     public static TiledCamera? inst;
 
+    internal static void ResetProcessState()
+    {
+        main = null;
+        inst = null;
+    }
+
     /// <summary>Transparent sprites sort along this axis: up the screen first, then away from the camera.</summary>
     public static readonly Vector3 SortAxis = new(0, 1, -1);
 

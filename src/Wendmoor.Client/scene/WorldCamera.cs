@@ -11,6 +11,13 @@ public sealed class WorldCamera : Component
     public static WorldCamera? inst;
     public static Vector3 fovVec;
 
+    internal static void ResetProcessState()
+    {
+        main = null;
+        inst = null;
+        fovVec = default;
+    }
+
     public Camera? cachedCamera;
 
     protected override void Start()

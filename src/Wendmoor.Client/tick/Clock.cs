@@ -10,6 +10,8 @@ public static class Clock
 {
     private static Func<long>? s_source;
 
+    internal static void ResetProcessState() => s_source = null;
+
     /// <summary>Milliseconds of the monotonic clock.</summary>
     public static long GetRealTime()
     {

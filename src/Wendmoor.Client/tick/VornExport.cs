@@ -6,6 +6,14 @@ public static class VornExport
     public static TickImp? Ticker;
     public static long frameTime;
 
+    /// <summary>No scheduler (the last one discarded) and no frame time.</summary>
+    internal static void ResetProcessState()
+    {
+        Ticker?.Discard();
+        Ticker = null;
+        frameTime = 0;
+    }
+
     public static void Setup()
     {
         Asserts.Assert(Ticker == null, "VornExport.Setup: the tick scheduler already exists");

@@ -168,6 +168,12 @@ public sealed class AssetBundle : EngineObject
         foreach (var b in s_loaded.ToArray()) b.Unload(unloadAllObjects);
     }
 
+    internal static void ResetProcessState()
+    {
+        UnloadAllAssetBundles(true);
+        s_loaded.Clear();
+    }
+
     protected override void OnDestroyObject()
     {
         s_loaded.Remove(this);

@@ -7,6 +7,7 @@ namespace Wendmoor.Engine;
 /// endpoint modes decode to the error colour, magenta.</summary>
 public static class AstcDecoder
 {
+    [NoReset("constant: the colour of a broken block")]
     private static readonly byte[] s_error = { 255, 0, 255, 255 };
 
     /// <summary>RGBA32 rows top to bottom from blocks stored row by row from the top.</summary>

@@ -5,6 +5,7 @@ namespace Wendmoor.Engine;
 internal static class AstcIse
 {
     /// <summary>(trits, quints, bits) of each range, from 2 levels (index 0) to 256 (index 20).</summary>
+    [NoReset("constant table")]
     private static readonly (byte t, byte q, byte b)[] s_ranges =
     {
         (0, 0, 1), (1, 0, 0), (0, 0, 2), (0, 1, 0), (1, 0, 1), (0, 0, 3), (0, 1, 1), (1, 0, 2),

@@ -28,6 +28,7 @@ public sealed class ObjectTemplate : EngineObject
         public readonly List<Component> sourceComponents = new();
     }
 
+    [NoReset("component types by name, looked up once; a type's name never changes")]
     private static readonly Dictionary<string, Type> s_types = new(StringComparer.Ordinal);
     private readonly Node _root;
 

@@ -8,6 +8,8 @@ public static class Resources
     private static readonly Dictionary<string, Func<string, EngineObject?>> s_loaders = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Teaches <see cref="Load(string)"/> a file kind (".png" → texture, say).</summary>
+    internal static void ResetProcessState() => s_loaders.Clear();
+
     public static void RegisterLoader(string extension, Func<string, EngineObject?> load) => s_loaders[extension] = load;
 
     /// <summary>The file backing a resource path, or null when there is none.</summary>

@@ -7,6 +7,7 @@ namespace Wendmoor.Engine;
 /// the type or its bases below <see cref="Component"/>, plus <see cref="Component.enabled"/>.</summary>
 internal sealed class TemplateMembers
 {
+    [NoReset("built once per type from its members, which never change")]
     private static readonly Dictionary<Type, TemplateMembers> s_byType = new();
 
     internal readonly struct Member

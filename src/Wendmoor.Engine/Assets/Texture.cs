@@ -9,6 +9,7 @@ public enum TextureWrapMode { Repeat = 0, Clamp = 1, Mirror = 2, MirrorOnce = 3 
 /// headless engine).</summary>
 public abstract class Texture : EngineObject
 {
+    [NoReset("counts the textures alive, which a reset does not free")]
     private static int s_liveCount;
     private FilterMode _filterMode = FilterMode.Bilinear;
     private TextureWrapMode _wrapMode = TextureWrapMode.Clamp;

@@ -11,7 +11,9 @@ namespace Wendmoor.Engine;
 internal static unsafe class AlsaErrorOutput
 {
     private static readonly object s_gate = new();
+    [NoReset("the sound library, probed once")]
     private static bool s_tried;
+    [NoReset("the sound library, probed once")]
     private static bool s_silenced;
 
     /// <summary>True when libasound is there and its error output now goes nowhere; false when

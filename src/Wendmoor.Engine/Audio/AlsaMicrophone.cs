@@ -15,7 +15,9 @@ public sealed unsafe class AlsaMicrophone : IMicrophoneDevice
     private const int EAgain = -11;
 
     private static readonly object s_gate = new();
+    [NoReset("the recording library, loaded once")]
     private static Api? s_api;
+    [NoReset("the recording library, loaded once")]
     private static bool s_tried;
 
     private readonly string _pcm;

@@ -14,6 +14,8 @@ public sealed class AudioListener : Component
 
     public static bool pause { get; set; }
 
+    internal static void ResetProcessState() => ResetStatics();
+
     internal static void ResetStatics()
     {
         s_volume = 1;

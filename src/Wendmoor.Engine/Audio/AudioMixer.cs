@@ -8,6 +8,8 @@ internal sealed class AudioMixer
 {
     private static AudioMixer? s_current;
 
+    internal static void ResetProcessState() => s_current = null;
+
     private readonly EngineHost _host;
     private readonly List<AudioVoice> _voices = new();
     private IAudioDevice? _device;

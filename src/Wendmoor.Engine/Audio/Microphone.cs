@@ -9,6 +9,14 @@ public static class Microphone
 {
     private static readonly List<IMicrophoneDevice> s_devices = new();
     private static Recording? s_recording;
+
+    /// <summary>No recording running and no device known (the back-end adds its own again).</summary>
+    internal static void ResetProcessState()
+    {
+        s_recording = null;
+        s_devices.Clear();
+    }
+    [NoReset("scratch buffer: what it holds never outlives a call")]
     private static readonly float[] s_scratch = new float[32768];
 
     private sealed class Recording

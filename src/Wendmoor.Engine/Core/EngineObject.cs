@@ -5,9 +5,11 @@ namespace Wendmoor.Engine;
 /// "not null and not destroyed" test.</summary>
 public abstract class EngineObject
 {
+    [NoReset("object ids only need to be unique in the process")]
     private static int s_nextId;
 
     // Every object still in memory, held weakly: the diagnostics count them by type.
+    [NoReset("weak: an entry goes with its object")]
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineObject, object?> s_all = new();
 
     protected EngineObject()

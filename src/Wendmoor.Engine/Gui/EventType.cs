@@ -12,6 +12,7 @@ public enum EventType
 /// <summary>What the current GUI pass is about (<see cref="current"/> is valid inside GUI hooks).</summary>
 public sealed class Event
 {
+    [NoReset("one event object, rewritten at the start of every GUI pass")]
     public static Event current { get; } = new();
 
     public EventType type { get; internal set; } = EventType.Layout;

@@ -21,6 +21,8 @@ public static class GUI
     /// <summary>When false, controls are drawn faded and ignore the mouse and keys.</summary>
     public static bool enabled { get; set; } = true;
 
+    internal static void ResetProcessState() => ResetState();
+
     internal static void ResetState()
     {
         skin = new GUISkin();

@@ -7,4 +7,6 @@ public static class GUILayoutUtility
     public static Rect GetLastRect() => GuiSystem.IsRepaint ? LastRect : new Rect(0, 0, 1, 1);
 
     internal static Rect LastRect;
+
+    internal static void ResetProcessState() => LastRect = default;
 }

@@ -6,6 +6,13 @@ public static class GUIUtility
 {
     private static string s_copyBuffer = "";
 
+    internal static void ResetProcessState()
+    {
+        s_copyBuffer = "";
+        hotControl = 0;
+        keyboardControl = 0;
+    }
+
     /// <summary>The system clipboard: setting it copies the text there (and keeps it for reading back).</summary>
     public static string systemCopyBuffer
     {

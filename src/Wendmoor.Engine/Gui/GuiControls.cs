@@ -12,6 +12,12 @@ internal static class GuiControls
     private static float s_grab;
     private static readonly StringBuilder s_edit = new();
 
+    internal static void ResetProcessState()
+    {
+        s_grab = 0;
+        s_edit.Clear();
+    }
+
     public static bool Button(int id, RectF r, string text)
     {
         var skin = GUI.skin;

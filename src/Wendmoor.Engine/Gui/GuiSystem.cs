@@ -21,6 +21,7 @@ internal static class GuiSystem
         public Rect outerRect;
     }
 
+    [NoReset("measures of the built-in GUI font, the same every time")]
     internal static readonly GuiText Text = new();
 
     private static readonly Dictionary<long, GuiLayoutContext> s_contexts = new();
@@ -341,6 +342,29 @@ internal static class GuiSystem
         foreach (var (key, ctx) in s_contexts)
             if (s_frame - ctx.UsedFrame > 60) s_staleContexts.Add(key);
         foreach (var key in s_staleContexts) s_contexts.Remove(key);
+    }
+
+    /// <summary>As at start-up: no window, layout or control state, and nothing of the last pass.</summary>
+    internal static void ResetProcessState()
+    {
+        Reset();
+        s_staleContexts.Clear();
+        s_windowScratch.Clear();
+        s_frames = new Frame[8];
+        s_nextOrdinal = 0;
+        s_renderer = null;
+        s_frame = 0;
+        s_passSerial = 0;
+        s_inPass = false;
+        s_component = null;
+        s_window = null;
+        s_ctx = null;
+        s_screen = default;
+        s_mouse = default;
+        s_held = s_pressed = s_released = false;
+        Wheel = 0;
+        s_dragLast = s_dragDelta = default;
+        s_dragApplied = false;
     }
 
     /// <summary>Forgets every window, layout and control state (a new host starts clean).</summary>

@@ -20,6 +20,7 @@ internal sealed class GuiText
     private readonly Dictionary<string, Lines> _wrappedSecond = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lines> _plain = new(StringComparer.Ordinal);
     private readonly List<string> _stale = new();
+    [NoReset("constant table")]
     private static readonly string[] s_charStrings = MakeCharStrings();
     private IRenderer? _renderer;
     private int _frame;

@@ -44,6 +44,8 @@ public sealed class EngineHost : IDisposable
         _lastNow = clock.Now;
     }
 
+    internal static void ResetProcessState() => s_current = null;
+
     /// <summary>The running host; throws when none runs.</summary>
     public static EngineHost Current => s_current ?? throw new InvalidOperationException("no engine host is running");
 

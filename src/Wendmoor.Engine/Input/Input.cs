@@ -176,6 +176,16 @@ public static class Input
         return held;
     }
 
+    internal static void ResetProcessState()
+    {
+        Reset();
+        s_lastMouse = default;
+        s_pinchAnchor = default;
+        s_screenHeight = 0;
+        s_injectedMouseHeld = false;
+        s_injectedClickAt = default;
+    }
+
     internal static void Reset()
     {
         s_state.BeginFrame();

@@ -7,10 +7,17 @@ namespace Wendmoor.Engine;
 public static class Debug
 {
     private static readonly ConcurrentQueue<(string, string, LogType)> s_offThread = new();
+    [NoReset("bound to the thread of each new engine host")]
     private static int s_mainThreadId = Environment.CurrentManagedThreadId;
 
     /// <summary>Optional sink for every line (the desktop host writes them to the console).</summary>
     public static Action<string, LogType>? Echo { get; set; }
+
+    internal static void ResetProcessState()
+    {
+        s_offThread.Clear();
+        Echo = null;
+    }
 
     internal static void BindMainThread() => s_mainThreadId = Environment.CurrentManagedThreadId;
 

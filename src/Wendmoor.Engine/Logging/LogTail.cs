@@ -11,6 +11,7 @@ public static class LogTail
 
     private readonly record struct Line(DateTime Time, LogType Type, string Text);
 
+    [NoReset("cleared in place with the counters")]
     private static readonly Line[] s_lines = new Line[Capacity];
     private static readonly object s_lock = new();
     private static int s_next;
@@ -45,6 +46,8 @@ public static class LogTail
         finally { Monitor.Exit(s_lock); }
         return result;
     }
+
+    internal static void ResetProcessState() => Clear();
 
     /// <summary>Forgets every line (tests).</summary>
     public static void Clear()

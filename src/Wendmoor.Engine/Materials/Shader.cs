@@ -12,11 +12,14 @@ namespace Wendmoor.Engine;
 public sealed class Shader : EngineObject
 {
     private static readonly Dictionary<string, Shader> s_shaders = new(StringComparer.Ordinal);
+    [NoReset("only grows: what was made for a shader compares against it")]
     private static int s_version;
     private readonly Dictionary<string, int> _programs = new(StringComparer.Ordinal);
     private IRenderer? _renderer;
 
-    static Shader()
+    static Shader() => RegisterBuiltIns();
+
+    private static void RegisterBuiltIns()
     {
         foreach (var plain in new[] { "Sprites/Default", "Unlit/Texture", "Unlit/Transparent" }) Register(plain, null);
     }
@@ -32,6 +35,14 @@ public sealed class Shader : EngineObject
 
     /// <summary>Changes whenever a shader is added or replaced.</summary>
     internal static int Version => Volatile.Read(ref s_version);
+
+    /// <summary>Only the built-in shaders left, made afresh; the version still moves on, so nothing
+    /// compiled for an old shader is taken for a new one of the same name.</summary>
+    internal static void ResetProcessState()
+    {
+        lock (s_shaders) s_shaders.Clear();
+        RegisterBuiltIns();
+    }
 
     /// <summary>The shader of that name, or null.</summary>
     public static Shader? Find(string? name)

@@ -13,8 +13,17 @@ public static class NavMesh
     public const int AllAreas = -1;
 
     private static readonly List<(int id, NavMeshData data)> s_added = new();
+    [NoReset("data ids only need to be unique in the process")]
     private static int s_nextId;
-    private static NavMeshBuildSettings s_settings = new() { agentTypeID = 0, agentRadius = 0.5f, agentHeight = 2, agentSlope = 45, agentClimb = 0.75f };
+    private static NavMeshBuildSettings s_settings = DefaultSettings;
+
+    internal static void ResetProcessState()
+    {
+        s_added.Clear();
+        s_settings = DefaultSettings;
+    }
+
+    private static NavMeshBuildSettings DefaultSettings => new() { agentTypeID = 0, agentRadius = 0.5f, agentHeight = 2, agentSlope = 45, agentClimb = 0.75f };
 
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {

@@ -6,6 +6,7 @@ namespace Wendmoor.Engine.AI;
 internal static class NavMeshRoute
 {
     private const float Diagonal = 1.41421356f;
+    [NoReset("search scratch, emptied by every search")]
     private static readonly PriorityQueue<int, float> s_open = new();
 
     /// <summary>Fills <paramref name="path"/> with the corners from the start cell to

@@ -160,6 +160,7 @@ public sealed class WebSocket : IDisposable
     /// <summary>One connection attempt and its life; all its I/O runs on the thread pool.</summary>
     private sealed class Session
     {
+        [NoReset("empty: there is nothing in it to change")]
         public static readonly byte[] CloseMarker = new byte[0];
 
         private readonly WebSocket _owner;

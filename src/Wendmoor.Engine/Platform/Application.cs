@@ -28,20 +28,37 @@ public static class Application
     }
 
     /// <summary>Read-only folder of loose files shipped with the app.</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string streamingAssetsPath { get; set; } = "";
 
     /// <summary>The app's own data folder (holds the built-in resources).</summary>
-    public static string dataPath { get; set; } = AppContext.BaseDirectory.TrimEnd('/', '\\');
+    public static string dataPath { get; set; } = "";
 
     /// <summary>Folder of the built-in resources that <see cref="Resources.Load(string)"/> reads.</summary>
-    public static string resourcesPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string resourcesPath { get; set; } = "";
 
-    public static string identifier { get; set; } = "com.wendmoor.client";
-    public static string version { get; set; } = "1.0.0";
-    public static string systemLanguage { get; set; } = "English";
-    public static int targetFrameRate { get; set; } = 60;
-    public static bool runInBackground { get; set; } = true;
-    public static bool isFocused { get; private set; } = true;
+    public static string identifier { get; set; } = "";
+    public static string version { get; set; } = "";
+    public static string systemLanguage { get; set; } = "";
+    public static int targetFrameRate { get; set; }
+    public static bool runInBackground { get; set; }
+    public static bool isFocused { get; private set; }
+
+    static Application() => ResetProcessState();
+
+    /// <summary>Every setting back at its start-up value, and no subscriber.</summary>
+    internal static void ResetProcessState()
+    {
+        ResetEvents();
+        s_persistent = null;
+        streamingAssetsPath = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+        dataPath = AppContext.BaseDirectory.TrimEnd('/', '\\');
+        resourcesPath = Path.Combine(AppContext.BaseDirectory, "Resources");
+        identifier = "com.wendmoor.client";
+        version = "1.0.0";
+        systemLanguage = "English";
+        targetFrameRate = 60;
+        runInBackground = true;
+    }
 
     public static RuntimePlatform platform =>
         OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer

@@ -5,6 +5,7 @@ namespace Wendmoor.Engine;
 /// keyboard) is the window's height too.</summary>
 public sealed class Display
 {
+    [NoReset("stateless: it reports the screen")]
     private static readonly Display s_main = new();
 
     private Display() { }

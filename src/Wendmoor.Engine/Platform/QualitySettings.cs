@@ -4,8 +4,16 @@ namespace Wendmoor.Engine;
 /// the level is kept so the game reads back what it set.</summary>
 public static class QualitySettings
 {
+    [NoReset("constant table")]
     private static readonly string[] s_names = { "Low", "Medium", "High" };
     private static int s_level = s_names.Length - 1;
+
+    internal static void ResetProcessState()
+    {
+        s_level = s_names.Length - 1;
+        vSyncCount = 0;
+        antiAliasing = 0;
+    }
 
     public static string[] names => (string[])s_names.Clone();
 

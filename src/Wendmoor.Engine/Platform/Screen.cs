@@ -13,6 +13,14 @@ public static class Screen
     public static bool autorotateToLandscapeLeft { get; set; }
     public static bool autorotateToLandscapeRight { get; set; }
     public static ScreenOrientation orientation { get; set; } = ScreenOrientation.Portrait;
+
+    internal static void ResetProcessState()
+    {
+        sleepTimeout = 0;
+        autorotateToPortrait = autorotateToPortraitUpsideDown = true;
+        autorotateToLandscapeLeft = autorotateToLandscapeRight = false;
+        orientation = ScreenOrientation.Portrait;
+    }
 }
 
 public enum ScreenOrientation

@@ -6,6 +6,7 @@ namespace Wendmoor.Engine;
 /// <summary>Device facts: a stable per-machine identifier (a hash, never the raw machine name) and the model text.</summary>
 public static class SystemIdentity
 {
+    [NoReset("a reading of the machine, the same every time")]
     private static string? s_id;
 
     public static string DeviceUniqueIdentifier => s_id ??= MakeId();

@@ -6,8 +6,11 @@ namespace Wendmoor.Engine;
 /// formats can be shown (ASTC always can: the driver decodes it, or the engine does).</summary>
 public static class SystemInfo
 {
+    [NoReset("a reading of the machine, the same every time")]
     private static int s_memoryMb = -1;
+    [NoReset("a reading of the machine, the same every time")]
     private static int s_frequency = -1;
+    [NoReset("a reading of the machine, the same every time")]
     private static string? s_processorType;
 
     public static string deviceUniqueIdentifier => SystemIdentity.DeviceUniqueIdentifier;

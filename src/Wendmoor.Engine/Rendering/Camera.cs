@@ -19,6 +19,8 @@ public sealed partial class Camera : Component
 {
     private static readonly List<Camera> s_cameras = new();
 
+    internal static void ResetProcessState() => s_cameras.Clear();
+
     public Camera()
     {
         s_cameras.Add(this);

@@ -8,6 +8,7 @@ public sealed class CameraDrawContext
 {
     private RenderVertex[] _vertices = new RenderVertex[64];
     private int[] _indices = new int[96];
+    [NoReset("constant table")]
     private static readonly int[] s_quad = { 0, 1, 2, 0, 2, 3 };
 
     public Camera camera { get; private set; } = null!;

@@ -11,6 +11,12 @@ public sealed partial class RenderTexture : Texture
     private IRenderer? _deviceRenderer;
     private int _target;
 
+    internal static void ResetProcessState()
+    {
+        s_pool.Clear();
+        active = null;
+    }
+
     public RenderTexture(int width, int height, int depth = 0)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"bad render texture size {width}x{height}");

@@ -4,6 +4,7 @@ namespace Wendmoor.Engine;
 /// then <see cref="sortingOrder"/>, then distance from the camera (farther first), then creation.</summary>
 public abstract class Renderer : Component
 {
+    [NoReset("creation order only needs to grow")]
     private static int s_nextIndex;
     private string _sortingLayerName = "Default";
     private int _sortingLayerValue;

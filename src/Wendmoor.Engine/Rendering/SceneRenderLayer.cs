@@ -7,6 +7,7 @@ internal sealed class SceneRenderLayer : IRenderLayer
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<Renderer> s_visible = new();
     private static readonly List<Camera> s_cameraOrder = new();
+    [NoReset("drawing scratch, rewritten for every camera")]
     private static readonly CameraDrawContext s_context = new();
     private static readonly Comparison<Renderer> s_byDrawOrder = CompareDrawOrder;
     private static readonly Comparison<Camera> s_byDepth = static (a, b) => a.depth.CompareTo(b.depth);
@@ -14,6 +15,15 @@ internal sealed class SceneRenderLayer : IRenderLayer
     private static SceneRenderLayer? s_layer;
 
     public int Order => 0;
+
+    internal static void ResetProcessState()
+    {
+        s_renderers.Clear();
+        s_visible.Clear();
+        s_cameraOrder.Clear();
+        s_host = null;
+        s_layer = null;
+    }
 
     internal static void AddRenderer(Renderer r) => s_renderers.Add(r);
     internal static void RemoveRenderer(Renderer r) => s_renderers.Remove(r);

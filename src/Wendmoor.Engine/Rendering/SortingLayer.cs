@@ -3,6 +3,7 @@ namespace Wendmoor.Engine;
 /// <summary>Named sorting layers, drawn in the order they were defined ("Default" is first).</summary>
 public static class SortingLayer
 {
+    [NoReset("interned: layer values handed out stay valid for the process")]
     private static readonly List<string> s_names = new() { "Default" };
 
     /// <summary>The layer's drawing rank; an unknown name is defined after the existing ones.</summary>

@@ -20,6 +20,8 @@ public static class Time
     /// <summary>Scaled time in double precision (used by step-task waits).</summary>
     internal static double timeAsDouble;
 
+    internal static void ResetProcessState() => Reset();
+
     internal static void Reset()
     {
         time = deltaTime = unscaledTime = unscaledDeltaTime = 0;

@@ -8,6 +8,7 @@ namespace Wendmoor.Engine;
 /// request reports done on the main thread, through the running host's queue.</summary>
 public sealed class WebRequest : IDisposable
 {
+    [NoReset("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = true,

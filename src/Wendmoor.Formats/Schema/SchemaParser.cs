@@ -4,18 +4,21 @@ namespace Wendmoor.Formats.Schema;
 /// <see cref="SchemaDocument"/> with every type reference resolved to a full name.</summary>
 public sealed class SchemaParser
 {
+    [NoReset("constant table")]
     internal static readonly HashSet<string> Scalars = new()
     {
         "double", "float", "int32", "int64", "uint32", "uint64", "sint32", "sint64",
         "fixed32", "fixed64", "sfixed32", "sfixed64", "bool", "string", "bytes",
     };
 
+    [NoReset("constant table")]
     private static readonly HashSet<string> MapKeys = new()
     {
         "int32", "int64", "uint32", "uint64", "sint32", "sint64", "fixed32", "fixed64", "sfixed32", "sfixed64", "bool", "string",
     };
 
     /// <summary>RPC argument letters by scalar type name.</summary>
+    [NoReset("constant table")]
     internal static readonly Dictionary<string, char> Letters = new()
     {
         ["bool"] = 'b', ["double"] = 'd', ["float"] = 'f', ["int32"] = 'i', ["uint32"] = 'I', ["sint32"] = 't',

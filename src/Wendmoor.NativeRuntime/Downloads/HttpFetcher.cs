@@ -17,6 +17,7 @@ internal static class HttpFetcher
     public const int MaxAttempts = 5;
     private static readonly TimeSpan s_stallTimeout = TimeSpan.FromSeconds(30);
 
+    [NoReset("one connection pool for the process")]
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -30,7 +31,11 @@ internal static class HttpFetcher
     /// <summary>Delay before retry number <paramref name="attempt"/> (1-based); tests shorten it.</summary>
     public static TimeSpan RetryDelay(int attempt) => TimeSpan.FromMilliseconds(RetryDelayMs * attempt);
 
-    public static int RetryDelayMs { get; set; } = 100;
+    public static int RetryDelayMs { get; set; } = DefaultRetryDelayMs;
+
+    private const int DefaultRetryDelayMs = 100;
+
+    internal static void ResetProcessState() => RetryDelayMs = DefaultRetryDelayMs;
 
     /// <summary>A small file (snapshot, signature) read whole; null with <paramref name="error"/>
     /// set when every base failed.</summary>

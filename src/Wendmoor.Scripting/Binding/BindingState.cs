@@ -16,7 +16,9 @@ internal sealed partial class BindingState : ILuaObjectBridge
     // Indexes are never reused: a closure of a disposed state (its __gc during the close, say)
     // must never find another state under its index.
     private static readonly object s_lock = new();
+    [NoReset("per-state indexes, never reused: a closure of a closed state must not find another")]
     private static BindingState?[] s_all = new BindingState?[16];
+    [NoReset("per-state indexes, never reused: a closure of a closed state must not find another")]
     private static int s_used;
 
     private readonly Dictionary<Type, int> _metatables = new();

@@ -7,6 +7,7 @@ namespace Wendmoor.Scripting.Binding;
 /// the arguments, calls the script and reads the result is compiled once per delegate type.</summary>
 internal static class DelegateFactory
 {
+    [NoReset("compiled once per delegate type")]
     private static readonly ConcurrentDictionary<Type, Func<LuaCallback, Delegate>> s_factories = new();
 
     public static Func<LuaCallback, Delegate> For(Type delegateType) => s_factories.GetOrAdd(delegateType, Compile);

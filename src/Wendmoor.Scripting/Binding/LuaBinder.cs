@@ -13,16 +13,26 @@ namespace Wendmoor.Scripting.Binding;
 /// </summary>
 public static class LuaBinder
 {
+    private static readonly Action<string> s_toStandardError = static message => Console.Error.WriteLine(message);
+    private static readonly Action<string> s_toStandardOutput = static message => Console.WriteLine(message);
+
     /// <summary>Where errors of script callbacks called from C# go unless an environment has its
     /// own log (<see cref="SetErrorLog"/>). The host points it at the engine log.</summary>
-    public static Action<string> DefaultErrorLog { get; set; } = static message => Console.Error.WriteLine(message);
+    public static Action<string> DefaultErrorLog { get; set; } = s_toStandardError;
 
     /// <summary>When set, every script callback whose delegates were all collected is reported to
     /// <see cref="TraceLog"/> as it is released (a debugging aid for leaked or early-released handlers).</summary>
     public static bool TraceReleasedCallbacks { get; set; }
 
     /// <summary>Where <see cref="TraceReleasedCallbacks"/> reports; called on the finaliser thread.</summary>
-    public static Action<string> TraceLog { get; set; } = static message => Console.WriteLine(message);
+    public static Action<string> TraceLog { get; set; } = s_toStandardOutput;
+
+    internal static void ResetProcessState()
+    {
+        DefaultErrorLog = s_toStandardError;
+        TraceReleasedCallbacks = false;
+        TraceLog = s_toStandardOutput;
+    }
 
     /// <summary>Shows the public types of <paramref name="assemblies"/> in <paramref name="env"/>.
     /// Binding the same assembly again does nothing.</summary>

@@ -9,8 +9,11 @@ internal delegate int LuaWrapper(IntPtr L, BindingState s);
 internal abstract class LuaCallable
 {
     private static readonly object s_lock = new();
+    [NoReset("interned: the index is baked into every Lua closure of the callable")]
     private static LuaCallable[] s_items = new LuaCallable[256];
+    [NoReset("interned: the index is baked into every Lua closure of the callable")]
     private static LuaWrapper[] s_entries = new LuaWrapper[256];
+    [NoReset("interned: the index is baked into every Lua closure of the callable")]
     private static int s_count;
 
     protected LuaCallable(string name)

@@ -35,6 +35,7 @@ internal sealed class InterfaceMember
 {
     public enum Kinds { Method, Getter, Setter, Event }
 
+    [NoReset("built once per interface method")]
     private static readonly ConcurrentDictionary<MethodInfo, InterfaceMember> s_members = new();
 
     private InterfaceMember(MethodInfo m)

@@ -6,18 +6,21 @@ namespace Wendmoor.Scripting.Binding;
 /// so two copies of a struct compare equal) and <c>pairs</c> over collections.</summary>
 internal static class ObjectCallables
 {
+    [NoReset("made once; interned like every callable")]
     public static readonly LuaCallable ToStringCall = new CodeCallable("tostring", static (L, s) =>
     {
         LuaPush.String(L, s.ObjectAt(L, 1)?.ToString() ?? "null");
         return 1;
     });
 
+    [NoReset("made once; interned like every callable")]
     public static readonly LuaCallable EqualsCall = new CodeCallable("==", static (L, s) =>
     {
         LuaPush.Bool(L, Equals(s.ObjectAt(L, 1), s.ObjectAt(L, 2)));
         return 1;
     });
 
+    [NoReset("made once; interned like every callable")]
     private static readonly LuaCallable NextCall = new CodeCallable("next", static (L, s) =>
     {
         if (s.ObjectAt(L, 1) is not PairsCursor cursor) throw LuaArgs.Bad(L, 1, "collection cursor");
@@ -33,6 +36,7 @@ internal static class ObjectCallables
 
     /// <summary><c>pairs(collection)</c>: dictionaries give key and value, other collections the
     /// 0-based position and the item.</summary>
+    [NoReset("made once; interned like every callable")]
     public static readonly LuaCallable PairsCall = new CodeCallable("pairs", static (L, s) =>
     {
         if (s.ObjectAt(L, 1) is not IEnumerable items) throw LuaArgs.Bad(L, 1, "collection");

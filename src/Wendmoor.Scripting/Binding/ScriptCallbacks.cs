@@ -11,9 +11,11 @@ namespace Wendmoor.Scripting.Binding;
 public static class ScriptCallbacks
 {
     // Main thread only, like every call into Lua; thread-static so another thread never sees it.
+    [NoReset("the depth of calls in progress on this thread; back to 0 when they return")]
     [ThreadStatic] private static int t_depth;
 
     // Every delegate made from a script function, so callers can tell them from C# delegates.
+    [NoReset("weak: an entry goes with its delegate")]
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Delegate, object> s_scriptDelegates = new();
 
     /// <summary>Until the returned scope is disposed, failing script callbacks throw to their caller.</summary>

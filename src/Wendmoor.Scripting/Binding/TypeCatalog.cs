@@ -8,6 +8,7 @@ namespace Wendmoor.Scripting.Binding;
 /// process (binding an environment only looks names up here).</summary>
 internal sealed class TypeCatalog
 {
+    [NoReset("built once per assembly from its types, which never change")]
     private static readonly ConcurrentDictionary<Assembly, TypeCatalog> s_catalogs = new();
     private readonly Dictionary<string, Dictionary<string, Type>> _byNamespace = new(StringComparer.Ordinal);
 

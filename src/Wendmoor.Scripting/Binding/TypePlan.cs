@@ -12,6 +12,7 @@ internal enum TypeKind
 
 internal sealed class TypePlan
 {
+    [NoReset("built once per type from its members, which never change")]
     private static readonly ConcurrentDictionary<Type, TypePlan> s_plans = new();
 
     private TypePlan(Type type)

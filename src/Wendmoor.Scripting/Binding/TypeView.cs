@@ -14,13 +14,17 @@ namespace Wendmoor.Scripting.Binding;
 internal sealed class TypeView
 {
     private static readonly object s_lock = new();
+    [NoReset("interned per type: the id is baked into the class tables of every Lua state")]
     private static readonly Dictionary<Type, TypeView> s_views = new();
+    [NoReset("interned per type: the id is baked into the class tables of every Lua state")]
     private static TypeView[] s_byId = new TypeView[64];
+    [NoReset("interned per type: the id is baked into the class tables of every Lua state")]
     private static int s_count;
 
     private const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
     private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
+    [NoReset("constant table")]
     private static readonly Dictionary<string, string> s_operators = new()
     {
         ["op_Addition"] = "__add", ["op_Subtraction"] = "__sub", ["op_Multiply"] = "__mul",

@@ -34,6 +34,22 @@ public static class WrapperWarmUp
     /// constructor of a struct) and whether it is static.</summary>
     private readonly record struct Key(char Kind, Type Owner, Module? Module, int Token, bool IsStatic);
 
+    /// <summary>Nothing compiled ahead, recorded or taken, as at start-up; a warm-up still compiling
+    /// is waited for first, so it cannot fill the table again afterwards.</summary>
+    internal static void ResetProcessState()
+    {
+        s_thread?.Join();
+        s_thread = null;
+        s_ready.Clear();
+        lock (s_lock)
+        {
+            s_recorded = null;
+            s_seen = null;
+            s_file = null;
+        }
+        s_taken = 0;
+    }
+
     /// <summary>Wrappers the binder took from the warm-up in this process (for tests and logs).</summary>
     public static int Taken => Volatile.Read(ref s_taken);
 

@@ -54,6 +54,7 @@ local function raiser(level)
 end
 return raiser(0), raiser(3), raiser(4)";
 
+    [NoReset("functions handed to Lua stay alive for the process: Lua keeps pointers to them")]
     private static readonly ConcurrentBag<LuaFunction> s_rooted = new();
 
     /// <summary>Installs the raisers and the protected get into a new state.</summary>

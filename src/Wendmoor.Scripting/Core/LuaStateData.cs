@@ -8,7 +8,9 @@ namespace Wendmoor.Scripting;
 public sealed class LuaStateData
 {
     private const string IdKey = "wendmoor.state";
+    [NoReset("an entry per open Lua state, removed when the state closes")]
     private static readonly ConcurrentDictionary<long, LuaStateData> s_states = new();
+    [NoReset("state ids are never reused")]
     private static long s_nextId;
 
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();

@@ -33,6 +33,8 @@ public sealed class ContentScaler
         scaleFactor = Math.Min(sw / designResolutionX, sh / designResolutionY);
     }
 
+    internal static void ResetProcessState() => Reset();
+
     internal static void Reset()
     {
         scaleFactor = 1;

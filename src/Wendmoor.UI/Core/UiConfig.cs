@@ -96,4 +96,10 @@ public static class UiConfig
         shaderFinder = null;
         playSound = null;
     }
+
+    internal static void ResetProcessState()
+    {
+        Reset();
+        textureAdapters.Clear();
+    }
 }

@@ -14,6 +14,8 @@ public sealed class UiRoot : UiComponent
         name = "UiRoot";
     }
 
+    internal static void ResetProcessState() => s_inst = null;
+
     /// <summary>The root of the running host's UI (created, with the stage, on first access).</summary>
     public static UiRoot inst
     {

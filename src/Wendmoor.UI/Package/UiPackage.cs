@@ -108,6 +108,13 @@ public sealed class UiPackage
         foreach (var p in s_byPath.Values.ToList()) RemovePackage(p.assetPath);
     }
 
+    internal static void ResetProcessState()
+    {
+        RemoveAllPackages();
+        s_byName.Clear();
+        s_byId.Clear();
+    }
+
     public static UiPackage? GetByPath(string path) => s_byPath.GetValueOrDefault(path);
 
     public static UiPackage? GetByName(string pkgName) => s_byName.GetValueOrDefault(UiConfig.MapName(pkgName));

@@ -9,10 +9,14 @@ public static class FontManager
 {
     private static readonly Dictionary<string, UiFont> s_fonts = new(StringComparer.Ordinal);
     private static UiFont? s_latest;
+    [NoReset("the system's fonts, searched once")]
     private static UiFont? s_system;
+    [NoReset("the system's fonts, searched once")]
     private static bool s_systemSearched;
+    [NoReset("the renderer's built-in font; its only change is the system's CJK fallback, found once")]
     private static readonly UiFont s_builtIn = new("builtin", null);
 
+    [NoReset("constant table")]
     private static readonly string[] s_latinCandidates =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -25,6 +29,7 @@ public static class FontManager
         @"C:\Windows\Fonts\segoeui.ttf",
     };
 
+    [NoReset("constant table")]
     private static readonly string[] s_cjkNames =
     {
         "DroidSansFallbackFull.ttf", "DroidSansFallback.ttf", "NotoSansSC-Regular.otf", "NotoSansSC-Regular.ttf",
@@ -79,7 +84,9 @@ public static class FontManager
         return s_system ?? s_builtIn;
     }
 
+    [NoReset("the system's fonts, searched once")]
     private static UiFont? s_cjk;
+    [NoReset("the system's fonts, searched once")]
     private static bool s_cjkSearched;
 
     /// <summary>An installed font with Chinese characters, or null.</summary>
@@ -109,4 +116,7 @@ public static class FontManager
         s_fonts.Clear();
         s_latest = null;
     }
+
+    /// <summary>The registered fonts forgotten; the system's fonts, searched once, are kept.</summary>
+    internal static void ResetProcessState() => Clear();
 }

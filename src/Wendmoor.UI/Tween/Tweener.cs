@@ -72,6 +72,14 @@ public sealed class Tweener
 
     public static int activeCount => s_active.Count;
 
+    /// <summary>Every running tween dropped (killed, without its completion).</summary>
+    internal static void ResetProcessState()
+    {
+        foreach (var t in s_active) t.killed = true;
+        s_active.Clear();
+        s_scratch.Clear();
+    }
+
     internal static void UpdateAll(float dt)
     {
         if (s_active.Count == 0) return;

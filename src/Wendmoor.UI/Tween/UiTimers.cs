@@ -23,6 +23,12 @@ public sealed class UiTimers
     private readonly List<Entry> _added = new();
     private bool _updating;
 
+    internal static void ResetProcessState()
+    {
+        inst._entries.Clear();
+        inst._added.Clear();
+    }
+
     public int count
     {
         get

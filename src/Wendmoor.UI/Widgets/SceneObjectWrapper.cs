@@ -21,8 +21,15 @@ public sealed class SceneObjectWrapper : UiNativeObject
     /// <summary>Distance between the holders of two wrappers, larger than any screen's view.</summary>
     private const float HolderSpacing = 100_000;
     private static readonly Vector3 s_holderBase = new(-10_000_000, -10_000_000, 0);
+    [NoReset("holder slots only need to be unique in the process")]
     private static int s_nextSlot;
     private static Camera? s_camera;
+
+    internal static void ResetProcessState()
+    {
+        drawHook = null;
+        s_camera = null;
+    }
 
     private GameObject? _holder;
     // Material renderers of the target that draw with a copy made here, with the material they had.

@@ -43,6 +43,8 @@ public class UiTextInput : UiTextField
 
     public static void ClearFocus() => s_focused = null;
 
+    internal static void ResetProcessState() => ClearFocus();
+
     private protected override string ShownText(string raw) => UiConfig.TranslateInput(raw);
 
     private protected override void BuildSpans(List<TextSpan> into, string shown, float size, Color32 col)

@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Audio;
 
 /// <summary>A channel over the sample's sound templates: requests made while the clip loads, the
 /// one-template rule, cleaning, destroying and the failures.</summary>
-[Collection("host")]
 public sealed class AudioChannelTests : IDisposable
 {
     private const string ClickPath = "Assets/Prefabs/Sound/click.prefab";

@@ -5,7 +5,6 @@ namespace Wendmoor.Client.Tests.Audio;
 
 /// <summary>Music through the manager: the cross-fade frame by frame (1/60 s frames of game
 /// time), the current music asked for again, changes during a fade, and Destroy during a fade.</summary>
-[Collection("host")]
 public sealed class AudioManagerMusicTests : IDisposable
 {
     private readonly AudioHost _audio = new();

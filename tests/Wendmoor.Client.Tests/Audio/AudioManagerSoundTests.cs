@@ -5,7 +5,6 @@ namespace Wendmoor.Client.Tests.Audio;
 
 /// <summary>Ordinary and Spe sounds through the manager: uids, volumes, recycling into the pool
 /// and reuse, looping and paused sounds, Init and Destroy.</summary>
-[Collection("host")]
 public sealed class AudioManagerSoundTests : IDisposable
 {
     private readonly AudioHost _audio = new();

@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Audio;
 
 /// <summary>Scripts drive the audio manager through the class view every environment gets, and
 /// the stored volume settings reach it through <see cref="GameSetting"/>.</summary>
-[Collection("host")]
 public sealed class AudioScriptViewTests : IDisposable
 {
     private readonly AudioHost _audio = new();

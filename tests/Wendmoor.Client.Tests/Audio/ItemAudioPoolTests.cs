@@ -5,7 +5,6 @@ namespace Wendmoor.Client.Tests.Audio;
 
 /// <summary>The sound pool on its own, with recording stand-in channels: bounds, order, the
 /// switched-off pool, expiry sweeps and failing item callbacks.</summary>
-[Collection("host")]
 public sealed class ItemAudioPoolTests : IDisposable
 {
     private readonly TestWorld _host = new(frameSeconds: 0);

@@ -4,7 +4,6 @@ namespace Wendmoor.Client.Tests.Boot;
 
 /// <summary>The boot component as scripts see it: every script-facing member is there, and the
 /// desktop answers of the phone-only services.</summary>
-[Collection("host")]
 public sealed class BootComponentServicesTests : IDisposable
 {
     private readonly ScriptHost _host = new();

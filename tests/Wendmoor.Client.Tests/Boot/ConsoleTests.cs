@@ -5,7 +5,6 @@ using Wendmoor.Engine.Backends.Headless;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class ConsoleTests : IDisposable
 {
     private readonly TestWorld _host = new();

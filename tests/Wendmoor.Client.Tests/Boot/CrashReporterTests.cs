@@ -6,7 +6,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class CrashReporterTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-crash-" + Guid.NewGuid().ToString("N"));
@@ -136,10 +135,13 @@ public sealed class CrashReporterTests : IDisposable
     [Fact]
     public void The_reporter_keeps_at_most_its_limit_of_reports()
     {
+        // Written back to back, many reports fall into the same millisecond: the kept ones are
+        // still the newest, listed in the order they were written.
         for (int i = 0; i < CrashReporter.MaxKept + 5; i++) CrashReporter.Write("unhandled", "System.Exception: n" + i);
         var files = CrashReporter.PendingFiles();
         Assert.Equal(CrashReporter.MaxKept, files.Length);
-        Assert.Contains("n" + (CrashReporter.MaxKept + 4), Read(files[^1])["exception"]);
+        var expected = Enumerable.Range(5, CrashReporter.MaxKept).Select(i => "System.Exception: n" + i);
+        Assert.Equal(expected, files.Select(f => Read(f)["exception"]));
     }
 
     private static IEnumerator Entry(ScriptHost host)

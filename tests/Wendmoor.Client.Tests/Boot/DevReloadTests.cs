@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Boot;
 
 /// <summary>Hot reload of edited modules: the rebuilt archive is read, the module is required
 /// again through the hot-fix path and the game sees the new code; a broken edit keeps the old.</summary>
-[Collection("host")]
 public sealed class DevReloadTests : IDisposable
 {
     private readonly ScriptHost _host = new();

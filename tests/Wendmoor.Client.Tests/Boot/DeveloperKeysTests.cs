@@ -4,7 +4,6 @@ using Wendmoor.Engine.Backends.Raylib;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class DeveloperKeysTests
 {
     private static void Press(EngineHost host, KeyCode key)

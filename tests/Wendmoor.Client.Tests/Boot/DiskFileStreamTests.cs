@@ -2,7 +2,6 @@ using GameLib;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class DiskFileStreamTests : IDisposable
 {
     private readonly string _file = Path.Combine(Path.GetTempPath(), "wm-dfs-" + Guid.NewGuid().ToString("N"));

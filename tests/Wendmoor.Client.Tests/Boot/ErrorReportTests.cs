@@ -9,7 +9,6 @@ using Wendmoor.Engine.Backends.Headless;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class ErrorReportTests : IDisposable
 {
     public ErrorReportTests() => ResetReporter();

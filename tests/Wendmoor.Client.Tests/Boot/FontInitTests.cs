@@ -4,7 +4,6 @@ using Wendmoor.UI;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class FontInitTests
 {
     /// <summary>A broken or missing font asset says so and the boot goes on with the default font;

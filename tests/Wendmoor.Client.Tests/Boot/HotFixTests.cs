@@ -3,7 +3,6 @@ using GameLib;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class HotFixTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-hotfix-" + Guid.NewGuid().ToString("N"));

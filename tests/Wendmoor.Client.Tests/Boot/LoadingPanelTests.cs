@@ -4,7 +4,6 @@ using Wendmoor.UI;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class LoadingPanelTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Wendmoor.NativeRuntime;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class PackageDownloadTests
 {
     private static IEnumerator CheckAndMount(GameMain m)

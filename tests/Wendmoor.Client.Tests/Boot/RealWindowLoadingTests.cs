@@ -6,7 +6,6 @@ using Wendmoor.UI;
 namespace Wendmoor.Client.Tests.Boot;
 
 /// <summary>The loading panel and the offline dialog drawn in a real window, checked by pixels.</summary>
-[Collection("host")]
 public sealed class RealWindowLoadingTests
 {
     private sealed record Shot(int w, int h, byte[] px)

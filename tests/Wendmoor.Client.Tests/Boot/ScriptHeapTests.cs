@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Boot;
 /// <summary>A long run does not grow the Lua heap: the per-frame garbage of a game (bound C#
 /// values and tables with finalizers, which live one collection longer than other garbage) is
 /// collected as fast as it is made.</summary>
-[Collection("host")]
 public sealed class ScriptHeapTests : IDisposable
 {
     private readonly ScriptHost _host = new();

@@ -4,7 +4,6 @@ using Wendmoor.Scripting;
 
 namespace Wendmoor.Client.Tests.Boot;
 
-[Collection("host")]
 public sealed class ScriptHostTests : IDisposable
 {
     private const string Events = """

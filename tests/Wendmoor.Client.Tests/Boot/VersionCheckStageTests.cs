@@ -7,7 +7,6 @@ using Wendmoor.Engine;
 namespace Wendmoor.Client.Tests.Boot;
 
 /// <summary>The version check as a stage of its own: only what its constructor is given.</summary>
-[Collection("host")]
 public sealed class VersionCheckStageTests
 {
     private sealed class Runner : Component { }

@@ -4,14 +4,6 @@ using UtilityTool;
 
 namespace Wendmoor.Client.Tests.Data;
 
-/// <summary>CacheUtils is static, so its tests run one at a time in this collection, each in a
-/// fresh data folder.</summary>
-[CollectionDefinition("CacheUtils", DisableParallelization = true)]
-public class CacheUtilsCollection
-{
-}
-
-[Collection("CacheUtils")]
 public sealed class CacheUtilsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "wendmoor-cache-" + Guid.NewGuid().ToString("N"));

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Data;
 
 /// <summary>The data manager over a local data folder and over table archives of the package disk.
 /// The providers, the configuration and the disk are process-wide, so these tests run alone.</summary>
-[Collection("host")]
 public sealed class DataManagerTests : IDisposable
 {
     private const string SoundTable = "id,assetname,loop,valid\nint32,string,bool,int32\n1,click,false,1\n2,bgm_main,TRUE,1\n";

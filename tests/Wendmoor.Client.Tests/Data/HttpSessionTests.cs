@@ -4,7 +4,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Data;
 
-[Collection("data-engine")]
 public sealed class HttpSessionTests : IDisposable
 {
     private readonly TestWorld _host = new();

@@ -3,7 +3,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Data;
 
-[Collection("data-engine")]
 public class ItemPoolExTests
 {
     private sealed class Item : IItemPoolItem

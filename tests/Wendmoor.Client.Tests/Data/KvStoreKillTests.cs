@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 
 namespace Wendmoor.Client.Tests.Data;
 
+[Collection(Collections.ChildProcesses)]
 public class KvStoreKillTests
 {
     internal static string Payload(int i) => string.Concat(Enumerable.Repeat(i.ToString("D8"), 4000));

@@ -5,7 +5,6 @@ using Wendmoor.Engine.Skeletal;
 namespace Wendmoor.Client.Tests.Effects;
 
 /// <summary>The effect kinds: which one an instance gets, and the life times they report.</summary>
-[Collection("host")]
 public sealed class EffectKindTests : IDisposable
 {
     private readonly EffectFixture _fx = new();

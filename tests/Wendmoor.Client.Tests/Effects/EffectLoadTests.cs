@@ -5,7 +5,6 @@ namespace Wendmoor.Client.Tests.Effects;
 
 /// <summary>An effect loaded for real from the sample content: through the resource manager and
 /// the async loader's queue to a live instance, then parked and reused without a new load.</summary>
-[Collection("host")]
 public sealed class EffectLoadTests : IDisposable
 {
     private readonly F _fx = new(mountSample: true);

@@ -7,7 +7,6 @@ namespace Wendmoor.Client.Tests.Effects;
 
 /// <summary>The effect manager over the fixture's table: uids, parking and reuse, the life-time
 /// pass, paths, the 2D wrappers and the failures.</summary>
-[Collection("host")]
 public sealed class EffectManagerTests : IDisposable
 {
     private readonly F _fx = new();

@@ -5,7 +5,6 @@ using F = Wendmoor.Client.Tests.Effects.EffectFixture;
 namespace Wendmoor.Client.Tests.Effects;
 
 /// <summary>Scripts play and drive effects through the class view every environment gets.</summary>
-[Collection("host")]
 public sealed class EffectScriptViewTests : IDisposable
 {
     private readonly F _fx = new();

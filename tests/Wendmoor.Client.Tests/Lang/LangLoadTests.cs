@@ -10,7 +10,6 @@ namespace Wendmoor.Client.Tests.Lang;
 /// <summary>Loading languages through the resource manager over a package disk: the start
 /// language, switches with their releases and callback, the empty language, retries of failed
 /// loads and a broken translation table.</summary>
-[Collection("host")]
 public sealed class LangLoadTests : IDisposable
 {
     private static readonly Dictionary<string, Dictionary<string, string>> Tables = new()

@@ -5,7 +5,6 @@ namespace Wendmoor.Client.Tests.Lang;
 
 /// <summary>What the installed hooks answer: translated texts, the language's text UI package id
 /// and name, and language-dependent effect paths; and the load requests that need no resources.</summary>
-[Collection("host")]
 public sealed class LangMappingTests
 {
     private static LangManager Manager(string curLang)

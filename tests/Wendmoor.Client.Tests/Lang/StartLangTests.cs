@@ -7,7 +7,6 @@ namespace Wendmoor.Client.Tests.Lang;
 
 /// <summary>The start language: the stored one, the device's through "LangMap", or the first
 /// configured one, and the current language reported before and after the choice.</summary>
-[Collection("host")]
 public sealed class StartLangTests
 {
     public static TheoryData<string?, string?, string, bool, string> Cases => new()

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>Asset requests by name over the sample content: grouping by bundle, delivery under
 /// the request's id, completion, failures and the bundle references they hold.</summary>
-[Collection("host")]
 public sealed class AssetLoaderTests : IDisposable
 {
     private const string Common = "public/abs/android/assets/textures/common.ab";

@@ -5,7 +5,6 @@ using Res = GameLib.ResManager.ResManager;
 namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>A bundle with two dependencies whose first one fails while the bundle sets up.</summary>
-[Collection("host")]
 public sealed class BundleDependencyTests : IDisposable
 {
     private const string A = "public/abs/android/assets/a.ab";

@@ -9,7 +9,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>Bundles of the sample content loaded through the package disk: dependencies first,
 /// shared and reference-counted loaders, expiry, open failures and discards.</summary>
-[Collection("host")]
 public sealed class BundleLoaderTests : IDisposable
 {
     private const string Common = "public/abs/android/assets/textures/common.ab";

@@ -5,7 +5,6 @@ using Res = GameLib.ResManager.ResManager;
 namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>An index that cannot be read after the retries asks the player: OK tries again, cancel quits.</summary>
-[Collection("host")]
 public sealed class IndexDialogTests : IDisposable
 {
     private readonly TestDisk _disk = new();

@@ -4,7 +4,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>The creation task's index load through the package disk: success, retries of an
 /// index that cannot be opened or read, and a second creation after a reload.</summary>
-[Collection("host")]
 public sealed class IndexLoadTests : IDisposable
 {
     private readonly string _disk = Path.Combine(Path.GetTempPath(), "wendmoor-res-index-" + Guid.NewGuid().ToString("N"));

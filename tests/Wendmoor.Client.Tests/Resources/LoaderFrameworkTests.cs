@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>The loader base's state machine, retries and error delivery, the asynchronous
 /// loader's slots and action budget, and the step-task wrapper.</summary>
-[Collection("host")]
 public sealed class LoaderFrameworkTests : IDisposable
 {
     private readonly ResHost _res = new();

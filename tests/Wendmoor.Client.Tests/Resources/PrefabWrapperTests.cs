@@ -7,7 +7,6 @@ using Res = GameLib.ResManager.ResManager;
 namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>Object templates loaded by asset name and shown inside a UI component.</summary>
-[Collection("host")]
 public sealed class PrefabWrapperTests : IDisposable
 {
     private readonly TestDisk _disk = new();

@@ -5,7 +5,6 @@ using Res = GameLib.ResManager.ResManager;
 namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>The facade's restarts, reports and teardown across the loader kinds.</summary>
-[Collection("host")]
 public sealed class ResManagerFacadeTests : IDisposable
 {
     private const string Scene = "public/abs/android/assets/textures/scene.ab";

@@ -10,7 +10,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>The index reader (MS-NRBF, optionally gzip-wrapped, read without building types) and
 /// the lookup tables built from it.</summary>
-[Collection("host")]
 public sealed class ResourceIndexTests : IDisposable
 {
     private readonly ResHost _res = new();

@@ -4,7 +4,6 @@ using Res = GameLib.ResManager.ResManager;
 namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>Scripts ask the resource manager for assets with a Lua table as the request.</summary>
-[Collection("host")]
 public sealed class ScriptRequestTests : IDisposable
 {
     private readonly ScriptHost _host;

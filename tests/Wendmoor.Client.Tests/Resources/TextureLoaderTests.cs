@@ -10,7 +10,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>Loose textures from package files (ASTC or image files) and from the web, and the
 /// extended UI loader that holds references for the pictures it shows.</summary>
-[Collection("host")]
 public sealed class TextureLoaderTests : IDisposable
 {
     private readonly TestDisk _disk = new();

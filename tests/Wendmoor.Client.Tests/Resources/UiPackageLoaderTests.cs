@@ -9,7 +9,6 @@ namespace Wendmoor.Client.Tests.Resources;
 
 /// <summary>UI packages served from bundles, with files listed by "info.prefab" coming from the
 /// bundles that hold them.</summary>
-[Collection("host")]
 public sealed class UiPackageLoaderTests : IDisposable
 {
     private static string Description(string name, string images) =>

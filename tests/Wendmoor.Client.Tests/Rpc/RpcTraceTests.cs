@@ -2,7 +2,6 @@ using Vorn;
 
 namespace Wendmoor.Client.Tests.Rpc;
 
-[Collection("host")]
 public sealed class RpcTraceTests : IDisposable
 {
     private readonly RpcFixture _f = new();

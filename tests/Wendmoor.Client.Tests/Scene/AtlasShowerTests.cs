@@ -4,7 +4,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Scene;
 
-[Collection("host")]
 public sealed class AtlasShowerTests : IDisposable
 {
     private readonly TestWorld _host = new();

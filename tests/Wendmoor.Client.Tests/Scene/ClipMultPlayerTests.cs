@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>The frame-clip player on a headless host whose frames last exactly 1/64 s, so that
 /// 16 animation frames per second are exactly four engine frames each.</summary>
-[Collection("host")]
 public sealed class ClipMultPlayerTests : IDisposable
 {
     private const double Frame = 1.0 / 64;

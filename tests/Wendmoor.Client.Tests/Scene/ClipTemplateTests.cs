@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Clip data authored on an object template: each instance gets its own copy, completed
 /// at creation, and fetched frames die with their own instance only.</summary>
-[Collection("host")]
 public sealed class ClipTemplateTests : IDisposable
 {
     private readonly TestWorld _host = new(1.0 / 64);

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Animated models in UI wrappers on the headless engine with a virtual clock (ten frames
 /// a second): actions, idle fallback, the queued action, grey-out, material copies and fading.</summary>
-[Collection("host")]
 public sealed class ModelWrapperTests : IDisposable
 {
     private const string Path = "assets/models/hero.prefab";

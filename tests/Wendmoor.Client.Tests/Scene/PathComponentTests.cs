@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Path movement on the headless engine, four frames a second: at a speed of 1 unit a
 /// second a frame covers 0.25 units.</summary>
-[Collection("host")]
 public sealed class PathComponentTests : IDisposable
 {
     private readonly TestWorld _host = new(0.25);

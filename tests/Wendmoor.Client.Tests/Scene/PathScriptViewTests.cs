@@ -6,7 +6,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Path components and flow lines as the scripts see them: routes from Lua tables, Lua
 /// functions as handlers, headings as integers.</summary>
-[Collection("host")]
 public sealed class PathScriptViewTests : IDisposable
 {
     private readonly TestWorld _host = new(0.25);

@@ -9,7 +9,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Capture and render-texture mode in a real window: a red band over a blue band, read
 /// back from the captured texture and from a screenshot of the UI image that shows the target.</summary>
-[Collection("host")]
 public sealed class RealWindowCameraTests
 {
     private static void Band(Color color, float y)

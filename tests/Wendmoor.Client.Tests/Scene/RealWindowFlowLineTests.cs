@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>The two scene shaders in a real window: a quad tiled twice with a red-and-blue texture
 /// shows four stripes, and a flow line draws its sprite without a shader error.</summary>
-[Collection("host")]
 public sealed class RealWindowFlowLineTests
 {
     private static Texture2D Halves()

@@ -9,7 +9,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>The model shader in a real window: a red skeleton on black fades to half through
 /// <see cref="ModelAlpha"/>, and turns grey under the keyword "GRAYED".</summary>
-[Collection("host")]
 public sealed class RealWindowModelTests
 {
     private const string Json = """

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scene;
 
 /// <summary>Scene actors, followers, tile-map wraps and the two value helpers on the headless
 /// engine, four frames a second.</summary>
-[Collection("host")]
 public sealed class SceneActorTests : IDisposable
 {
     private readonly TestWorld _host = new(0.25);

@@ -6,7 +6,6 @@ using Wendmoor.UI;
 
 namespace Wendmoor.Client.Tests.Scene;
 
-[Collection("host")]
 public sealed class SceneCameraTests : IDisposable
 {
     private readonly TestWorld _host = new();

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scene;
 /// <summary>The sample game's scene module, run in the real Lua VM with the class view every
 /// environment gets: its walker animates from atlas frames, a drag pans the ground, the wheel zooms
 /// it and a tap reaches the script's click handler.</summary>
-[Collection("host")]
 public sealed class SceneScriptViewTests : IDisposable
 {
     private readonly TestWorld _host = new();

@@ -6,7 +6,6 @@ using Wendmoor.UI;
 
 namespace Wendmoor.Client.Tests.Scene;
 
-[Collection("host")]
 public sealed class SpritePinchZoomMove2DTests : IDisposable
 {
     private readonly PanZoomScene _s = new();

@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.ScriptTool;
 /// <summary>The performance diagnostics called from Lua on the sample content: each logs its
 /// start and its end with the time; a load of a test resource the content lacks ends with a
 /// warning and leaves nothing held.</summary>
-[Collection("host")]
 public sealed class PerformanceTestScriptTests : IDisposable
 {
     private readonly ScriptHost _host;

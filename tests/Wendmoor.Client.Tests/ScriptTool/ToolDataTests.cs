@@ -7,7 +7,6 @@ namespace Wendmoor.Client.Tests.ScriptTool;
 
 /// <summary>The script utilities that need no engine: hashes, Base64, time stamps, processor
 /// kinds, binary reads, UI paths and emoji tables.</summary>
-[Collection("host")]
 public sealed class ToolDataTests
 {
     [Fact]

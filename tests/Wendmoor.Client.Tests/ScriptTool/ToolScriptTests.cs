@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.ScriptTool;
 
 /// <summary>The utilities as scripts see them: JSON to tables, pictures from the streaming-assets
 /// folder, the touch pass and the inert web hooks.</summary>
-[Collection("host")]
 public sealed class ToolScriptTests : IDisposable
 {
     private readonly LuaEnv _env = new();

@@ -7,7 +7,6 @@ namespace Wendmoor.Client.Tests.Scripts;
 
 /// <summary>Scripts reach the data and utility classes through the class view every environment
 /// gets: the real Lua VM, the same installers the boot component runs.</summary>
-[Collection("CacheUtils")]
 public sealed class DataScriptViewTests : IDisposable
 {
     private readonly LuaEnv _env = new();

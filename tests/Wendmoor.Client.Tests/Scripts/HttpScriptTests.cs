@@ -8,7 +8,6 @@ namespace Wendmoor.Client.Tests.Scripts;
 
 /// <summary>A script sends a request through the HTTP session with a Lua callback, against a loopback
 /// server, and gets the reply on the main thread.</summary>
-[Collection("data-engine")]
 public sealed class HttpScriptTests : IDisposable
 {
     private readonly TestWorld _host = new();

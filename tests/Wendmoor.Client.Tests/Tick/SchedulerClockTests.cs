@@ -2,7 +2,6 @@ using Vorn;
 
 namespace Wendmoor.Client.Tests.Tick;
 
-[Collection("host")]
 public sealed class SchedulerClockTests
 {
     [Fact]

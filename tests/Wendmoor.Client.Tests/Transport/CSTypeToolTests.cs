@@ -7,7 +7,6 @@ using Wendmoor.Scripting;
 namespace Wendmoor.Client.Tests.Transport;
 
 /// <summary>The script-facing shortcuts, called the way scripts call them (through the class view).</summary>
-[Collection("host")]
 public sealed class CSTypeToolTests : IDisposable
 {
     private readonly TestWorld _host = new();

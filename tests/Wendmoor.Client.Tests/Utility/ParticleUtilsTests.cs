@@ -3,7 +3,6 @@ using Wendmoor.Engine;
 
 namespace Wendmoor.Client.Tests.Utility;
 
-[Collection("host")]
 public sealed class ParticleUtilsTests : IDisposable
 {
     private readonly TestWorld _host = new(0.05);

@@ -4,7 +4,6 @@ using Wendmoor.Engine.Backends.Headless;
 
 namespace Wendmoor.Client.Tests.Utility;
 
-[Collection("host")]
 public class ClipboardTests
 {
     [Fact]

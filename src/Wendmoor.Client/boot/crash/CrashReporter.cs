@@ -30,6 +30,9 @@ public static class CrashReporter
     private static string s_appId = "";
     private static string s_userId = "";
     private static bool s_handlersOn;
+    private static DateTime s_lastStamp;
+
+    internal static void ResetProcessState() => Reset();
 
     /// <summary>The folder reports go to; null until <see cref="Init"/>.</summary>
     public static string? Folder => s_folder;
@@ -74,6 +77,7 @@ public static class CrashReporter
         s_folder = null;
         s_appId = "";
         s_userId = "";
+        s_lastStamp = default;
     }
 
     private static void OnUnhandled(object sender, UnhandledExceptionEventArgs e)
@@ -105,7 +109,7 @@ public static class CrashReporter
             {
                 Directory.CreateDirectory(folder);
                 DropOldest(folder, MaxKept - 1);
-                string name = "crash-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
+                string name = "crash-" + NextStamp().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture)
                     + "-" + Guid.NewGuid().ToString("N")[..8] + ".json";
                 string path = Path.Combine(folder, name);
                 AtomicFile.Write(path, report.ToJson());
@@ -117,6 +121,19 @@ public static class CrashReporter
             Console.Error.WriteLine($"crash reporter: the report could not be written: {e.GetType().Name}: {e.Message}");
             return null;
         }
+    }
+
+    /// <summary>The time in the next report's name: now to the millisecond, but always after the
+    /// last one this process wrote, since the names alone give the order (the oldest is dropped
+    /// first, the oldest is sent first) and reports written back to back share a millisecond.
+    /// Called under the lock.</summary>
+    private static DateTime NextStamp()
+    {
+        var now = DateTime.UtcNow;
+        now = new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMillisecond, DateTimeKind.Utc);
+        if (now <= s_lastStamp) now = s_lastStamp.AddMilliseconds(1);
+        s_lastStamp = now;
+        return now;
     }
 
     /// <summary>The stored reports, oldest first.</summary>

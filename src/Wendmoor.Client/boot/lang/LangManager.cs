@@ -22,6 +22,12 @@ public partial class LangManager
 
     public static LangManager? langManager;
 
+    internal static void ResetProcessState()
+    {
+        langFormatStr = LangFiles.TextAssetFormat;
+        langManager = null;
+    }
+
     public bool isInit;
     public string? startLang;
     public string curLang = NoLang;

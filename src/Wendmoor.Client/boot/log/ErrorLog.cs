@@ -45,6 +45,15 @@ public static class ErrorLog
 
     private static bool s_sending;
 
+    internal static void ResetProcessState()
+    {
+        idx = 0;
+        logList = new();
+        logMarkDict = new(StringComparer.Ordinal);
+        maxSave = 50;
+        s_sending = false;
+    }
+
     /// <summary>The next waiting entry, or null at the end.</summary>
     public static LogInfo? GetOneLog()
     {

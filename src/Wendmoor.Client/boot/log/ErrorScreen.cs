@@ -20,6 +20,12 @@ public sealed class ErrorScreen : Component
     /// <summary>Show script errors raised while the game runs, not only failed boots (development runs).</summary>
     public static bool ShowRuntimeErrors { get; set; }
 
+    internal static void ResetProcessState()
+    {
+        inst = null;
+        ShowRuntimeErrors = false;
+    }
+
     private GUI.WindowFunction? m_Draw;
     private Vector2 m_Scroll;
 

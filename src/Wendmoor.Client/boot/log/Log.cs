@@ -21,6 +21,12 @@ public static class Log
     /// <summary>The local date-time text of the current frame (set by the script host each frame).</summary>
     public static string frameTimeStr = "";
 
+    internal static void ResetProcessState()
+    {
+        curLogLevel = Level.NumLevels;
+        frameTimeStr = "";
+    }
+
     public static void SetLogLevel(Level l) => curLogLevel = l;
     public static Level GetLogLevel() => curLogLevel;
     public static void SetFrameTime(string time) => frameTimeStr = time ?? "";

@@ -15,6 +15,8 @@ public class LogErrorComponent : Component
     /// <summary>The active console, or null.</summary>
     public static LogErrorComponent? inst;
 
+    internal static void ResetProcessState() => inst = null;
+
     public List<string> m_logEntries = new();
     public bool m_IsVisible;
     public bool m_Auto;

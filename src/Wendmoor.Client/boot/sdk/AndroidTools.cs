@@ -21,6 +21,13 @@ public sealed class AndroidTools : OtherTools
     public static AndroidJavaObject? _currentActivity;
     public static AndroidJavaObject? _vibrator;
 
+    /// <summary>The player objects taken afresh from a bridge with nothing set up, as at start-up.</summary>
+    internal static new void ResetProcessState()
+    {
+        AndroidJavaBridge.Reset();
+        TakePlayerObjects();
+    }
+
     public AndroidJavaClass? _javaClass;
     public AndroidJavaObject? _javaObject;
 

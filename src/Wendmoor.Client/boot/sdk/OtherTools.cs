@@ -16,6 +16,12 @@ public abstract class OtherTools : Component
     /// <summary>The scripts' receiver of native messages.</summary>
     public static Action<string>? m_ScriptCallBack;
 
+    internal static void ResetProcessState()
+    {
+        m_Tools = null;
+        m_ScriptCallBack = null;
+    }
+
     /// <summary>The tools, created on first use.</summary>
     public static OtherTools Inst
     {

@@ -25,6 +25,13 @@ public abstract class SDKManager : Component
     /// <summary>False turns the event reports off (the configuration "EventReport" empty or missing).</summary>
     public static bool isEventReport = true;
 
+    internal static void ResetProcessState()
+    {
+        m_SDK = null;
+        isSDKInit = false;
+        isEventReport = true;
+    }
+
     /// <summary>The scripts' receiver of SDK messages.</summary>
     public Action<string>? m_ScriptCallBack;
 

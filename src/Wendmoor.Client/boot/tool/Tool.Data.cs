@@ -13,7 +13,17 @@ public static partial class Tool
     public static StringBuilder strBuild = new();
 
     /// <summary>The MD5 hasher behind <see cref="FormatToString"/> (main thread only).</summary>
+    [NoReset("a hash object starts afresh with every use")]
     public static MD5 md5Hash = MD5.Create();
+
+    internal static void ResetProcessState()
+    {
+        strBuild = new();
+        isTouching = false;
+        invalidX = -100000;
+        invalidY = -100000;
+        invalidZ = 0;
+    }
 
     private static readonly DateTime s_Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 

@@ -16,6 +16,8 @@ public static class Record
 
     public static IRecorder? recorder;
 
+    internal static void ResetProcessState() => recorder = null;
+
     public static void Init()
     {
         recorder = new Rocorder();

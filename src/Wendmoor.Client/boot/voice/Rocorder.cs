@@ -38,6 +38,8 @@ public sealed class Rocorder : IRecorder
     /// input) when the engine has none installed. Off in tests that must not find one.</summary>
     public static bool UseSystemMicrophone = true;
 
+    internal static void ResetProcessState() => UseSystemMicrophone = true;
+
     private bool _probed;
 
     public bool CanRecord()

@@ -12,6 +12,7 @@ namespace UtilityTool;
 /// replaces the old file only once the new content is whole on the disk.</summary>
 public static partial class CacheUtils
 {
+    [GameLib.NoReset("an encoding holds no state")]
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
     public static Action? DiskFullCallBack;
@@ -23,6 +24,19 @@ public static partial class CacheUtils
     public static string envVersion = string.Empty;
     public static string fileName = "__key_value_file.data";
     public static JsonObject? jsonData;
+
+    internal static void ResetProcessState()
+    {
+        DiskFullCallBack = null;
+        dataPath = null;
+        readAction = null;
+        readBytesAction = null;
+        writeAction = null;
+        writeBytesAction = null;
+        envVersion = string.Empty;
+        fileName = "__key_value_file.data";
+        jsonData = null;
+    }
 
     /// <summary>A free value kept for scripts.</summary>
     public static string EnvVersion

@@ -15,6 +15,8 @@ public class HttpSession
 
     public static StringBuilder m_StringBuilder = new();
 
+    internal static void ResetProcessState() => m_StringBuilder = new();
+
     public HttpRequestType m_Type;
     public string m_Url;
     public OrderedDictionary<string, object> m_Param = new();

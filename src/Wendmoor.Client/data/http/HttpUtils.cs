@@ -10,6 +10,12 @@ public class HttpUtils : Component
     public static HttpUtils? m_Inst;
     public static int MAX_POST_COUNT = 10;
 
+    internal static void ResetProcessState()
+    {
+        m_Inst = null;
+        MAX_POST_COUNT = 10;
+    }
+
     public Queue<HttpSession> m_Waitting = new();
     public Queue<HttpSession> m_SortWaitting = new();
     public HttpSession?[] m_Postting = new HttpSession?[MAX_POST_COUNT];

@@ -10,6 +10,8 @@ public class ArraignmentProvider : TableProvider<string, Arraignment>
     /// <summary>Whether the game runs in review mode; the boot component sets it.</summary>
     internal static Func<bool> ReviewMode { get; set; } = NotReviewing;
 
+    internal static void ResetProcessState() => ReviewMode = NotReviewing;
+
     public override string TableName => GameConfig.GetStringValue("ArraignmentCsv", "Arraignment") ?? "Arraignment";
 
     protected override string KeyOf(Arraignment record) => record.csvName;

@@ -8,6 +8,8 @@ public static class StringUtils
 {
     private static bool s_reflecting;
 
+    internal static void ResetProcessState() => s_reflecting = false;
+
     /// <summary>Puts <paramref name="str"/> on the system clipboard (the window's; a host without a
     /// window keeps it in memory).</summary>
     public static void CopyToClipBoard(string str)

@@ -24,6 +24,8 @@ public abstract class AssetBaseLoader<TRequest> : IAsync where TRequest : class,
     /// <summary>Retry budget: a loader can be restarted this many times plus one.</summary>
     public static byte MaxTryCount = 10;
 
+    internal static void ResetProcessState() => MaxTryCount = 10;
+
     protected AssetBaseLoader(string name) => name_ = name;
 
     /// <summary>Set by the concrete loader once its resource is ready.</summary>

@@ -24,6 +24,8 @@ public class AssetBundleLoader : AssetBaseLoader<IReqAssetbundle>, IReqAssetbund
     /// <summary>Retries of a failed native open.</summary>
     public static byte MaxFailCount = 3;
 
+    internal static new void ResetProcessState() => MaxFailCount = 3;
+
     private bool isValid_ = true;
     private readonly Dictionary<string, DepLoadInfo> depLoadInfo_ = new();
     public AssetBundleInfo? abInfo;

@@ -17,6 +17,8 @@ public class AssetDependsLoader : AssetBaseLoader<IRequestDepends>
     /// <summary>Reads a value of the version-server data (the "compressIndex" switch).</summary>
     public static Func<string, string> VersionValue { get; set; } = NoVersionData;
 
+    internal static new void ResetProcessState() => VersionValue = NoVersionData;
+
     private readonly DeserializationBinder binder_ = new();
 
     public AssetDependsLoader(string name) : base(name) { }

@@ -25,6 +25,8 @@ public class AssetTextureLoader : AssetBaseLoader<IReqTexture>
 
     public const uint AstcMagic = 0x5CA1AB13;
     public static byte MaxRetryCount = 3;
+
+    internal static new void ResetProcessState() => MaxRetryCount = 3;
     private static readonly NativeOpenBytesCallback s_OnOpen = OnOpenTextureSuccess;
     private static readonly NativeErrorCallback s_OnError = OnOpenTextureError;
 

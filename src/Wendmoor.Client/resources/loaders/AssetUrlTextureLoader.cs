@@ -9,6 +9,8 @@ namespace GameLib.ResManager.Loader;
 public class AssetUrlTextureLoader : AssetBaseLoader<IReqTexture>
 {
     public static byte MaxRetryCount = 3;
+
+    internal static new void ResetProcessState() => MaxRetryCount = 3;
     public byte openErrorCount;
 
     public AssetUrlTextureLoader(string url) : base(url) { }

@@ -10,6 +10,12 @@ public sealed class AsyncLoader : Component
     public static int MAX_LOAD_COUNT = 256;
     private static AsyncLoader? inst_;
 
+    internal static void ResetProcessState()
+    {
+        MAX_LOAD_COUNT = 256;
+        inst_ = null;
+    }
+
     /// <summary>Per-frame budget of queued actions, in milliseconds.</summary>
     public int maxCostInterval = 5;
     private readonly Queue<IAsync> pendings = new();

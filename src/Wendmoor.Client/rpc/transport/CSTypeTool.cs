@@ -11,5 +11,7 @@ public static partial class CSTypeTool
     /// the local date and time every frame.</summary>
     public static string frameTimeStr = "";
 
+    internal static void ResetProcessState() => frameTimeStr = "";
+
     public static void SetFrameTime(string time) => frameTimeStr = time ?? "";
 }

@@ -9,7 +9,9 @@ namespace Wendmoor.Engine.Backends.Raylib;
 /// the process (tests close and open windows one after another).</summary>
 public static partial class DisplayProbe
 {
+    [NoReset("the X display, opened once and kept")]
     private static IntPtr s_kept;
+    [NoReset("the X display, opened once and kept")]
     private static string? s_keptName;
 
     [LibraryImport("libX11.so.6")]

@@ -11,13 +11,21 @@ internal static unsafe partial class GlAstc
     private const uint Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, WrapS = 0x2802, WrapT = 0x2803;
     private const int Linear = 0x2601, ClampToEdge = 0x812F;
 
+    [NoReset("the GL entry points, looked up once")]
     private static bool s_loaded, s_available;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<int, uint*, void> s_genTextures;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<int, uint*, void> s_deleteTextures;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<uint, uint, void> s_bindTexture;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<uint, int, uint, int, int, int, int, void*, void> s_compressedTexImage2D;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<uint> s_getError;
+    [NoReset("the GL entry points, looked up once")]
     private static delegate* unmanaged<uint, int, uint, uint, void*, void> s_getTexImage;
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB", StringMarshalling = StringMarshalling.Utf8)]

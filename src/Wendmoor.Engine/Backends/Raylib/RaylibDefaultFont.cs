@@ -12,6 +12,7 @@ internal sealed class RaylibDefaultFont
 {
     private const int PixelSize = 48;
 
+    [NoReset("constant table")]
     private static readonly string[] s_mainFiles =
     {
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
@@ -20,6 +21,7 @@ internal sealed class RaylibDefaultFont
         "/System/Library/Fonts/Supplemental/Arial.ttf",
     };
 
+    [NoReset("constant table")]
     private static readonly string[] s_cjkFiles =
     {
         "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",

@@ -5,6 +5,7 @@ namespace Wendmoor.Engine.Backends.Raylib;
 /// <summary>The keys the back-end reads each frame, with their Raylib codes.</summary>
 internal static class RaylibKeys
 {
+    [NoReset("constant table")]
     public static readonly (KeyCode key, KeyboardKey raylib)[] Map = Build();
 
     private static (KeyCode, KeyboardKey)[] Build()

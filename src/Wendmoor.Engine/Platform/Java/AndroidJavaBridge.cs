@@ -24,6 +24,8 @@ public static class AndroidJavaBridge
     public static void SetAnswer(string className, string methodName, object? value) => s_answers[(className, methodName)] = value;
 
     /// <summary>Forgets every preset answer and recorded call.</summary>
+    internal static void ResetProcessState() => Reset();
+
     public static void Reset()
     {
         s_fields.Clear();

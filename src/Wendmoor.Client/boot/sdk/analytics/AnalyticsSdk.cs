@@ -16,6 +16,14 @@ public static class AnalyticsSdk
 
     public static bool LogEnabled { get; private set; }
 
+    internal static void ResetProcessState()
+    {
+        s_instances.Clear();
+        s_default = null;
+        s_warned = false;
+        LogEnabled = false;
+    }
+
     /// <summary>Starts an instance (again for the same app id: the running one is kept).</summary>
     public static AnalyticsInstance Start(string appId, string serverUrl)
     {

@@ -1,4 +1,0 @@
-namespace Wendmoor.Client.Tests;
-
-[CollectionDefinition("host", DisableParallelization = true)]
-public sealed class HostCollection { }
