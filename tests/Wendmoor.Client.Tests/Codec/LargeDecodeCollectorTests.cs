@@ -81,7 +81,11 @@ public class LargeDecodeCollectorTests
             end
             U:SetObject(H)
             assert(U:Dispatch('c', CALL))
-            assert(not pcall(U.Dispatch, U, 'c', CALL:sub(1, #CALL // 2)))");
+            -- A message's fields are written in the order the table holds them, which differs from
+            -- one Lua state to the next, so the cut lands in a field or between two: a failed
+            -- dispatch either way, raised or reported as false.
+            local ok, r = pcall(U.Dispatch, U, 'c', CALL:sub(1, #CALL // 2))
+            assert(not ok or r == false)");
         Assert.Equal(8000L, f.Eval("seen[1]"));
         Assert.Equal(true, f.Eval("collectgarbage('isrunning')"));
     }
