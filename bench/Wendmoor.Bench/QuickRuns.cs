@@ -5,7 +5,7 @@ namespace Wendmoor.Bench;
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
 /// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-loop ITEMS SECONDS</c> decodes
-/// one size in a loop (to profile it).
+/// one size in a loop (to profile it), and <c>--quick ui PANELS OPERATION</c> runs one UI operation.
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
 /// </summary>
@@ -68,56 +68,71 @@ public static class QuickRuns
         return t.Seconds * 1e9 + t.Nanoseconds;
     }
 
-    static void Ui(int only)
+    /// <summary>The UI operations of <see cref="UI.UiScreenBench"/> by name, each with the number of
+    /// objects its figure is divided by.</summary>
+    static (Func<object> run, int objects)[] UiOps(UI.UiScreenBench b, string[] names) => names.Select(n => n switch
     {
-        foreach (int panels in new[] { only })
-        {
-            var b = new UI.UiScreenBench { Panels = panels };
-            b.Setup();
-            int reps = Math.Max(20, 400_000 / b.ObjectCount);
-            double lt = double.MaxValue, lf = double.MaxValue, dt = double.MaxValue, df = double.MaxValue;
-            for (int round = 0; round < 5; round++)
+        "relayout" => ((Func<object>)(() => b.LayoutTree()), b.ObjectCount),
+        "flat-relayout" => (() => b.LayoutFlat(), b.ObjectCount),
+        "part-relayout" => (() => b.LayoutPart(), b.PartCount),
+        "draw" => (() => b.DrawTree(), b.ObjectCount),
+        "flat-draw" => (() => b.DrawFlat(), b.ObjectCount),
+        "draw-nolog" => (() => b.DrawTreeNoLog(), b.ObjectCount),
+        "flat-draw-nolog" => (() => b.DrawFlatNoLog(), b.ObjectCount),
+        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog or flat-draw-nolog"),
+    }).ToArray();
+
+    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog" };
+
+    /// <summary>Every UI operation, best of five rounds each, the rounds of the operations interleaved.</summary>
+    static void Ui(int panels)
+    {
+        var b = new UI.UiScreenBench { Panels = panels };
+        b.Setup();
+        var ops = UiOps(b, s_uiOps);
+        int reps = Math.Max(20, 400_000 / b.ObjectCount);
+        var best = new double[ops.Length];
+        Array.Fill(best, double.MaxValue);
+        for (int round = 0; round < 5; round++)
+            for (int k = 0; k < ops.Length; k++)
             {
+                ops[k].run(); // a draw after a relayout records the resized objects again
                 var sw = Stopwatch.StartNew();
-                for (int i = 0; i < reps; i++) b.LayoutTree();
-                lt = Math.Min(lt, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
-                sw.Restart();
-                for (int i = 0; i < reps; i++) b.LayoutFlat();
-                lf = Math.Min(lf, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
-                sw.Restart();
-                for (int i = 0; i < reps; i++) b.DrawTree();
-                dt = Math.Min(dt, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
-                sw.Restart();
-                for (int i = 0; i < reps; i++) b.DrawFlat();
-                df = Math.Min(df, sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount);
+                for (int i = 0; i < reps; i++) ops[k].run();
+                best[k] = Math.Min(best[k], sw.Elapsed.TotalNanoseconds / reps / ops[k].objects);
             }
-            Console.WriteLine($"{b.ObjectCount} objects: relayout tree {lt:F1} flat {lf:F1}, draw tree {dt:F1} flat {df:F1} ns/object");
-            b.Cleanup();
-        }
+        Console.WriteLine($"{b.ObjectCount} objects, ns an object: " + string.Join(", ", s_uiOps.Select((n, k) => $"{n} {best[k]:F1}")));
+        b.Cleanup();
     }
 
-    /// <summary>One UI operation (relayout, flat-relayout, draw, flat-draw) in a loop for about five
-    /// seconds, for a sampling profiler attached to the process.</summary>
+    /// <summary>One UI operation in rounds of a quarter second for five seconds, the best round
+    /// printed (for a sampling profiler attached to the process, and for a loaded machine, which
+    /// only ever adds time); with the heap per object and the collections meanwhile.</summary>
     static void UiOne(int panels, string op)
     {
         var b = new UI.UiScreenBench { Panels = panels };
         b.Setup();
-        Action run = op switch
-        {
-            "relayout" => () => b.LayoutTree(),
-            "flat-relayout" => () => b.LayoutFlat(),
-            "draw" => () => b.DrawTree(),
-            "flat-draw" => () => b.DrawFlat(),
-            _ => throw new ArgumentException("relayout, flat-relayout, draw or flat-draw"),
-        };
-        Console.WriteLine($"draw calls: tree {b.DrawTree()} flat {b.DrawFlat()}");
-        long reps = 0;
-        GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+        var (run, objects) = UiOps(b, new[] { op })[0];
+        run();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         long heap = GC.GetTotalMemory(true);
         int g0 = GC.CollectionCount(0), g2 = GC.CollectionCount(2);
-        var sw = Stopwatch.StartNew();
-        while (sw.Elapsed.TotalSeconds < 5) { run(); reps++; }
-        Console.WriteLine($"{b.ObjectCount} objects, {op}: {sw.Elapsed.TotalNanoseconds / reps / b.ObjectCount:F1} ns/object over {reps} runs; heap {heap / b.ObjectCount} B/object, gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        double best = double.MaxValue, bestCpu = double.MaxValue;
+        long reps = 0;
+        var total = Stopwatch.StartNew();
+        while (total.Elapsed.TotalSeconds < 5)
+        {
+            var sw = Stopwatch.StartNew();
+            double cpu0 = ThreadCpuNs();
+            long n = 0;
+            while (sw.Elapsed.TotalSeconds < 0.25) { run(); n++; }
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / n / objects);
+            bestCpu = Math.Min(bestCpu, (ThreadCpuNs() - cpu0) / n / objects);
+            reps += n;
+        }
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F1} ns an object, thread CPU {bestCpu:F1} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
         b.Cleanup();
     }
 

@@ -187,4 +187,19 @@ public sealed class DrawListTests
         Assert.Contains(list, c => c.Contains("'Fresh'"));
         Assert.Equal(nodes, t.Root.retainedDrawList.NodeCount);
     }
+
+    [Fact]
+    public void A_text_of_more_draws_than_an_entry_holds_draws_itself_in_its_place()
+    {
+        using var t = new UiTestHost();
+        var s = new Scene(t.Root);
+        var huge = new UiTextField { autoSize = AutoSizeType.None, fontSize = 2 };
+        huge.SetSize(50, 50);
+        huge.text = string.Concat(Enumerable.Repeat("a\n", 70_000));
+        s.Inner.AddChildAt(huge, 0);
+        var log = new CallLog(t.Backend.Renderer);
+        var (list, walk) = DrawBoth(t, log);
+        Assert.True(list.Count > 70_000);
+        Assert.True(walk.SequenceEqual(list));
+    }
 }

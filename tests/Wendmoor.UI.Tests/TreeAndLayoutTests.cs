@@ -108,6 +108,9 @@ public sealed class TreeAndLayoutTests
         c.RemoveRelation(a, RelationType.Right_Right);
         a.SetSize(130, 100);
         Assert.Equal((20f, 20f), (c.width, c.x));
+        // The one relation left, to b, is followed alone.
+        b.SetSize(100, 110);
+        Assert.Equal(20f, c.height);
 
         // Many followers of one target, one of them dropping out while the target is resized.
         var followers = new UiObject[50];
@@ -127,7 +130,7 @@ public sealed class TreeAndLayoutTests
         // Disposing the follower unhooks it from b; disposing a target unhooks its followers.
         c.Dispose();
         b.SetSize(100, 200);
-        Assert.Equal(15f, c.height);
+        Assert.Equal(20f, c.height);
         a.Dispose();
         followers[0].AddRelation(b, RelationType.Width);
         b.SetSize(110, 200);

@@ -8,11 +8,15 @@ namespace Wendmoor.Bench.UI;
 
 /// <summary>
 /// Screens of <see cref="Panels"/> panels of 16 images, 16 texts and 16 buttons (each button a skin
-/// and a title; 97 UI objects a panel: 194 to 77,600 in all) on the headless renderer: drawing the
+/// and a title; 81 UI objects a panel: 162 to 64,800 in all) on the headless renderer: drawing the
 /// tree, hit-testing 100 touch points and re-laying out after a screen resize (every object bound to
 /// its panel, every panel to the root). Panels tile the screen 8 × 5 and then lie over each other, so
 /// every object is on screen. Peers in the same run issue the same work without the tree: the same
 /// draw calls from a flat list, a reverse scan over flat rectangles, and the same sizes set directly.
+/// Both draws run twice: into the headless renderer (which logs every draw of the frame for the
+/// tests) and into a <see cref="CountingRenderer"/> that keeps no log. "relayout: 20 panels" resizes
+/// the first 20 panels only (1,940 objects, whatever the screen's size): per resized object it is
+/// the work of one object with the rest of the screen around it.
 /// </summary>
 [MemoryDiagnoser]
 public class UiScreenBench
@@ -26,12 +30,14 @@ public class UiScreenBench
     private EngineHost _host = null!;
     private UiRoot _root = null!;
     private UiDrawContext _ctx = null!;
+    private readonly CountingRenderer _counting = new();
+    private UiDrawContext _countingCtx = null!;
     private readonly List<(TextureWrapper tex, RectF dest)> _flatImages = new();
     private readonly List<(string text, Vector2 at, float size)> _flatTexts = new();
     private readonly List<(RectF rect, UiObject obj)> _flatHits = new();
     private readonly List<UiObject> _sized = new();
     private Vector2[] _points = null!;
-    private int _fontId;
+    private int _fontId, _countingFont;
     private bool _wide;
 
     public int ObjectCount { get; private set; }
@@ -43,6 +49,7 @@ public class UiScreenBench
         _host = new EngineHost(_backend, new VirtualFrameClock(1.0 / 60));
         _root = UiRoot.inst;
         _ctx = UiDrawContext.For(_backend.Renderer);
+        _countingCtx = UiDrawContext.For(_counting);
         var skin = new TextureWrapper(ShapeArt.Render(new ArtRecipe { width = 48, height = 48, radius = 16, from = new Color32(90, 120, 200), to = new Color32(40, 50, 110), fill = FillKind.Vertical, borderWidth = 2 }));
         var icon = new TextureWrapper(ShapeArt.Render(new ArtRecipe { width = 32, height = 32, radius = 8, from = new Color32(240, 200, 90), to = new Color32(240, 200, 90) }));
         for (int p = 0; p < Panels; p++)
@@ -52,7 +59,6 @@ public class UiScreenBench
             panel.SetXY(p % 8 * 750 / 8f, p / 8 % 5 * 1334 / 5f);
             _root.AddChild(panel);
             panel.AddRelation(_root, RelationType.Size);
-            ObjectCount++;
             for (int i = 0; i < PerKind; i++)
             {
                 float y = i * 16;
@@ -74,11 +80,11 @@ public class UiScreenBench
                 button.AddChild(back);
                 button.title = "Go";
                 Add(panel, button);
-                ObjectCount += 3; // the button's skin and title are objects too
             }
         }
         // Flat peers: what the tree ends up drawing and testing, gathered once.
         _fontId = FontManager.GetFont("").GetId(_backend.Renderer);
+        _countingFont = _counting.LoadFont(Array.Empty<byte>(), 16, ReadOnlySpan<int>.Empty);
         for (int p = 0; p < Panels; p++)
         {
             var panel = (UiComponent)_root.GetChildAt(p);
@@ -100,7 +106,21 @@ public class UiScreenBench
         var rng = new Random(3);
         _points = new Vector2[100];
         for (int i = 0; i < _points.Length; i++) _points[i] = new Vector2(rng.Next(0, 750), rng.Next(0, 1334));
+        ObjectCount = CountBelow(_root);
         DrawTree(); // builds the text layouts and uploads the textures before timing
+    }
+
+    /// <summary>Every object under <paramref name="com"/> (the buttons' skins and titles included).</summary>
+    private static int CountBelow(UiComponent com)
+    {
+        int n = 0;
+        for (int i = 0; i < com.numChildren; i++)
+        {
+            var c = com.GetChildAt(i);
+            n++;
+            if (c is UiComponent inner) n += CountBelow(inner);
+        }
+        return n;
     }
 
     private void Add(UiComponent panel, UiObject o)
@@ -108,7 +128,6 @@ public class UiScreenBench
         panel.AddChild(o);
         o.AddRelation(panel, RelationType.Width);
         _sized.Add(o);
-        ObjectCount++;
     }
 
     [GlobalCleanup]
@@ -131,6 +150,25 @@ public class UiScreenBench
         _backend.BeginFrame();
         _root.DrawAll(_ctx);
         return _backend.HeadlessRenderer.DrawCalls;
+    }
+
+    [Benchmark(Description = "draw, no log: flat list of the same calls")]
+    public int DrawFlatNoLog()
+    {
+        _counting.BeginFrame();
+        var r = _counting;
+        foreach (var (tex, dest) in _flatImages)
+            r.DrawTexture(tex.GetTextureId(r), new RectF(0, 0, tex.width, tex.height), dest, Vector2.Zero, 0, Color32.White);
+        foreach (var (text, at, size) in _flatTexts) r.DrawText(_countingFont, text, at, size, 0, Color32.White);
+        return r.DrawCalls;
+    }
+
+    [Benchmark(Description = "draw, no log: UI tree")]
+    public int DrawTreeNoLog()
+    {
+        _counting.BeginFrame();
+        _root.DrawAll(_countingCtx);
+        return _counting.DrawCalls;
     }
 
     [Benchmark(Description = "hit test 100 points: flat reverse scan")]
@@ -163,6 +201,23 @@ public class UiScreenBench
         foreach (var o in _sized) o.SetSize(o.width + d, o.height);
         return _sized[0].width;
     }
+
+    [Benchmark(Description = "relayout: 20 panels resized directly")]
+    public float LayoutPart()
+    {
+        _wide = !_wide;
+        float d = _wide ? 10 : -10;
+        int n = Math.Min(20, _root.numChildren);
+        for (int i = 0; i < n; i++)
+        {
+            var p = _root.GetChildAt(i);
+            p.SetSize(p.width + d, p.height);
+        }
+        return _root.GetChildAt(0).width;
+    }
+
+    /// <summary>Objects that <see cref="LayoutPart"/> resizes.</summary>
+    public int PartCount => ObjectCount / Panels * Math.Min(20, Panels);
 
     [Benchmark(Description = "relayout: root resize through relations")]
     public float LayoutTree()

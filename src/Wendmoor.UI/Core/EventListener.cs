@@ -4,9 +4,8 @@ namespace Wendmoor.UI;
 /// event runs are called from the next time on; a throwing handler is logged and the others still run.</summary>
 public sealed class EventListener
 {
-    // Made with the first handler: most objects never get one (every UI object has four listeners),
-    // and an event without handlers then costs one look at this object; a UI of tens of thousands
-    // of objects raises a size change on each of them at every resize.
+    // Made with the first handler: a listener asked for but never given one costs one look at this
+    // object when its event is raised.
     private List<Action>? _handlers;
     private List<Action<EventContext>>? _ctxHandlers;
     private Action[] _scratch = Array.Empty<Action>();

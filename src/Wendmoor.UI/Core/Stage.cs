@@ -161,7 +161,7 @@ public sealed class Stage : IRenderLayer
         var state = new TouchState { target = target, button = FindButton(target), position = p };
         _touches[finger] = state;
         if (state.button != null) state.button.SetPressed(true);
-        if (target != null) Bubble(target, static o => o.onTouchBegin, p, finger);
+        if (target != null) Bubble(target, static o => o.onTouchBeginIfAny, p, finger);
     }
 
     private void TouchMoved(int finger, Vector2 p)
@@ -176,17 +176,17 @@ public sealed class Stage : IRenderLayer
     {
         if (!_touches.Remove(finger, out var state)) return;
         var under = _root.HitTestScreen(p.X, p.Y);
-        if (state.target != null && !state.target.isDisposed) Bubble(state.target, static o => o.onTouchEnd, p, finger);
+        if (state.target != null && !state.target.isDisposed) Bubble(state.target, static o => o.onTouchEndIfAny, p, finger);
         if (state.button != null)
         {
             var button = state.button;
             button.SetPressed(false);
             if (!canceled && !button.isDisposed && FindButton(under) == button && button.enabled)
-                Bubble(button, static o => o.onClick, p, finger);
+                Bubble(button, static o => o.onClickIfAny, p, finger);
         }
         else if (!canceled && state.target != null && !state.target.isDisposed && IsSelfOrAncestor(state.target, under))
         {
-            Bubble(state.target, static o => o.onClick, p, finger);
+            Bubble(state.target, static o => o.onClickIfAny, p, finger);
         }
     }
 
@@ -206,13 +206,13 @@ public sealed class Stage : IRenderLayer
 
     /// <summary>Raises an event on the object and then on each ancestor, like a click on a child
     /// image reaching the panel that listens.</summary>
-    private void Bubble(UiObject target, Func<UiObject, EventListener> which, Vector2 p, int finger)
+    private void Bubble(UiObject target, Func<UiObject, EventListener?> which, Vector2 p, int finger)
     {
         var ctx = new EventContext { initiator = target, x = p.X / _root.contentScaleFactor, y = p.Y / _root.contentScaleFactor, touchId = finger };
         for (UiObject? o = target; o != null && o is not UiRoot; o = o.parent)
         {
             var listener = which(o);
-            if (listener.isEmpty) continue;
+            if (listener == null || listener.isEmpty) continue;
             ctx.sender = o;
             listener.Call(ctx);
         }

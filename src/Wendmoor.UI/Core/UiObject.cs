@@ -22,6 +22,10 @@ public class UiObject
     // An object is in a target's dependents exactly while it has a relation to that target.
     private (UiObject target, RelationType type)[]? _relations;
     private int _relationCount;
+    // The first relation again, in the object itself: most objects follow one target, and a resize
+    // then reads this object's own fields only.
+    private UiObject? _firstTarget;
+    private RelationType _firstType;
     private UiObject[]? _dependents;
     private int _dependentCount;
     private float _alpha = 1;
@@ -68,10 +72,16 @@ public class UiObject
     /// <summary>The identity scripts compare with <see cref="Stage.touchTarget"/>.</summary>
     public UiObject displayObject => this;
 
-    public readonly EventListener onClick = new();
-    public readonly EventListener onTouchBegin = new();
-    public readonly EventListener onTouchEnd = new();
-    public readonly EventListener onSizeChanged = new();
+    // Made on first use: most objects never get a handler, and a resize of an object without one
+    // then reads no listener object (a UI of tens of thousands of objects resizes each of them).
+    private EventListener? _onClick, _onTouchBegin, _onTouchEnd, _onSizeChanged;
+    public EventListener onClick => _onClick ??= new();
+    public EventListener onTouchBegin => _onTouchBegin ??= new();
+    public EventListener onTouchEnd => _onTouchEnd ??= new();
+    public EventListener onSizeChanged => _onSizeChanged ??= new();
+    internal EventListener? onClickIfAny => _onClick;
+    internal EventListener? onTouchBeginIfAny => _onTouchBegin;
+    internal EventListener? onTouchEndIfAny => _onTouchEnd;
 
     public float x { get => _x; set => SetXY(value, _y); }
     public float y { get => _y; set => SetXY(_x, value); }
@@ -143,6 +153,10 @@ public class UiObject
         GeometryChanged();
     }
 
+    // Dependents whose first cache lines are asked for while an earlier one is resized: far enough
+    // ahead that several memory loads are under way at once when the objects are not in the caches.
+    private const int FetchAhead = 8;
+
     public void SetSize(float w, float h)
     {
         if (w < 0) w = 0;
@@ -156,14 +170,14 @@ public class UiObject
         else parent?.InvalidateBounds();
         drawList?.Resized(drawIndex, this);
         OnSizeChanged();
-        onSizeChanged.Call();
+        _onSizeChanged?.Call();
         // The dependents as they were when the size changed: one added by a handler meanwhile
         // follows from the next change on, and removal makes a fresh array, so this one stays whole.
         var dependents = _dependents;
         int count = _dependentCount;
         for (int i = 0; i < count; i++)
         {
-            if (i + 2 < count) MemoryHints.Fetch(dependents![i + 2]);
+            if (i + FetchAhead < count) MemoryHints.Fetch(dependents![i + FetchAhead]);
             dependents![i].ApplyRelations(this, dw, dh);
         }
     }
@@ -180,6 +194,7 @@ public class UiObject
             follows = true;
         }
         Append(ref _relations, ref _relationCount, (target, type));
+        KeepFirstRelation();
         // Already among the target's dependents when it had another relation to it.
         if (!follows) Append(ref target._dependents, ref target._dependentCount, this);
     }
@@ -215,6 +230,7 @@ public class UiObject
         bool removed = kept != _relationCount;
         for (int i = kept; i < _relationCount; i++) _relations![i] = default;
         _relationCount = kept;
+        KeepFirstRelation();
         return removed;
     }
 
@@ -244,26 +260,43 @@ public class UiObject
         items[count++] = item;
     }
 
+    private void KeepFirstRelation()
+    {
+        if (_relationCount > 0) (_firstTarget, _firstType) = _relations![0];
+        else (_firstTarget, _firstType) = (null, default);
+    }
+
     private void ApplyRelations(UiObject target, float dw, float dh)
     {
         float nx = _x, ny = _y, nw = _width, nh = _height;
-        for (int i = 0; i < _relationCount; i++)
+        if (_relationCount == 1)
         {
-            var (t, type) = _relations![i];
-            if (t != target) continue;
-            switch (type)
+            if (_firstTarget == target) Follow(_firstType, dw, dh, ref nx, ref ny, ref nw, ref nh);
+        }
+        else
+        {
+            for (int i = 0; i < _relationCount; i++)
             {
-                case RelationType.Center_Center: nx += dw / 2; break;
-                case RelationType.Right_Right: nx += dw; break;
-                case RelationType.Middle_Middle: ny += dh / 2; break;
-                case RelationType.Bottom_Bottom: ny += dh; break;
-                case RelationType.Width: nw += dw; break;
-                case RelationType.Height: nh += dh; break;
-                case RelationType.Size: nw += dw; nh += dh; break;
+                var (t, type) = _relations![i];
+                if (t == target) Follow(type, dw, dh, ref nx, ref ny, ref nw, ref nh);
             }
         }
         SetXY(nx, ny);
         SetSize(nw, nh);
+    }
+
+    private static void Follow(RelationType type, float dw, float dh, ref float nx, ref float ny, ref float nw, ref float nh)
+    {
+        switch (type)
+        {
+            case RelationType.Center_Center: nx += dw / 2; break;
+            case RelationType.Right_Right: nx += dw; break;
+            case RelationType.Middle_Middle: ny += dh / 2; break;
+            case RelationType.Bottom_Bottom: ny += dh; break;
+            case RelationType.Width: nw += dw; break;
+            case RelationType.Height: nh += dh; break;
+            case RelationType.Size: nw += dw; nh += dh; break;
+        }
     }
 
     /// <summary>Fills the UI root.</summary>
@@ -334,6 +367,7 @@ public class UiObject
         for (int i = 0; i < _relationCount; i++) _relations![i].target.RemoveDependent(this);
         _relations = null;
         _relationCount = 0;
+        KeepFirstRelation();
         for (int i = 0; i < _dependentCount; i++) _dependents![i].RemoveRelationsTo(this, default, allTypes: true);
         _dependents = null;
         _dependentCount = 0;

@@ -26,20 +26,37 @@ internal enum UiDrawKind : byte
 /// </summary>
 internal sealed class UiDrawList
 {
+    /// <remarks>Kept to 64 bytes, one cache line: a frame reads every entry in order.</remarks>
     private struct Node
     {
         public UiObject obj;
-        public UiGroup? group;
         public int parent;
         /// <summary>One past the last entry of this object's subtree.</summary>
         public int end;
         public float x, y, w, h, sx, sy, px, py, alpha;
-        public bool visible, clip, contentDirty;
-        public UiDrawKind kind;
         /// <summary>The object's draws: items [itemStart, itemStart + itemCount), the first preCount
         /// before its children; itemCap items are reserved there.</summary>
-        public int itemStart, preCount, itemCount, itemCap;
+        public int itemStart;
+        public ushort preCount, itemCount, itemCap;
+        public NodeFlags flags;
+        public UiDrawKind kind;
+
+        public bool Has(NodeFlags f) => (flags & f) != 0;
+        public void Set(NodeFlags f, bool on) => flags = on ? flags | f : flags & ~f;
     }
+
+    [Flags]
+    private enum NodeFlags : byte
+    {
+        Visible = 1,
+        Clip = 2,
+        ContentDirty = 4,
+        /// <summary>The object has a group, whose visibility is read from the object at each frame.</summary>
+        InGroup = 8,
+    }
+
+    /// <summary>The most draws an entry holds; an object that records more draws itself each frame.</summary>
+    private const int MaxItems = ushort.MaxValue;
 
     [NoReset("found once per type from its methods, which never change")]
     private static readonly ConcurrentDictionary<Type, UiDrawKind> s_kinds = new();
@@ -75,7 +92,7 @@ internal sealed class UiDrawList
         ref var n = ref _nodes[index];
         if (n.obj != o) return;
         CopyPlacement(ref n, o);
-        if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.contentDirty = true;
+        if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.flags |= NodeFlags.ContentDirty;
     }
 
     /// <summary>What the object draws changed.</summary>
@@ -83,7 +100,7 @@ internal sealed class UiDrawList
     {
         if ((uint)index >= (uint)_count) return;
         ref var n = ref _nodes[index];
-        if (n.obj == o) n.contentDirty = true;
+        if (n.obj == o) n.flags |= NodeFlags.ContentDirty;
     }
 
     private static void CopyPlacement(ref Node n, UiObject o)
@@ -97,8 +114,8 @@ internal sealed class UiDrawList
         n.px = o.pivotX;
         n.py = o.pivotY;
         n.alpha = o.alpha;
-        n.visible = o.visible;
-        n.group = o.group;
+        n.Set(NodeFlags.Visible, o.visible);
+        n.Set(NodeFlags.InGroup, o.group != null);
     }
 
     public void Draw(UiDrawContext ctx, UiRoot root)
@@ -114,25 +131,26 @@ internal sealed class UiDrawList
             if (i == 0) xf = root.RootXform;
             else
             {
-                if (!n.visible || n.alpha <= 0 || (n.group != null && !n.obj.internalVisible))
+                if ((n.flags & NodeFlags.Visible) == 0 || n.alpha <= 0 || ((n.flags & NodeFlags.InGroup) != 0 && !n.obj.internalVisible))
                 {
                     i = n.end;
                     continue;
                 }
                 xf = _xf[n.parent].Child(n.x, n.y, n.w, n.h, n.sx, n.sy, n.px, n.py, n.alpha);
             }
-            _xf[i] = xf;
+            if ((n.flags & NodeFlags.ContentDirty) != 0 && n.kind != UiDrawKind.Live) Record(ref n, r);
             if (n.kind == UiDrawKind.Live)
             {
                 n.obj.Draw(ctx, xf);
                 i = n.end;
                 continue;
             }
-            if (n.contentDirty) Record(ref n, r);
             if (n.preCount > 0) UiDrawRecorder.Replay(r, xf, _items, n.itemStart, n.preCount);
             if (n.kind == UiDrawKind.Container)
             {
-                if (n.clip) r.PushClip(xf.Rect(0, 0, n.w, n.h));
+                // Only a container's transform is read again (by its children and its closing draws).
+                _xf[i] = xf;
+                if (n.Has(NodeFlags.Clip)) r.PushClip(xf.Rect(0, 0, n.w, n.h));
                 if (open == _open.Length) Array.Resize(ref _open, open * 2);
                 _open[open++] = i;
             }
@@ -146,33 +164,43 @@ internal sealed class UiDrawList
     private void Close(IRenderer r, int index)
     {
         ref var n = ref _nodes[index];
-        if (n.clip) r.PopClip();
+        if (n.Has(NodeFlags.Clip)) r.PopClip();
         if (n.itemCount > n.preCount) UiDrawRecorder.Replay(r, _xf[index], _items, n.itemStart + n.preCount, n.itemCount - n.preCount);
     }
 
     private void Record(ref Node n, IRenderer r)
     {
         // Cleared first: a size change while recording (a text sizing itself) asks for another recording.
-        n.contentDirty = false;
+        n.flags &= ~NodeFlags.ContentDirty;
         var rec = _rec;
         rec.Clear();
         n.obj.RecordDraw(rec, r);
         int pre = rec.Count;
         n.obj.RecordDrawAfterChildren(rec);
         int total = rec.Count;
+        if (total > MaxItems)
+        {
+            // Too many to keep (a text of tens of thousands of runs): it draws itself instead.
+            rec.Clear();
+            Array.Clear(_items, n.itemStart, n.itemCap);
+            _itemGarbage += n.itemCap;
+            n.preCount = n.itemCount = n.itemCap = 0;
+            if (n.kind == UiDrawKind.Leaf) n.kind = UiDrawKind.Live;
+            return;
+        }
         if (total > n.itemCap)
         {
             _itemGarbage += n.itemCap;
             Array.Clear(_items, n.itemStart, n.itemCap);
             if (_itemCount + total > _items.Length) Array.Resize(ref _items, Math.Max(_items.Length * 2, _itemCount + total));
             n.itemStart = _itemCount;
-            n.itemCap = total;
+            n.itemCap = (ushort)total;
             _itemCount += total;
         }
         Array.Copy(rec.Items, 0, _items, n.itemStart, total);
         if (n.itemCount > total) Array.Clear(_items, n.itemStart + total, n.itemCount - total);
-        n.preCount = pre;
-        n.itemCount = total;
+        n.preCount = (ushort)pre;
+        n.itemCount = (ushort)total;
         rec.Clear();
     }
 
@@ -202,7 +230,9 @@ internal sealed class UiDrawList
         }
         var kind = s_kinds.GetOrAdd(o.GetType(), KindOf);
         ref var n = ref _nodes[i];
-        n = new Node { obj = o, parent = parent, kind = kind, contentDirty = kind != UiDrawKind.Live, clip = o is UiComponent { clipChildren: true } };
+        n = new Node { obj = o, parent = parent, kind = kind };
+        n.Set(NodeFlags.ContentDirty, kind != UiDrawKind.Live);
+        n.Set(NodeFlags.Clip, o is UiComponent { clipChildren: true });
         CopyPlacement(ref n, o);
         o.drawList = this;
         o.drawIndex = i;

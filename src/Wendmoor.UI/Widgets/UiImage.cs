@@ -60,22 +60,6 @@ public class UiImage : UiObject
             rec.Texture(tex, new RectF(0, 0, tex.width, tex.height), x, y, w, h, tint);
             return;
         }
-        float tw = tex.width, th = tex.height;
-        // Corners keep their texture size in local units, shrunk together when the box is smaller.
-        float l = g.left, t = g.top, rr = g.right, b = g.bottom;
-        float kx = l + rr > w ? w / (l + rr) : 1, ky = t + b > h ? h / (t + b) : 1;
-        float dl = l * kx, dr = rr * kx, dt = t * ky, db = b * ky;
-        Span<float> sx = stackalloc float[] { 0, l, tw - rr, tw };
-        Span<float> sy = stackalloc float[] { 0, t, th - b, th };
-        Span<float> dx = stackalloc float[] { x, x + dl, x + w - dr, x + w };
-        Span<float> dy = stackalloc float[] { y, y + dt, y + h - db, y + h };
-        for (int row = 0; row < 3; row++)
-        for (int col = 0; col < 3; col++)
-        {
-            float sw = sx[col + 1] - sx[col], sh = sy[row + 1] - sy[row];
-            float dw = dx[col + 1] - dx[col], dh = dy[row + 1] - dy[row];
-            if (sw <= 0 || sh <= 0 || dw <= 0 || dh <= 0) continue;
-            rec.Texture(tex, new RectF(sx[col], sy[row], sw, sh), dx[col], dy[row], dw, dh, tint);
-        }
+        rec.NineSlice(tex, x, y, w, h, tint, g);
     }
 }
