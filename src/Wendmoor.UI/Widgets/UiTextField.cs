@@ -89,7 +89,8 @@ public class UiTextField : UiObject
 
     protected override void OnSizeChanged()
     {
-        if (!_updatingSize && _autoSize != AutoSizeType.Both) layoutDirty = true;
+        // The field, not the property: a resize has already marked the recorded draws.
+        if (!_updatingSize && _autoSize != AutoSizeType.Both) _layoutDirty = true;
     }
 
     /// <summary>Builds the layout now with the running renderer (so sizes can be read before drawing).</summary>
