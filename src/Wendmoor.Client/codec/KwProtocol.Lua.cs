@@ -53,10 +53,12 @@ public sealed unsafe partial class KwProtocol
         {
             KwProtocol self = Self(L);
             string name = NameArg(L, 2);
+            // Paused before the input is copied into the shared buffer: a step that is due runs
+            // at the start of the pause and may run finalizers, which may decode too.
+            using var pause = LuaCollectorPause.Begin(L, InputSize(L, 3));
             int length = LuaInput.Copy(L, 3, out byte[] buffer);
             if (length < 0) throw new ArgumentException("argument 3 is not a string");
             var input = ReaderCache.Get(buffer, length);
-            using var pause = LuaCollectorPause.Begin(L, length);
             if (!self.Decode(L, name, input))
             {
                 LuaNative.lua_settop(L, top);
@@ -66,6 +68,10 @@ public sealed unsafe partial class KwProtocol
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
+
+    /// <summary>The byte length of a string argument (0 for anything else).</summary>
+    private static long InputSize(IntPtr L, int idx) =>
+        LuaNative.lua_type(L, idx) == LuaNative.TSTRING ? (long)LuaNative.lua_rawlen(L, idx) : 0;
 
     [UnmanagedCallersOnly]
     private static int LuaEncode(IntPtr L)
@@ -275,6 +281,7 @@ public sealed unsafe partial class KwProtocol
         try
         {
             KwProtocolMessageNode node = UpNode(L, out _);
+            using var pause = LuaCollectorPause.Begin(L, top == 0 ? 0 : InputSize(L, top));
             byte[] buffer = Array.Empty<byte>();
             int length = top == 0 ? -1 : LuaInput.Copy(L, top, out buffer);
             if (length < 0)
@@ -283,7 +290,6 @@ public sealed unsafe partial class KwProtocol
                 LuaNative.lua_pushnil(L);
                 return 1;
             }
-            using var pause = LuaCollectorPause.Begin(L, length);
             if (!node.DoDecode(L, ReaderCache.Get(buffer, length), false))
             {
                 LuaNative.lua_settop(L, top);

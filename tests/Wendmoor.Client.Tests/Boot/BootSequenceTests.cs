@@ -13,10 +13,10 @@ public sealed class BootSequenceTests
         var m = t.Main;
         var progress = new List<double>();
         m.StartCoroutine(m.runGame());
-        t.FramesUntil(() => m.isReady, 6000, () =>
+        t.FramesUntil(() => m.isReady, eachFrame: () =>
         {
             if (m.loadingBar is { } bar && (progress.Count == 0 || progress[^1] != bar.value)) progress.Add(bar.value);
-        }, "the boot to reach isReady");
+        }, what: "the boot to reach isReady");
         var errors = t.Errors.ToList();
         Assert.True(m.resVersionLoaded);
         Assert.True(m.initResManagerDone);
@@ -43,10 +43,10 @@ public sealed class BootSequenceTests
         Assert.Equal(1, t.Count("OnLowMemory"));
 
         var game = t.Services.Game!;
-        t.FramesUntil(() => game.Sessions.Any(s => s.Role != null), 3000, what: "the game did not log in");
+        t.FramesUntil(() => game.Sessions.Any(s => s.Role != null), what: "the game did not log in");
         // The boot marks after the version check go to its "logUrl"; the two before it (248, 242)
         // go to the fixed report endpoint.
-        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300);
+        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, what: "five boot marks at the server");
         var dots = t.Services.Records.DotEvents.ToList();
         // Reports go out in parallel, so they may arrive in any order.
         Assert.Equal(new[] { "25", "29", "30", "35", "40" }, dots.Select(d => d["step"]).Order());
@@ -59,15 +59,15 @@ public sealed class BootSequenceTests
         using var t = new BootServicesHost();
         var m = t.Main;
         m.StartCoroutine(m.runGame());
-        t.FramesUntil(() => m.isReady, 6000, what: "the boot did not reach isReady");
+        t.FramesUntil(() => m.isReady, what: "the boot did not reach isReady");
         var firstEnv = m.luaEnv;
-        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, 300);
+        t.FramesUntil(() => t.Services.Records.DotEvents.Count >= 5, what: "five boot marks at the server");
         int marks = t.Services.Records.DotEvents.Count;
 
         m.ReloadRes();
         Assert.True(m.isReady, "isReady stays until the reload's first frame");
         t.FramesUntil(() => !m.isReady, 5);
-        t.FramesUntil(() => m.isReady, 6000, what: "the reload did not reach isReady");
+        t.FramesUntil(() => m.isReady, what: "the reload did not reach isReady");
         Assert.NotSame(firstEnv, m.luaEnv);
         Assert.Equal(2, t.Services.Records.VersionRequests.Count);
         var steps = new[] { "reload initResVersion done", "reload loadResVersionFile done", "reload loadDependRes done",

@@ -84,9 +84,12 @@ public sealed class BootServicesHost : IDisposable
     }
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails the test when
-    /// <paramref name="maxFrames"/> ran first. HTTP and disk work run on worker threads, so frames
-    /// wait for their results in real time.</summary>
-    public void FramesUntil(Func<bool> done, int maxFrames = 3000, Action? eachFrame = null, string what = "the condition")
+    /// <paramref name="maxFrames"/> ran first (0: no frame limit) or a minute of real time passed.
+    /// HTTP and disk work run on worker threads, so frames wait for their results in real time:
+    /// how many frames pass meanwhile depends on how busy the machine is, so a wait on such work
+    /// sets no frame limit; one is for what the game's own time decides (a countdown, a next
+    /// frame).</summary>
+    public void FramesUntil(Func<bool> done, int maxFrames = 0, Action? eachFrame = null, string what = "the condition")
     {
         Wait.Until(done, () =>
         {

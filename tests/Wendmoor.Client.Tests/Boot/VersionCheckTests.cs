@@ -59,7 +59,10 @@ public sealed class VersionCheckTests
         Assert.Equal("the version server is resting (a planned fault)", m.offlineMsgText!.text);
         Assert.Equal("Retry(5)", m.offlineBtnOk!.title);
         Assert.Equal(4, t.Count("initResVersion failed: the version server is resting (a planned fault)"));
-        t.FramesUntil(() => run.IsDone, 2000, what: "the countdown did not retry");
+        // The 5 s countdown runs on the game's frames (300 of them); the retried request then
+        // takes real time.
+        t.FramesUntil(() => !m.offlineMsgView!.visible, 400, what: "the countdown did not retry");
+        t.FramesUntil(() => run.IsDone, what: "the retried version request did not finish");
         Assert.Equal(5, t.Services.Records.VersionRequests.Count);
         Assert.False(m.offlineMsgView!.visible);
         Assert.Equal(t.Content.Version, m.resVersion);

@@ -46,6 +46,23 @@ public class LargeDecodeCollectorTests
     }
 
     [Fact]
+    public void A_finalizer_that_decodes_when_a_large_decode_begins_leaves_the_large_decode_whole()
+    {
+        using var f = new CodecFixture();
+        f.Run(MakeBig);
+        // The finalizer's object dies while a step is due (nothing allocated since the last large
+        // decode), so the step that the next large decode takes first runs the finalizer.
+        f.Run(@"
+            SMALL = T.AB.Encode({a = 7, b = 'seven'})
+            FIN = setmetatable({}, {__gc = function() FINALIZED = T.AB.Decode(SMALL).a end})
+            T.All.Decode(BIG)
+            FIN = nil
+            RESULT = T.All.Decode(BIG)");
+        Assert.Equal(7L, f.Eval("FINALIZED"));
+        Assert.Equal(true, f.Eval("#RESULT.ritem == 8000 and RESULT.ritem[8000].name == 'item name number 8000'"));
+    }
+
+    [Fact]
     public void Many_large_decodes_without_a_frame_keep_the_heap_bounded()
     {
         using var f = new CodecFixture();
@@ -81,7 +98,9 @@ public class LargeDecodeCollectorTests
             end
             U:SetObject(H)
             assert(U:Dispatch('c', CALL))
-            assert(not pcall(U.Dispatch, U, 'c', CALL:sub(1, #CALL // 2)))");
+            -- cut inside an item: a reader error or a failed unpack, as the cut falls
+            local ok, r = pcall(U.Dispatch, U, 'c', CALL:sub(1, #CALL // 2))
+            assert(not ok or not r)");
         Assert.Equal(8000L, f.Eval("seen[1]"));
         Assert.Equal(true, f.Eval("collectgarbage('isrunning')"));
     }

@@ -18,28 +18,43 @@ public class StartUpValueTests
         var fields = ProcessStateTests.Assemblies.Reverse().SelectMany(ProcessStateTests.ResetFields)
             .Where(f => !f.DeclaringType!.ContainsGenericParameters)
             .ToList();
-        // Every value and text a reset must restore is moved off its value first, so a reset that
-        // forgets one, or restores it to something else, shows.
-        foreach (var field in fields) Poke(field);
-        TestWorld.ResetProcessState();
-
         var fresh = new FreshLoad();
+        List<string> startUp;
         try
         {
-            var wrong = new List<string>();
-            foreach (var field in fields)
-            {
-                object? startUp = fresh.ValueOf(field);
-                object? now = field.GetValue(null);
-                if (!Alike(startUp, now, 0))
-                    wrong.Add($"{field.DeclaringType!.FullName}.{field.Name}: {Shown(startUp)} at start-up, {Shown(now)} after a reset");
-            }
-            Assert.True(wrong.Count == 0, "statics a reset does not put back:\n  " + string.Join("\n  ", wrong));
+            // Described as soon as read: a later start-up in the fresh load may still add to it.
+            startUp = fields.Select(f => Described(fresh.ValueOf(f), 0)).ToList();
         }
         finally
         {
             fresh.Unload();
         }
+
+        // Every value and text a reset must restore is moved off its value first, so a reset that
+        // forgets one, or restores it to something else, shows.
+        foreach (var field in fields) Poke(field);
+        TestWorld.ResetProcessState();
+        var wrong = Differences(fields, startUp);
+        if (wrong.Count > 0)
+        {
+            // A straggler of an earlier test (a log line from another thread, a bundle decoded
+            // late) may land between the reset and the reading; a wrong reset stays wrong.
+            TestWorld.ResetProcessState();
+            wrong = Differences(fields, startUp);
+        }
+        Assert.True(wrong.Count == 0, "statics a reset does not put back:\n  " + string.Join("\n  ", wrong));
+    }
+
+    private static List<string> Differences(List<FieldInfo> fields, List<string> startUp)
+    {
+        var wrong = new List<string>();
+        for (int i = 0; i < fields.Count; i++)
+        {
+            string now = Described(fields[i].GetValue(null), 0);
+            if (now != startUp[i])
+                wrong.Add($"{fields[i].DeclaringType!.FullName}.{fields[i].Name}: {startUp[i]} at start-up, {now} after a reset");
+        }
+        return wrong;
     }
 
     private static void Poke(FieldInfo field)
@@ -67,35 +82,22 @@ public class StartUpValueTests
         return e;
     }
 
-    /// <summary>The same value in two loads of an assembly: equal values and texts, equal structs
-    /// field by field, collections of the same size, delegates of the same method, objects of the
-    /// same type (what is in them belongs to other fields).</summary>
-    private static bool Alike(object? a, object? b, int depth)
+    /// <summary>What must be the same in two loads of an assembly: values and texts, structs field by
+    /// field, the size of a collection, a delegate's method, else the type of the object (what is
+    /// in it belongs to other fields).</summary>
+    private static string Described(object? v, int depth)
     {
-        if (a is null || b is null) return a is null && b is null;
-        var ta = a.GetType();
-        if (ta.FullName != b.GetType().FullName) return false;
-        if (ta.IsPrimitive || ta.IsEnum || a is string || a is decimal) return a.ToString() == b.ToString();
-        if (a is Delegate da) return da.Method.Name == ((Delegate)b).Method.Name;
-        if (a is ICollection ca) return ca.Count == ((ICollection)b).Count;
-        if (ta.IsValueType && depth < 4)
-        {
-            foreach (var f in ta.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            {
-                var other = b.GetType().GetField(f.Name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-                if (other is null || !Alike(f.GetValue(a), other.GetValue(b), depth + 1)) return false;
-            }
-        }
-        return true;
+        if (v is null) return "null";
+        var type = v.GetType();
+        if (type.IsPrimitive || type.IsEnum || v is decimal) return v.ToString()!;
+        if (v is string s) return $"\"{s}\"";
+        if (v is Delegate d) return "a delegate to " + d.Method.Name;
+        if (v is ICollection c) return $"{type.Name} of {c.Count}";
+        if (type.IsValueType && depth < 4)
+            return "{" + string.Join(", ", type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Select(f => f.Name + " = " + Described(f.GetValue(v), depth + 1))) + "}";
+        return "a " + type.FullName;
     }
-
-    private static string Shown(object? v) => v switch
-    {
-        null => "null",
-        string s => $"\"{s}\"",
-        ICollection c => $"{v.GetType().Name} of {c.Count}",
-        _ => v.ToString() ?? v.GetType().Name,
-    };
 
     /// <summary>Our assemblies loaded again, apart: their statics are as the process starts them.
     /// Everything else (the framework, the native bindings) is shared with the test.</summary>
