@@ -138,6 +138,21 @@ public sealed class HooksTimersTweensTests
         f.text = "aaaa bbbb cccc";
         Assert.Equal(3, f.textHeight / 20, 0);
         Assert.Equal(60, f.height);
+        // Resized from outside, the text lays out again for its new box: wider holds two lines,
+        // and a height set by hand gives way to the text's own.
+        f.SetSize(100, 60);
+        Assert.Equal(2, f.textHeight / 20, 0);
+        Assert.Equal(40, f.height);
+        f.height = 200;
+        Assert.Equal(40, f.textHeight);
+        Assert.Equal(40, f.height);
+        var box = new UiTextField { fontSize = 20, autoSize = AutoSizeType.None, lineSpacing = 0 };
+        box.SetSize(200, 20);
+        box.text = "aaaa bbbb cccc";
+        Assert.Equal(1, box.textHeight / 20, 0);
+        box.width = 80;
+        Assert.Equal(3, box.textHeight / 20, 0);
+        Assert.Equal(20, box.height);
         var g = new UiTextField { fontSize = 20, text = "abc\nde" };
         Assert.Equal(40 + 3, g.height);
     }

@@ -156,11 +156,12 @@ public class UiScreenBench
     public int DrawFlatNoLog()
     {
         _counting.BeginFrame();
-        var r = _counting;
+        // Through the interface, as the tree's draws reach the renderer.
+        IRenderer r = _counting;
         foreach (var (tex, dest) in _flatImages)
             r.DrawTexture(tex.GetTextureId(r), new RectF(0, 0, tex.width, tex.height), dest, Vector2.Zero, 0, Color32.White);
         foreach (var (text, at, size) in _flatTexts) r.DrawText(_countingFont, text, at, size, 0, Color32.White);
-        return r.DrawCalls;
+        return _counting.DrawCalls;
     }
 
     [Benchmark(Description = "draw, no log: UI tree")]

@@ -134,7 +134,8 @@ public class UiObject
         if (_x == xv && _y == yv) return;
         _x = xv;
         _y = yv;
-        GeometryChanged();
+        parent?.InvalidateBounds();
+        drawList?.Moved(drawIndex, this, xv, yv);
     }
 
     public void SetScale(float sx, float sy)
@@ -168,7 +169,7 @@ public class UiObject
         // A component's own rectangle is part of its cached bounds.
         if (this is UiComponent self) self.InvalidateBounds();
         else parent?.InvalidateBounds();
-        drawList?.Resized(drawIndex, this);
+        drawList?.Resized(drawIndex, this, w, h);
         OnSizeChanged();
         _onSizeChanged?.Call();
         // The dependents as they were when the size changed: one added by a handler meanwhile

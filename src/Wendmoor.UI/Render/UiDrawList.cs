@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Wendmoor.Engine;
 
 namespace Wendmoor.UI;
@@ -85,13 +86,26 @@ internal sealed class UiDrawList
         CopyPlacement(ref n, o);
     }
 
-    /// <summary>The object's size changed: its placement and its draws follow.</summary>
-    public void Resized(int index, UiObject o)
+    /// <summary>The object moved to (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Moved(int index, UiObject o, float x, float y)
     {
         if ((uint)index >= (uint)_count) return;
         ref var n = ref _nodes[index];
         if (n.obj != o) return;
-        CopyPlacement(ref n, o);
+        n.x = x;
+        n.y = y;
+    }
+
+    /// <summary>The object's size changed to (w, h): its draws follow.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Resized(int index, UiObject o, float w, float h)
+    {
+        if ((uint)index >= (uint)_count) return;
+        ref var n = ref _nodes[index];
+        if (n.obj != o) return;
+        n.w = w;
+        n.h = h;
         if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.flags |= NodeFlags.ContentDirty;
     }
 

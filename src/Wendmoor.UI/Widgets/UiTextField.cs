@@ -24,7 +24,9 @@ public class UiTextField : UiObject
     private float _stroke;
     private Color32? _shadowColor;
     private Vector2 _shadowOffset = new(2, 2);
-    private bool _updatingSize;
+    // The box the layout was built for (after it sized the box itself): a box changed since by
+    // anything else asks for a new layout, unless the text sizes its box.
+    private float _builtWidth = float.NaN, _builtHeight = float.NaN;
     private float _shrinkScale = 1;
 
     public UiTextField()
@@ -87,11 +89,6 @@ public class UiTextField : UiObject
         if (_autoSize is AutoSizeType.Both or AutoSizeType.Height) EnsureLayout();
     }
 
-    protected override void OnSizeChanged()
-    {
-        if (!_updatingSize && _autoSize != AutoSizeType.Both) layoutDirty = true;
-    }
-
     /// <summary>Builds the layout now with the running renderer (so sizes can be read before drawing).</summary>
     public void EnsureLayout()
     {
@@ -101,7 +98,9 @@ public class UiTextField : UiObject
 
     private protected void EnsureLayout(IRenderer r)
     {
-        if (!layoutDirty) return;
+        // Compared here rather than flagged at each resize: a resize then reads nothing of the text
+        // field's own (a screen resizes thousands of them at once).
+        if (!_layoutDirty && (_autoSize == AutoSizeType.Both || (width == _builtWidth && height == _builtHeight))) return;
         layoutDirty = false;
         var f = FontManager.GetFont(_font);
         _spans.Clear();
@@ -111,13 +110,16 @@ public class UiTextField : UiObject
         _shrinkScale = 1;
         if (_autoSize == AutoSizeType.Shrink && layout.textWidth > width && width > 0)
             _shrinkScale = width / layout.textWidth;
-        _updatingSize = true;
         try
         {
             if (_autoSize == AutoSizeType.Both) SetSize(MathF.Ceiling(layout.textWidth), MathF.Ceiling(layout.textHeight));
             else if (_autoSize == AutoSizeType.Height) SetSize(width, MathF.Ceiling(layout.textHeight));
         }
-        finally { _updatingSize = false; }
+        finally
+        {
+            _builtWidth = width;
+            _builtHeight = height;
+        }
     }
 
     private protected virtual void BuildSpans(List<TextSpan> into, string shown, float size, Color32 col) =>
