@@ -24,6 +24,7 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
 /// those frames stay paced.</summary>
 public sealed class ReadyNextFrame : YieldInstruction
 {
+    [NoReset("a marker without state")]
     public static readonly ReadyNextFrame Instance = new();
     private ReadyNextFrame() { }
 }
