@@ -4,7 +4,7 @@ namespace Wendmoor.Bench;
 /// <summary>
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
-/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-loop ITEMS SECONDS</c> decodes
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-bag [SECONDS]</c> times the bag of 20, <c>--quick codec-loop ITEMS SECONDS</c> decodes
 /// one size in a loop (to profile it), and <c>--quick ui PANELS OPERATION</c> runs one UI operation.
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
@@ -15,6 +15,7 @@ public static class QuickRuns
     {
         if (args.Length > 0 && args[0] == "timers") { Timers(); return; }
         if (args.Length > 2 && args[0] == "ui") { UiOne(int.Parse(args[1]), args[2]); return; }
+        if (args.Length > 0 && args[0] == "codec-bag") { Bag(args.Length > 1 ? double.Parse(args[1]) : 0); return; }
         if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
@@ -38,6 +39,38 @@ public static class QuickRuns
             Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}");
             b.Cleanup();
         }
+    }
+
+    /// <summary>The bag of 20 items of <see cref="Codec.CodecBench"/>: our decode and <c>ParseFrom</c>
+    /// in alternating rounds of 20,000 decodes, best of ten; with <paramref name="seconds"/> above
+    /// zero, only our decode in a loop for that long (to attach a profiler to).</summary>
+    static void Bag(double seconds)
+    {
+        var b = new Codec.CodecBench();
+        b.Setup();
+        const int reps = 20_000;
+        for (int i = 0; i < reps; i++) { b.KwDecode(); b.GoogleDecode(); }
+        if (seconds > 0)
+        {
+            var total = Stopwatch.StartNew();
+            long n = 0;
+            while (total.Elapsed.TotalSeconds < seconds) { b.KwDecode(); n++; }
+            Console.WriteLine($"bag of 20: {total.Elapsed.TotalNanoseconds / n:F0} ns a decode over {n} decodes");
+            b.Cleanup();
+            return;
+        }
+        double best = double.MaxValue, bestG = double.MaxValue;
+        for (int round = 0; round < 10; round++)
+        {
+            var sw = Stopwatch.StartNew();
+            for (int i = 0; i < reps; i++) b.KwDecode();
+            best = Math.Min(best, sw.Elapsed.TotalNanoseconds / reps);
+            sw.Restart();
+            for (int i = 0; i < reps; i++) b.GoogleDecode();
+            bestG = Math.Min(bestG, sw.Elapsed.TotalNanoseconds / reps);
+        }
+        Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}");
+        b.Cleanup();
     }
 
     /// <summary>Decodes the bag of <paramref name="items"/> items for <paramref name="seconds"/>

@@ -6,7 +6,7 @@ namespace Wendmoor.Desktop.Tests;
 /// changed. A small program with one referenced library, built with the desktop project's build
 /// files, shows both sides: a second build does nothing, and an edited, added or removed source
 /// file, or a deleted build output, makes the next build run in full, so the program never runs
-/// stale code.</summary>
+/// stale code; a publish after a skipped build is complete.</summary>
 public sealed class UnchangedBuildTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "wm-unchanged-" + Guid.NewGuid().ToString("N"));
@@ -64,6 +64,13 @@ public sealed class UnchangedBuildTests : IDisposable
         Assert.Contains("App: nothing changed since the last build of Debug; not restoring again", second);
         Assert.Contains("App: nothing changed since the last build of Debug; not building again", second);
 
+        // A publish after a skipped build still holds everything the program needs.
+        var published = Path.Combine(_root, "published");
+        var (publishCode, publishOutput) = Run("dotnet", ["publish", Path.Combine(_app, "App.csproj"), "-c", "Debug", "-o", published, "-nologo", "-v", "n", "-nodeReuse:false"]);
+        Assert.True(publishCode == 0, publishOutput);
+        Assert.Contains("not building again", publishOutput);
+        Assert.Equal("one 1", RunApp(Path.Combine(published, "App.dll")));
+
         // An edited source file in the referenced library.
         WriteTexts("two");
         Assert.DoesNotContain("nothing changed", Build());
@@ -96,9 +103,9 @@ public sealed class UnchangedBuildTests : IDisposable
         return output;
     }
 
-    private string RunApp()
+    private string RunApp(string? dll = null)
     {
-        var (code, output) = Run("dotnet", [Path.Combine(_app, "bin", "Debug", "net10.0", "App.dll")]);
+        var (code, output) = Run("dotnet", [dll ?? Path.Combine(_app, "bin", "Debug", "net10.0", "App.dll")]);
         Assert.True(code == 0, output);
         return output.Trim();
     }

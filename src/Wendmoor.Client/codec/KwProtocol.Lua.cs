@@ -59,6 +59,7 @@ public sealed unsafe partial class KwProtocol
             int length = LuaInput.Copy(L, 3, out byte[] buffer);
             if (length < 0) throw new ArgumentException("argument 3 is not a string");
             var input = ReaderCache.Get(buffer, length);
+            input.FieldKeys = self.PushFieldKeys(L);
             if (!self.Decode(L, name, input))
             {
                 LuaNative.lua_settop(L, top);
@@ -175,12 +176,18 @@ public sealed unsafe partial class KwProtocol
                 }
             }
             int t = LuaNative.lua_gettop(L);
+            int keys = protocol.PushFieldKeys(L);
+            if (keys == 0)
+            {
+                LuaNative.lua_pushnil(L);
+                keys = LuaNative.lua_gettop(L);
+            }
             SetString(L, t, "Name", node.FullName);
-            PushNodeClosure(L, protocol, nodeIndex, -1, &NodeGen);
+            PushNodeClosure(L, protocol, keys, nodeIndex, -1, &NodeGen);
             RawSetField(L, t, "Gen");
-            PushNodeClosure(L, protocol, nodeIndex, -1, &NodeDecode);
+            PushNodeClosure(L, protocol, keys, nodeIndex, -1, &NodeDecode);
             RawSetField(L, t, "Decode");
-            PushNodeClosure(L, protocol, nodeIndex, -1, &NodeEncode);
+            PushNodeClosure(L, protocol, keys, nodeIndex, -1, &NodeEncode);
             RawSetField(L, t, "Encode");
             foreach (KwProtocolMessageField group in node.Fields.Values)
             {
@@ -208,7 +215,7 @@ public sealed unsafe partial class KwProtocol
                     if (f == group) break;
                     groupIndex++;
                 }
-                PushNodeClosure(L, protocol, nodeIndex, groupIndex, &NodeGenOneOf);
+                PushNodeClosure(L, protocol, keys, nodeIndex, groupIndex, &NodeGenOneOf);
                 RawSetField(L, t, "Gen_" + group.Name);
             }
         }
@@ -241,14 +248,24 @@ public sealed unsafe partial class KwProtocol
         LuaNative.lua_rawset(L, t);
     }
 
-    /// <summary>A closure whose upvalues are the registry object, the node's index and (for the
-    /// oneof helper) the group entry's index among the node's fields.</summary>
-    private static void PushNodeClosure(IntPtr L, KwProtocol protocol, int nodeIndex, int fieldIndex, delegate* unmanaged<IntPtr, int> fn)
+    /// <summary>A closure whose upvalues are the registry object, the node's index, (for the
+    /// oneof helper) the group entry's index among the node's fields, and the state's field key
+    /// tables (the value at <paramref name="keys"/>: a table, or nil).</summary>
+    private static void PushNodeClosure(IntPtr L, KwProtocol protocol, int keys, int nodeIndex, int fieldIndex, delegate* unmanaged<IntPtr, int> fn)
     {
         LuaObjects.Push(L, protocol, ClassName);
         LuaNative.lua_pushinteger(L, nodeIndex);
         LuaNative.lua_pushinteger(L, fieldIndex);
-        LuaGlue.PushFunction(L, fn, 3);
+        LuaNative.lua_pushvalue(L, keys);
+        LuaGlue.PushFunction(L, fn, 4);
+    }
+
+    /// <summary>Pushes the closure's field key tables for <paramref name="input"/> to store fields by.</summary>
+    private static void UseClosureKeys(IntPtr L, KwSimpleReader input)
+    {
+        if (LuaNative.lua_type(L, LuaNative.UpValueIndex(4)) != LuaNative.TTABLE) return;
+        LuaNative.lua_pushvalue(L, LuaNative.UpValueIndex(4));
+        input.FieldKeys = LuaNative.lua_gettop(L);
     }
 
     private static KwProtocolMessageNode UpNode(IntPtr L, out KwProtocol protocol)
@@ -264,7 +281,9 @@ public sealed unsafe partial class KwProtocol
         try
         {
             KwProtocolMessageNode node = UpNode(L, out _);
-            if (!node.DoDecode(L, ReaderCache.Get(Array.Empty<byte>(), 0), false))
+            KwSimpleReader input = ReaderCache.Get(Array.Empty<byte>(), 0);
+            UseClosureKeys(L, input);
+            if (!node.DoDecode(L, input, false))
             {
                 LuaNative.lua_settop(L, top);
                 LuaNative.lua_pushnil(L);
@@ -290,7 +309,9 @@ public sealed unsafe partial class KwProtocol
                 LuaNative.lua_pushnil(L);
                 return 1;
             }
-            if (!node.DoDecode(L, ReaderCache.Get(buffer, length), false))
+            KwSimpleReader input = ReaderCache.Get(buffer, length);
+            UseClosureKeys(L, input);
+            if (!node.DoDecode(L, input, false))
             {
                 LuaNative.lua_settop(L, top);
                 LuaNative.lua_pushnil(L);

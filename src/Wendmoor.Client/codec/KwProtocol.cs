@@ -58,7 +58,11 @@ public sealed partial class KwProtocol
     {
         CodecAsserts.Assert(!m_Nodes.ContainsKey(node.FullName), "key exist " + node.FullName);
         m_Nodes.Add(node.FullName, node);
-        if (node is KwProtocolMessageNode m) m_MessageList.Add(m);
+        if (node is KwProtocolMessageNode m)
+        {
+            m_MessageList.Add(m);
+            m.KeySlot = m_MessageList.Count;
+        }
     }
 
     public void AddRPCDefine(string name, KwRPCDefine define)

@@ -25,6 +25,8 @@ public sealed class KwProtocolMessageField
     internal int Index;
     /// <summary>Number of the oneof group this member belongs to, or -1.</summary>
     internal int GroupIndex = -1;
+    /// <summary>For a oneof member: the <see cref="Index"/> of its group's own entry, or -1.</summary>
+    internal int GroupEntryIndex = -1;
     /// <summary>For a oneof group entry: its members' field numbers in definition order.</summary>
     internal List<int>? Members;
 

@@ -84,7 +84,9 @@ public sealed partial class KwProtocolMessageNode
 
     /// <summary>Decodes a message and pushes its table (also on failure, holding what was read).
     /// Not partial: absent fields get their defaults. Presence marks are local to this call, so a
-    /// nested decode of the same type keeps its own.</summary>
+    /// nested decode of the same type keeps its own. With the state's field key tables at hand
+    /// (<see cref="KwSimpleReader.FieldKeys"/>) each field is stored with a raw set under its name
+    /// string from the node's table, pushed before the value; else by its C-string name.</summary>
     public unsafe bool DoDecode(IntPtr L, KwSimpleReader input, bool is_partial)
     {
         // Room for the deepest decode is taken once, at the outermost message of the input.
@@ -96,6 +98,13 @@ public sealed partial class KwProtocolMessageNode
         }
         LuaNative.lua_createtable(L, 0, FieldsCount);
         int table = LuaNative.lua_gettop(L);
+        int keys = 0; // stack index of this node's field names, or 0
+        if (input.FieldKeys != 0 && KeySlot != 0)
+        {
+            KwProtocol.PushNodeKeys(L, input.FieldKeys, this);
+            keys = table + 1;
+        }
+        int work = keys != 0 ? keys : table; // the open field's table goes just above this
         Span<bool> present = FieldsCount <= 256 ? stackalloc bool[FieldsCount] : new bool[FieldsCount];
         KwProtocolMessageField? open = null; // repeated or map field whose table is on the stack
         long openCount = 0; // elements in the open repeated field's table
@@ -110,53 +119,82 @@ public sealed partial class KwProtocolMessageNode
             }
             if (open != null && open != field)
             {
-                LuaNative.lua_settop(L, table);
+                LuaNative.lua_settop(L, work);
                 open = null;
             }
             if (!is_partial) present[field.Index] = true;
             IKwProtocolFieldCodec codec = field.RequireCodec(this);
             if (!field.Repeated && field.MapTo == null)
             {
+                if (keys != 0) LuaNative.lua_rawgeti(L, keys, field.Index + 1);
                 if (!codec.Decode(L, input))
                 {
                     CodecLog.Error("KwProtocolMessageNode.Decode node field error + " + FullName + " " + field.Name);
                     ok = false;
                     break;
                 }
-                LuaNative.lua_setfield(L, table, field.NameZ);
+                if (keys != 0) LuaNative.lua_rawset(L, table);
+                else LuaNative.lua_setfield(L, table, field.NameZ);
                 if (field.OneOf != null)
                 {
-                    LuaNative.lua_pushstring(L, field.NameZ);
-                    LuaNative.lua_setfield(L, table, field.OneOfZ);
+                    if (keys != 0 && field.GroupEntryIndex >= 0)
+                    {
+                        LuaNative.lua_rawgeti(L, keys, field.GroupEntryIndex + 1);
+                        LuaNative.lua_rawgeti(L, keys, field.Index + 1);
+                        LuaNative.lua_rawset(L, table);
+                    }
+                    else
+                    {
+                        LuaNative.lua_pushstring(L, field.NameZ);
+                        LuaNative.lua_setfield(L, table, field.OneOfZ);
+                    }
                 }
             }
             else if (field.Repeated && codec.AllowDecodePacked())
             {
+                if (keys != 0) LuaNative.lua_rawgeti(L, keys, field.Index + 1);
                 if (!codec.DecodePacked(L, input))
                 {
                     CodecLog.Error("KwProtocolMessageNode.Decode node field error + " + FullName + " " + field.Name);
                     ok = false;
                     break;
                 }
-                LuaNative.lua_setfield(L, table, field.NameZ);
+                if (keys != 0) LuaNative.lua_rawset(L, table);
+                else LuaNative.lua_setfield(L, table, field.NameZ);
             }
             else
             {
                 if (open == null)
                 {
-                    if (LuaNative.lua_getfield(L, table, field.NameZ) != LuaNative.TTABLE)
+                    int existing;
+                    if (keys != 0)
+                    {
+                        LuaNative.lua_rawgeti(L, keys, field.Index + 1);
+                        existing = LuaNative.lua_rawget(L, table);
+                    }
+                    else existing = LuaNative.lua_getfield(L, table, field.NameZ);
+                    if (existing != LuaNative.TTABLE)
                     {
                         // Made at the size of the run of elements that starts here, so it never regrows
                         // (a map's entries go in the hash part, a list's in the array part).
-                        LuaNative.lua_settop(L, table);
+                        LuaNative.lua_settop(L, work);
                         int run = input.CountRunOfLastTag();
                         if (field.MapTo != null && !field.Repeated) LuaNative.lua_createtable(L, 0, run);
                         else LuaNative.lua_createtable(L, run, 0);
-                        LuaNative.lua_pushvalue(L, -1);
-                        LuaNative.lua_setfield(L, table, field.NameZ);
+                        if (keys != 0)
+                        {
+                            LuaNative.lua_rawgeti(L, keys, field.Index + 1);
+                            LuaNative.lua_pushvalue(L, -2);
+                            LuaNative.lua_rawset(L, table);
+                        }
+                        else
+                        {
+                            LuaNative.lua_pushvalue(L, -1);
+                            LuaNative.lua_setfield(L, table, field.NameZ);
+                        }
                         openCount = 0;
                     }
-                    else openCount = (long)LuaNative.lua_rawlen(L, table + 1);
+                    else openCount = (long)LuaNative.lua_rawlen(L, work + 1);
                     open = field;
                 }
                 if (field.MapTo != null && !field.Repeated)
@@ -176,13 +214,18 @@ public sealed partial class KwProtocolMessageNode
                         ok = false;
                         break;
                     }
-                    LuaNative.lua_rawseti(L, table + 1, ++openCount);
+                    LuaNative.lua_rawseti(L, work + 1, ++openCount);
                 }
             }
         }
+        LuaNative.lua_settop(L, work);
+        if (is_partial || !ok)
+        {
+            LuaNative.lua_settop(L, table);
+            return ok;
+        }
+        FillDefaults(L, table, keys, present);
         LuaNative.lua_settop(L, table);
-        if (is_partial || !ok) return ok;
-        FillDefaults(L, table, present);
         return true;
     }
 
@@ -207,7 +250,9 @@ public sealed partial class KwProtocolMessageNode
         return true;
     }
 
-    private unsafe void FillDefaults(IntPtr L, int table, Span<bool> present)
+    /// <summary>Stores the default of every field that was not read (names from the table at
+    /// <paramref name="keys"/>, or by C string when it is 0).</summary>
+    private unsafe void FillDefaults(IntPtr L, int table, int keys, Span<bool> present)
     {
         KwProtocolMessageField[] fields = m_FieldList;
         for (int i = 0; i < fields.Length; i++)
@@ -215,14 +260,17 @@ public sealed partial class KwProtocolMessageNode
             if (present[i]) continue;
             KwProtocolMessageField f = fields[i];
             if (f.IsOneOf || f.AllowUndefined || f.OneOf != null) continue;
-            if (f.Repeated) LuaNative.lua_createtable(L, 0, 0);
-            else
+            IKwProtocolFieldCodec? codec = null;
+            if (!f.Repeated)
             {
-                IKwProtocolFieldCodec codec = f.RequireCodec(this);
+                codec = f.RequireCodec(this);
                 if (!codec.HasDefaualValue()) continue;
-                codec.DefaultValue(L);
             }
-            LuaNative.lua_setfield(L, table, f.NameZ);
+            if (keys != 0) LuaNative.lua_rawgeti(L, keys, i + 1);
+            if (codec == null) LuaNative.lua_createtable(L, 0, 0);
+            else codec.DefaultValue(L);
+            if (keys != 0) LuaNative.lua_rawset(L, table);
+            else LuaNative.lua_setfield(L, table, f.NameZ);
         }
     }
 }

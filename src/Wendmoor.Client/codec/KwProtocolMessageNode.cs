@@ -10,10 +10,12 @@ public sealed partial class KwProtocolMessageNode : KwProtocolNode
     /// would otherwise recurse until the process dies).</summary>
     public const int EncodeDepthLimit = 100;
 
-    // Lua stack slots one nesting level can hold at once (message table, field value or array,
-    // map key and value, a number's string copy), times the deepest nesting, plus some to spare.
+    // Lua stack slots one nesting level can hold at once (encode: message table, field value or
+    // array, map key and value, a number's string copy; decode: message table, its field names,
+    // a field's array or map, the key and value being stored), times the deepest nesting, plus
+    // some to spare.
     internal const int EncodeStackSlots = EncodeDepthLimit * 6 + 16;
-    internal const int DecodeStackSlots = KwSimpleReader.RecursionLimit * 4 + 16;
+    internal const int DecodeStackSlots = KwSimpleReader.RecursionLimit * 6 + 16;
 
     public readonly OrderedDictionary<string, KwProtocolMessageField> Fields = new();
     public int FieldsCount;
@@ -25,6 +27,9 @@ public sealed partial class KwProtocolMessageNode : KwProtocolNode
     private FieldNameTable m_ByName = FieldNameTable.Empty;
     internal readonly List<KwProtocolMessageField> OneOfGroups = new();
     private int m_GroupCount;
+    /// <summary>This node's entry in a state's field key tables (<see cref="KwProtocol.PushFieldKeys"/>):
+    /// its place in the registry's message list, from 1; 0 for a node in no registry.</summary>
+    internal int KeySlot;
 
     public KwProtocolMessageNode(string fullName) : base(fullName) { }
 
@@ -87,6 +92,8 @@ public sealed partial class KwProtocolMessageNode : KwProtocolNode
         foreach (KwProtocolMessageField f in m_FieldList)
             if (f.Order > 0 && f.Order < m_ByNumber.Length) m_ByNumber[f.Order] = f;
         m_ByName = new FieldNameTable(m_FieldList);
+        foreach (KwProtocolMessageField f in m_FieldList)
+            f.GroupEntryIndex = f.OneOf != null && Fields.TryGetValue(f.OneOf, out KwProtocolMessageField? g) && g.IsOneOf ? g.Index : -1;
     }
 
     internal KwProtocolMessageField? FieldByNumber(int number)

@@ -22,6 +22,9 @@ public sealed partial class KwSimpleReader
     internal int m_CurrentLimit = int.MaxValue;
     private int m_BufferStart;
     internal int m_RecursionDepth;
+    /// <summary>Stack index of the decoding registry's field key tables for this state
+    /// (<see cref="KwProtocol.PushFieldKeys"/>), or 0: fields are then stored by their C-string names.</summary>
+    internal int FieldKeys;
 
     public bool DiscardUnknownFields { get; set; }
 
@@ -49,6 +52,7 @@ public sealed partial class KwSimpleReader
         m_CurrentLimit = int.MaxValue;
         m_LastTag = 0;
         m_RecursionDepth = 0;
+        FieldKeys = 0;
     }
 
     public int Position => m_BufferPos - m_BufferStart;
