@@ -29,17 +29,19 @@ args=()
 while [ $# -gt 0 ]; do
   if [ "$1" = "--filter" ] && [ $# -gt 1 ]; then filter="($2)&$filter"; shift 2; else args+=("$1"); shift; fi
 done
-run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q --filter "$filter" ${args[@]+"${args[@]}"})
+# Quiet runs that still print each failing test with its message and stack trace.
+report=(--logger "console;verbosity=minimal")
+run=(dotnet test Wendmoor.sln -c Release --no-build -nologo -v q "${report[@]}" --filter "$filter" ${args[@]+"${args[@]}"})
 if [ $have_xvfb -eq 1 ]; then xvfb 1280x1024x24 "${run[@]}"; else "${run[@]}"; fi
 
-own=(dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q --filter "Display=Own")
+own=(dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q "${report[@]}" --filter "Display=Own")
 if [ $have_xvfb -eq 1 ]; then xvfb 640x480x24 "${own[@]}"; else "${own[@]}"; fi
 
 # The sound-device pass needs a sound output. Without a sound card, the device library's own null
 # output (which keeps real time) stands in when no ALSA library is there to find; when it is
 # installed, it is hidden from the test process, which takes root and a private mount namespace.
 # On a machine with sound, WENDMOOR_AUDIO_TESTS=1 runs the pass against the real device.
-sound=(dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q --filter "Device=Sound")
+sound=(dotnet test tests/Wendmoor.Engine.Tests -c Release --no-build -nologo -v q "${report[@]}" --filter "Device=Sound")
 alsa=$(ls /usr/lib/*/libasound.so.2.0.0 /lib/*/libasound.so.2.0.0 2>/dev/null | head -n 1 || true)
 skip=""
 if [ -z "${DISPLAY:-}" ] && [ $have_xvfb -eq 0 ]; then

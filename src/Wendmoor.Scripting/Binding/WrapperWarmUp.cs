@@ -189,19 +189,4 @@ public static class WrapperWarmUp
     /// <summary>Waits for the compilation ahead to finish (for tests); false when it did not
     /// within <paramref name="limit"/>.</summary>
     internal static bool WaitForCompiled(TimeSpan limit) => s_thread?.Join(limit) ?? true;
-
-    /// <summary>Forgets what was compiled ahead and recorded (for tests).</summary>
-    internal static void Reset()
-    {
-        lock (s_lock)
-        {
-            s_file = null;
-            s_recorded = null;
-            s_seen = null;
-        }
-        s_thread?.Join();
-        s_thread = null;
-        s_ready.Clear();
-        Interlocked.Exchange(ref s_taken, 0);
-    }
 }

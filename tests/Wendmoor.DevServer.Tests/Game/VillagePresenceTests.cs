@@ -50,6 +50,10 @@ public sealed class VillagePresenceTests : IAsyncLifetime
             Assert.Equal((1f, 2f), Pos(ra));
             Assert.Equal(new[] { "Wisp" }, rosterA.Select(r => (string)((GameMessage)r!)["name"]!));
             await a.CallAsync("Move", new GameMessage { ["x"] = 4f, ["y"] = 1f });
+            // The move has no answer of its own; the answer to a later call on the same
+            // connection says the server has taken it before bert logs in on another.
+            await a.CallAsync("Probe", 1L, "after the move");
+            Assert.Equal("OnProbe", (await a.NextCallAsync()).Method);
 
             var (b, _, rosterB) = await Enter("bert");
             var anna = rosterB.Cast<GameMessage>().Single(r => (string)r["name"]! == "anna");

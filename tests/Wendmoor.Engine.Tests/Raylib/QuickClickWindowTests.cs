@@ -37,8 +37,10 @@ public sealed class QuickClickWindowTests
         xdo.StandardInput.Close();
 
         int presses = 0, releases = 0, touchesBegun = 0;
+        // The frames run until every click has arrived; the limit only ends a run whose clicks
+        // never come, generous since xdotool is a process of its own on a machine that may be busy.
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(10) && !(xdo.HasExited && presses >= clicks && releases >= clicks))
+        while (clock.Elapsed < TimeSpan.FromSeconds(60) && !(xdo.HasExited && presses >= clicks && releases >= clicks))
         {
             host.RunFrame();
             if (Input.GetKeyDown(KeyCode.Mouse0)) presses++;
@@ -46,7 +48,9 @@ public sealed class QuickClickWindowTests
             for (int i = 0; i < Input.touchCount; i++)
                 if (Input.GetTouch(i).phase == TouchPhase.Began) touchesBegun++;
         }
-        Assert.True(xdo.HasExited && xdo.ExitCode == 0, "xdotool: " + (xdo.HasExited ? xdo.StandardError.ReadToEnd() : "still running"));
+        if (!xdo.HasExited) xdo.Kill();
+        xdo.WaitForExit();
+        Assert.True(xdo.ExitCode == 0, $"xdotool exited {xdo.ExitCode}: {xdo.StandardError.ReadToEnd()}; seen: {presses} presses, {releases} releases");
         driver.Frames(5);
         Assert.True((presses, releases, touchesBegun) == (clicks, clicks, clicks),
             $"{clicks} clicks sent; seen: {presses} presses, {releases} releases, {touchesBegun} touches begun");

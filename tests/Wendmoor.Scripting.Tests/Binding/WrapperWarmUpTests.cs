@@ -27,7 +27,7 @@ public sealed class WrapperWarmUpTests : IDisposable
 
     public void Dispose()
     {
-        WrapperWarmUp.Reset();
+        WrapperWarmUp.ResetProcessState();
         try { Directory.Delete(_folder, true); } catch (IOException) { }
     }
 
@@ -60,7 +60,7 @@ public sealed class WrapperWarmUpTests : IDisposable
             "X\ts\t" + $"{join.Module.ModuleVersionId:N}\t{join.MetadataToken}\t{typeof(WarmUpBox).AssemblyQualifiedName}",
         });
 
-        WrapperWarmUp.Reset();
+        WrapperWarmUp.ResetProcessState();
         WrapperWarmUp.Start(file);
         Assert.True(WrapperWarmUp.WaitForCompiled(TimeSpan.FromMinutes(1)));
 
