@@ -59,17 +59,21 @@ public static class QuickRuns
             b.Cleanup();
             return;
         }
-        double best = double.MaxValue, bestG = double.MaxValue;
+        double best = double.MaxValue, bestG = double.MaxValue, cpu = double.MaxValue, cpuG = double.MaxValue;
         for (int round = 0; round < 10; round++)
         {
             var sw = Stopwatch.StartNew();
+            double c0 = ThreadCpuNs();
             for (int i = 0; i < reps; i++) b.KwDecode();
+            cpu = Math.Min(cpu, (ThreadCpuNs() - c0) / reps);
             best = Math.Min(best, sw.Elapsed.TotalNanoseconds / reps);
             sw.Restart();
+            c0 = ThreadCpuNs();
             for (int i = 0; i < reps; i++) b.GoogleDecode();
+            cpuG = Math.Min(cpuG, (ThreadCpuNs() - c0) / reps);
             bestG = Math.Min(bestG, sw.Elapsed.TotalNanoseconds / reps);
         }
-        Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}");
+        Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}; thread CPU {cpu / 1000:F2} us against {cpuG / 1000:F2} us, ratio {cpu / cpuG:F2}");
         b.Cleanup();
     }
 

@@ -25,8 +25,12 @@ public sealed class CrashReportTests : IClassFixture<DesktopRun>
         psi.Environment["DOTNET_DbgEnableMiniDump"] = "0";
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000), "the probe did not end");
+        _ = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(true);
+            Assert.Fail("the probe did not end");
+        }
         return (p.ExitCode, err.Result);
     }
 

@@ -68,7 +68,7 @@ public sealed class PackageTests : IDisposable
     }
 
     [Fact]
-    public void A_packaged_game_runs_from_another_folder_against_the_stand_alone_dev_services()
+    public async Task A_packaged_game_runs_from_another_folder_against_the_stand_alone_dev_services()
     {
         var repo = Repo();
         var game = Path.Combine(repo, "examples", "first-game");
@@ -82,13 +82,18 @@ public sealed class PackageTests : IDisposable
         {
             string? versionUrl = null;
             var started = Stopwatch.StartNew();
-            while (versionUrl == null && started.Elapsed < TimeSpan.FromSeconds(90))
+            var limit = TimeSpan.FromSeconds(90);
+            while (versionUrl == null && started.Elapsed < limit)
             {
-                var line = dev.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the dev services ended: " + dev.StandardError.ReadToEnd());
+                // A line read with the time limit, so dev services that hang silently end the wait.
+                string? line;
+                try { line = await dev.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromTicks(Math.Max(0, (limit - started.Elapsed).Ticks))); }
+                catch (TimeoutException) { break; }
+                line = line ?? throw new InvalidOperationException("the dev services ended: " + dev.StandardError.ReadToEnd());
                 var m = Regex.Match(line, @"\(version (http://127\.0\.0\.1:\d+/version),");
                 if (m.Success) versionUrl = m.Groups[1].Value;
             }
-            Assert.NotNull(versionUrl);
+            Assert.True(versionUrl != null, "the dev services did not say their address within 90 s");
             _ = dev.StandardOutput.ReadToEndAsync();
             _ = dev.StandardError.ReadToEndAsync();
 

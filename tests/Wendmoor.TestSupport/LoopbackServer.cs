@@ -57,7 +57,7 @@ public sealed class LoopbackServer : IDisposable
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                _listener.Close();
+                Close(_listener);
                 _listener = new HttpListener();
                 continue;
             }
@@ -132,13 +132,15 @@ public sealed class LoopbackServer : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try
-        {
-            _listener.Stop();
-            _listener.Close();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
+        Close(_listener);
+    }
+
+    /// <summary>Closes the listener once: after a Stop, Close would take the port again for a
+    /// moment to unregister it, and fail when another process took the port meanwhile.</summary>
+    private static void Close(HttpListener listener)
+    {
+        try { listener.Close(); }
+        catch (ObjectDisposedException) { }
+        catch (HttpListenerException) { }
     }
 }

@@ -38,6 +38,16 @@ public sealed class DrawListTests
         public void PopClip() => Calls.Add("unclip");
     }
 
+    /// <summary>A component of its own drawing (a frame over its children): it draws itself each frame.</summary>
+    public sealed class Framed : UiComponent
+    {
+        internal protected override void Draw(UiDrawContext ctx, in UiXform xf)
+        {
+            base.Draw(ctx, xf);
+            ctx.Renderer.DrawRectLines(xf.Rect(0, 0, width, height), 2, new Color32(200, 10, 10));
+        }
+    }
+
     public sealed class Scene
     {
         public readonly UiComponent Panel = new() { name = "panel", clipChildren = true };
@@ -52,6 +62,8 @@ public sealed class DrawListTests
         public readonly UiGroup Group = new() { name = "group" };
         public readonly UiImage Member = new() { name = "member" };
         public readonly UiLoader Loader = new() { name = "loader" };
+        public readonly Framed Frame = new() { name = "frame" };
+        public readonly UiImage Framed = new() { name = "framed" };
         public readonly TextureWrapper Art, Icon;
 
         internal Scene(UiRoot root)
@@ -108,6 +120,12 @@ public sealed class DrawListTests
             Loader.SetXY(320, 200);
             Loader.SetSize(40, 40);
             Panel.AddChild(Loader);
+            Frame.SetXY(250, 300);
+            Frame.SetSize(60, 60);
+            Framed.texture = Icon;
+            Framed.SetSize(30, 30);
+            Frame.AddChild(Framed);
+            Panel.AddChild(Frame);
         }
     }
 
@@ -128,7 +146,7 @@ public sealed class DrawListTests
     public static IEnumerable<object[]> Changes() => new (string, Action<Scene, UiRoot>)[]
     {
         ("nothing", (s, r) => { }),
-        ("move and scale", (s, r) => { s.Plain.SetXY(7, 9); s.Inner.SetScale(0.5f, 2); s.Inner.SetPivot(0, 1); }),
+        ("move and scale", (s, r) => { s.Plain.SetXY(7, 9); s.Inner.SetScale(0.5f, 2); s.Inner.SetPivot(0, 1); s.Framed.SetXY(5, 5); }),
         ("root resize through relations", (s, r) => r.SetSize(r.width + 37, r.height)),
         ("hide and fade", (s, r) => { s.Sliced.visible = false; s.Inner.alpha = 0.25f; s.Centred.alpha = 0; }),
         ("group hidden", (s, r) => s.Group.visible = false),
@@ -166,6 +184,7 @@ public sealed class DrawListTests
         Assert.Equal(firstWalk, first);
         Assert.Contains(first, c => c.StartsWith("clip "));
         Assert.Contains(first, c => c.StartsWith("text "));
+        Assert.Contains(first, c => c.StartsWith("lines "));
 
         apply(s, t.Root);
         var (list, walk) = DrawBoth(t, log);

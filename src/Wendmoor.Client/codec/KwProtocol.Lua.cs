@@ -59,12 +59,16 @@ public sealed unsafe partial class KwProtocol
             int length = LuaInput.Copy(L, 3, out byte[] buffer);
             if (length < 0) throw new ArgumentException("argument 3 is not a string");
             var input = ReaderCache.Get(buffer, length);
-            input.FieldKeys = self.PushFieldKeys(L);
-            if (!self.Decode(L, name, input))
+            try
             {
-                LuaNative.lua_settop(L, top);
-                LuaNative.lua_pushnil(L);
+                input.FieldKeys = self.PushFieldKeys(L);
+                if (!self.Decode(L, name, input))
+                {
+                    LuaNative.lua_settop(L, top);
+                    LuaNative.lua_pushnil(L);
+                }
             }
+            finally { ReaderCache.Return(input); }
             return 1;
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
@@ -136,11 +140,16 @@ public sealed unsafe partial class KwProtocol
         {
             KwProtocol self = Self(L);
             string name = NameArg(L, 2);
-            if (!self.Decode(L, name, ReaderCache.Get(Array.Empty<byte>(), 0)))
+            KwSimpleReader input = ReaderCache.Get(Array.Empty<byte>(), 0);
+            try
             {
-                LuaNative.lua_settop(L, top);
-                LuaNative.lua_pushnil(L);
+                if (!self.Decode(L, name, input))
+                {
+                    LuaNative.lua_settop(L, top);
+                    LuaNative.lua_pushnil(L);
+                }
             }
+            finally { ReaderCache.Return(input); }
             return 1;
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
@@ -282,12 +291,16 @@ public sealed unsafe partial class KwProtocol
         {
             KwProtocolMessageNode node = UpNode(L, out _);
             KwSimpleReader input = ReaderCache.Get(Array.Empty<byte>(), 0);
-            UseClosureKeys(L, input);
-            if (!node.DoDecode(L, input, false))
+            try
             {
-                LuaNative.lua_settop(L, top);
-                LuaNative.lua_pushnil(L);
+                UseClosureKeys(L, input);
+                if (!node.DoDecode(L, input, false))
+                {
+                    LuaNative.lua_settop(L, top);
+                    LuaNative.lua_pushnil(L);
+                }
             }
+            finally { ReaderCache.Return(input); }
             return 1;
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
@@ -310,12 +323,16 @@ public sealed unsafe partial class KwProtocol
                 return 1;
             }
             KwSimpleReader input = ReaderCache.Get(buffer, length);
-            UseClosureKeys(L, input);
-            if (!node.DoDecode(L, input, false))
+            try
             {
-                LuaNative.lua_settop(L, top);
-                LuaNative.lua_pushnil(L);
+                UseClosureKeys(L, input);
+                if (!node.DoDecode(L, input, false))
+                {
+                    LuaNative.lua_settop(L, top);
+                    LuaNative.lua_pushnil(L);
+                }
             }
+            finally { ReaderCache.Return(input); }
             return 1;
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }

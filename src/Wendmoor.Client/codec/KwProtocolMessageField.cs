@@ -52,6 +52,8 @@ public sealed class KwProtocolMessageField
         return z;
     }
 
-    internal IKwProtocolFieldCodec RequireCodec(KwProtocolMessageNode node) =>
-        Codec ?? throw new InvalidOperationException("field " + Name + " of " + node.FullName + " has no codec (type " + Type + " not found)");
+    internal IKwProtocolFieldCodec RequireCodec(KwProtocolMessageNode node) => Codec ?? NoCodec(node);
+
+    private IKwProtocolFieldCodec NoCodec(KwProtocolMessageNode node) =>
+        throw new InvalidOperationException("field " + Name + " of " + node.FullName + " has no codec (type " + Type + " not found)");
 }

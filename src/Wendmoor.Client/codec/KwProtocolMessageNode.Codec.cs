@@ -104,8 +104,16 @@ public sealed partial class KwProtocolMessageNode
             KwProtocol.PushNodeKeys(L, input.FieldKeys, this);
             keys = table + 1;
         }
-        int work = keys != 0 ? keys : table; // the open field's table goes just above this
         Span<bool> present = FieldsCount <= 256 ? stackalloc bool[FieldsCount] : new bool[FieldsCount];
+        return DecodeFields(L, input, is_partial, table, keys, present);
+    }
+
+    // The field loop apart from the stack buffer above: a method that allocates on the stack is
+    // compiled once at full optimisation, without the call-site profile that tiered compilation
+    // gathers to turn the codecs' virtual calls into direct ones.
+    private unsafe bool DecodeFields(IntPtr L, KwSimpleReader input, bool is_partial, int table, int keys, Span<bool> present)
+    {
+        int work = keys != 0 ? keys : table; // the open field's table goes just above this
         KwProtocolMessageField? open = null; // repeated or map field whose table is on the stack
         long openCount = 0; // elements in the open repeated field's table
         bool ok = true;

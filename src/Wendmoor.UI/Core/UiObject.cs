@@ -179,6 +179,15 @@ public class UiObject
         for (int i = 0; i < count; i++)
         {
             if (i + FetchAhead < count) MemoryHints.Fetch(dependents![i + FetchAhead]);
+            // Halfway there that object has arrived: ask for the first objects its own resize
+            // reaches (a button's skin and title), which no loop of theirs fetches ahead.
+            if (i + FetchAhead / 2 < count)
+            {
+                var next = dependents![i + FetchAhead / 2];
+                int nc = next._dependentCount;
+                if (nc > 0) MemoryHints.Fetch(next._dependents![0]);
+                if (nc > 1) MemoryHints.Fetch(next._dependents![1]);
+            }
             dependents![i].ApplyRelations(this, dw, dh);
         }
     }

@@ -62,6 +62,8 @@ internal sealed class UiDrawList
     [NoReset("found once per type from its methods, which never change")]
     private static readonly ConcurrentDictionary<Type, UiDrawKind> s_kinds = new();
 
+    private const int TextAhead = 8;
+
     private Node[] _nodes = new Node[64];
     private UiXform[] _xf = new UiXform[64];
     private int[] _open = new int[16];
@@ -140,6 +142,17 @@ internal sealed class UiDrawList
         for (int i = 0; i < _count;)
         {
             while (open > 0 && _nodes[_open[open - 1]].end <= i) Close(r, _open[--open]);
+            // The text of the draws a few entries on lives elsewhere in the heap: ask for its
+            // memory now, so it arrives while this entry draws.
+            if (i + TextAhead < _count)
+            {
+                ref var ahead = ref _nodes[i + TextAhead];
+                if (ahead.itemCount > 0)
+                {
+                    var t = _items[ahead.itemStart].text;
+                    if (t != null) MemoryHints.Fetch(t);
+                }
+            }
             ref var n = ref _nodes[i];
             UiXform xf;
             if (i == 0) xf = root.RootXform;
