@@ -13,6 +13,7 @@ function Wendmoor.Engine.Backends.Raylib.DisplayProbe.CanOpenDisplay() end
 ---@field Dpi number
 ---@field FailureReason string
 ---@field Focused boolean
+---@field FrameTime number
 ---@field HasWindow boolean
 ---@field Minimized boolean
 ---@field Name string
@@ -28,6 +29,8 @@ function Wendmoor.Engine.Backends.Raylib.RaylibBackend:BeginFrame() end
 function Wendmoor.Engine.Backends.Raylib.RaylibBackend:Dispose() end
 
 function Wendmoor.Engine.Backends.Raylib.RaylibBackend:EndFrame() end
+
+function Wendmoor.Engine.Backends.Raylib.RaylibBackend:EndFrameUnpaced() end
 
 ---@param settings Wendmoor.Engine.WindowSettings
 ---@return boolean

@@ -671,9 +671,11 @@ Wendmoor.Engine.DownloadHandlerBuffer = {}
 ---@field HasQuit boolean
 ---@field IsMainThread boolean
 ---@field IsQuitting boolean
+---@field LastFrameHurried boolean
 ---@field LastScreenshotSaved boolean?
 ---@field MainThreadId integer
 ---@field MaxDeltaTime number
+---@field PacedByDriver boolean
 ---@field Scene Wendmoor.Engine.Scene
 ---@field Tasks Wendmoor.Engine.TaskRunner
 ---@overload fun(backend: Wendmoor.Engine.IPlatformBackend, clock: Wendmoor.Engine.IFrameClock): Wendmoor.Engine.EngineHost
@@ -692,6 +694,8 @@ function Wendmoor.Engine.EngineHost:AddRenderLayer(layer) end
 function Wendmoor.Engine.EngineHost:Dispose() end
 
 function Wendmoor.Engine.EngineHost:FinishQuit() end
+
+function Wendmoor.Engine.EngineHost:HurryFrame() end
 
 ---@param action fun()
 function Wendmoor.Engine.EngineHost:Post(action) end
@@ -718,6 +722,8 @@ function Wendmoor.Engine.EngineHost:SetPaused(paused) end
 ---@param timeout any
 ---@return boolean
 function Wendmoor.Engine.EngineHost:WaitForPosted(timeout) end
+
+function Wendmoor.Engine.EngineHost:Wake() end
 
 ---@class Wendmoor.Engine.EngineObject
 ---@field InstanceId integer
@@ -801,6 +807,8 @@ function Wendmoor.Engine.Font:RequestCharactersInTexture(text) end
 ---@class Wendmoor.Engine.FrameDriver
 ---@field Counted integer
 ---@field Host Wendmoor.Engine.EngineHost
+---@field Hurried integer
+---@field Waits integer
 ---@overload fun(host: Wendmoor.Engine.EngineHost): Wendmoor.Engine.FrameDriver
 Wendmoor.Engine.FrameDriver = {}
 
@@ -1036,6 +1044,7 @@ function Wendmoor.Engine.IMicrophoneDevice:Stop() end
 ---@field CloseRequested boolean
 ---@field Dpi number
 ---@field Focused boolean
+---@field FrameTime number
 ---@field HasWindow boolean
 ---@field Minimized boolean
 ---@field Name string
@@ -1047,6 +1056,8 @@ Wendmoor.Engine.IPlatformBackend = {}
 function Wendmoor.Engine.IPlatformBackend:BeginFrame() end
 
 function Wendmoor.Engine.IPlatformBackend:EndFrame() end
+
+function Wendmoor.Engine.IPlatformBackend:EndFrameUnpaced() end
 
 ---@param settings Wendmoor.Engine.WindowSettings
 ---@return boolean
@@ -2083,6 +2094,10 @@ Wendmoor.Engine.Ray = {}
 ---@param distance number
 ---@return System.Numerics.Vector3
 function Wendmoor.Engine.Ray:GetPoint(distance) end
+
+---@class Wendmoor.Engine.ReadyNextFrame : Wendmoor.Engine.YieldInstruction
+---@field Instance Wendmoor.Engine.ReadyNextFrame
+Wendmoor.Engine.ReadyNextFrame = {}
 
 ---@class Wendmoor.Engine.RealFrameClock
 ---@field Now number

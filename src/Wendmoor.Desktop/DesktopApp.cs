@@ -291,7 +291,8 @@ public sealed class DesktopApp
         // A failed boot shows the error screen; with --frames the frames then count from the
         // failure, so a screenshot shows that screen, and the run exits 1.
         bool Failed() => !main.isReady && _failure != null;
-        int code = new FrameDriver(host).Run(new FrameRun
+        var driver = new FrameDriver(host);
+        int code = driver.Run(new FrameRun
         {
             MaxFrames = _o.Frames,
             Screenshot = _o.Screenshot,
@@ -300,7 +301,7 @@ public sealed class DesktopApp
             WaitingOnIo = () => !main.isReady && !Failed(),
             AfterFrame = () =>
             {
-                if (main.isReady && !reported) reported = ReportFirstGameFrame();
+                if (main.isReady && !reported) reported = ReportFirstGameFrame(driver);
                 if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
                 if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
@@ -322,10 +323,11 @@ public sealed class DesktopApp
 
     /// <summary>Logs how long the start took, from the process start to the end of the first
     /// frame that ran with the game's scripts loaded (the start-up benchmark waits for this line).</summary>
-    private static bool ReportFirstGameFrame()
+    private static bool ReportFirstGameFrame(FrameDriver driver)
     {
         double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Debug.Log($"first game frame {ms:F0} ms after the process started");
+        Debug.Log($"the boot ran {Time.frameCount} frames, {driver.Hurried} of them without waiting for the frame rate");
         // The wrappers the start used, for the next start to compile ahead.
         WrapperWarmUp.Save();
         return true;

@@ -220,11 +220,11 @@ public partial class GameMain
         setLoadingProgressTips("75%");
         setLoadingProgress(75);
         StartSmoothLoading(75);
-        yield return null;
+        yield return ReadyNextFrame.Instance;
 
         RunChunk("require 'game'");
         isReady = true;
-        yield return null;
+        yield return ReadyNextFrame.Instance;
     }
 
     /// <summary>The run-time options of the version data, each a 32-bit integer in text.</summary>

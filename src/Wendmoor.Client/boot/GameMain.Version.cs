@@ -59,7 +59,7 @@ public partial class GameMain
         string? url = GameDefines.GetVersionPath();
         if (string.IsNullOrEmpty(url))
         {
-            yield return null;
+            yield return ReadyNextFrame.Instance;
             yield break;
         }
         var request = new VersionRequest(url, Application.identifier, Application.version, GameDefines.GetSpid(),
@@ -116,7 +116,7 @@ public partial class GameMain
         setLoadingMsg(LoadText("TimesnapTips_text_" + BootLanguage()));
         if (!GameConfig.UseRemoteResource)
         {
-            yield return null;
+            yield return ReadyNextFrame.Instance;
             yield break;
         }
         string? res = GameConfig.GetStringValue("Resource", null);
@@ -140,7 +140,7 @@ public partial class GameMain
     {
         if (!GameConfig.UseRemoteResource)
         {
-            yield return null;
+            yield return ReadyNextFrame.Instance;
             yield break;
         }
         string lang = BootLanguage();

@@ -25,6 +25,7 @@ public sealed class EngineHost : IDisposable
     private bool _lastFocused = true;
     private bool _lastMinimized;
     private string? _pendingScreenshot;
+    private bool _hurry;
 
     public EngineHost(IPlatformBackend backend, IFrameClock clock)
     {
@@ -82,6 +83,14 @@ public sealed class EngineHost : IDisposable
         return posted || !_mainQueue.IsEmpty;
     }
 
+    /// <summary>Ends a <see cref="WaitForPosted"/> without posting work: another queue that a
+    /// frame hook drains (the native runtime's callbacks) got work. Safe from any thread.</summary>
+    public void Wake()
+    {
+        try { _posted.Set(); }
+        catch (ObjectDisposedException) { }
+    }
+
     /// <summary>Posts to the running host if there is one; returns false when none runs.</summary>
     public static bool TryPost(Action action)
     {
@@ -115,6 +124,17 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Saves the next presented frame as PNG (after everything is drawn).</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = path;
+
+    /// <summary>Asks that the frame now running (or, between frames, the next one) end without
+    /// waiting out the display's frame time, because the work of the frame after it is ready.</summary>
+    public void HurryFrame() => _hurry = true;
+
+    /// <summary>Whether the last frame ended without waiting for the pacing (<see cref="HurryFrame"/>).</summary>
+    public bool LastFrameHurried { get; private set; }
+
+    /// <summary>Set by the frame driver while it paces the frames itself (it waits between them
+    /// for work of other threads): frames then end without the back-end's own wait.</summary>
+    public bool PacedByDriver { get; set; }
 
     /// <summary>Result of the last screenshot request: null while none was taken.</summary>
     public bool? LastScreenshotSaved { get; private set; }
@@ -163,7 +183,10 @@ public sealed class EngineHost : IDisposable
             if (LastScreenshotSaved == false) Debug.LogError($"could not save the screenshot to {_pendingScreenshot}");
             _pendingScreenshot = null;
         }
-        Backend.EndFrame();
+        LastFrameHurried = _hurry;
+        _hurry = false;
+        if (LastFrameHurried || PacedByDriver) Backend.EndFrameUnpaced();
+        else Backend.EndFrame();
 
         RunDestroys();
     }

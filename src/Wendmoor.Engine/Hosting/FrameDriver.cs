@@ -16,8 +16,10 @@ public sealed class FrameRun
     /// the end of its boot); every frame counts without it.</summary>
     public Func<bool>? Counts { get; init; }
 
-    /// <summary>Under a virtual clock: whether the run waits on work of other threads (the network,
-    /// the disk), so the driver blocks until that work is posted instead of spinning.</summary>
+    /// <summary>Whether the run waits on work of other threads (the network, the disk). Under a
+    /// virtual clock the driver then blocks until that work is posted instead of spinning; in a
+    /// window it keeps the frame rate itself and starts the next frame early when the work is
+    /// posted (an early frame is followed by a full one, so at most twice the frame rate).</summary>
     public Func<bool>? WaitingOnIo { get; init; }
 
     /// <summary>Called after every frame: null carries on, a number ends the run with that exit code.</summary>
@@ -32,9 +34,11 @@ public sealed class FrameRun
 
 /// <summary>
 /// Drives an <see cref="EngineHost"/>'s frames: the one loop the program and the tests share. In
-/// a window the back-end paces the frames; headless on the real clock the driver keeps to
+/// a window the back-end paces the frames (the driver does while the caller waits on other
+/// threads); headless on the real clock the driver keeps to
 /// <see cref="Application.targetFrameRate"/>; on a virtual clock frames run back to back, and
 /// between them the driver blocks until another thread posts work when the caller waits on it.
+/// A frame whose next step is ready (<see cref="EngineHost.HurryFrame"/>) is followed at once.
 /// The tick scheduler reads the same clock (<c>Vorn.Clock</c> follows a virtual host clock), so
 /// nothing is wired by hand.
 /// </summary>
@@ -44,6 +48,7 @@ public sealed class FrameDriver
 
     private readonly EngineHost _host;
     private readonly Stopwatch _pace = Stopwatch.StartNew();
+    private bool _wokeEarly;
 
     public FrameDriver(EngineHost host) => _host = host;
 
@@ -51,6 +56,13 @@ public sealed class FrameDriver
 
     /// <summary>Frames <see cref="Run"/> has counted so far.</summary>
     public int Counted { get; private set; }
+
+    /// <summary>Frames <see cref="Run"/> ran that ended without the pacing wait (their next step was ready).</summary>
+    public int Hurried { get; private set; }
+
+    /// <summary>Times <see cref="Run"/> waited between frames for the pacing or, under a virtual
+    /// clock, for work of other threads.</summary>
+    public int Waits { get; private set; }
 
     /// <summary>Runs <paramref name="n"/> frames back to back.</summary>
     public void Frames(int n)
@@ -82,32 +94,81 @@ public sealed class FrameDriver
     public int Run(FrameRun run)
     {
         Counted = 0;
+        Hurried = 0;
+        Waits = 0;
         _pace.Restart();
-        while (true)
+        bool waitingOnIo = run.WaitingOnIo?.Invoke() ?? false;
+        try
         {
-            bool counts = run.Counts?.Invoke() ?? true;
-            if (counts && run.MaxFrames > 0 && Counted == run.MaxFrames - 1 && run.Screenshot != null)
-                _host.RequestScreenshot(run.Screenshot);
-            _host.RunFrame();
-            if (counts) Counted++;
-            if (run.AfterFrame?.Invoke() is int code) return code;
-            if (_host.Backend.CloseRequested || _host.IsQuitting) return run.Closed();
-            if (run.MaxFrames > 0 && Counted >= run.MaxFrames) return run.LimitReached();
-            BetweenFrames(run.WaitingOnIo?.Invoke() ?? false);
+            while (true)
+            {
+                _host.PacedByDriver = waitingOnIo && _host.Backend.HasWindow && _host.Backend.FrameTime > 0;
+                if (Frame(run) is int code) return code;
+                waitingOnIo = run.WaitingOnIo?.Invoke() ?? false;
+                BetweenFrames(waitingOnIo);
+            }
         }
+        finally
+        {
+            _host.PacedByDriver = false;
+        }
+    }
+
+    /// <summary>One frame of <see cref="Run"/>; an exit code when the run ends with it.</summary>
+    private int? Frame(FrameRun run)
+    {
+        bool counts = run.Counts?.Invoke() ?? true;
+        if (counts && run.MaxFrames > 0 && Counted == run.MaxFrames - 1 && run.Screenshot != null)
+            _host.RequestScreenshot(run.Screenshot);
+        _host.RunFrame();
+        if (counts) Counted++;
+        if (_host.LastFrameHurried) Hurried++;
+        if (run.AfterFrame?.Invoke() is int code) return code;
+        if (_host.Backend.CloseRequested || _host.IsQuitting) return run.Closed();
+        if (run.MaxFrames > 0 && Counted >= run.MaxFrames) return run.LimitReached();
+        return null;
     }
 
     private void BetweenFrames(bool waitingOnIo)
     {
-        if (_host.Backend.HasWindow) return;
-        if (_host.Clock is VirtualFrameClock)
+        if (_host.LastFrameHurried)
         {
-            if (waitingOnIo) _host.WaitForPosted(IoNap);
+            _pace.Restart();
             return;
         }
+        if (_host.Backend.HasWindow)
+        {
+            Waits++;
+            // The window paces inside its end of frame, unless the driver does it here.
+            if (_host.PacedByDriver) WaitOutFrame(_host.Backend.FrameTime);
+            return;
+        }
+        if (_host.Clock is VirtualFrameClock)
+        {
+            if (!waitingOnIo) return;
+            Waits++;
+            _host.WaitForPosted(IoNap);
+            return;
+        }
+        Waits++;
         double frame = 1.0 / Math.Max(1, Application.targetFrameRate);
         double wait = frame - _pace.Elapsed.TotalSeconds;
         if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        _pace.Restart();
+    }
+
+    /// <summary>Waits out the rest of a frame of <paramref name="frame"/> seconds, ending early
+    /// when another thread posts work, but not twice in a row.</summary>
+    private void WaitOutFrame(double frame)
+    {
+        double wait = frame - _pace.Elapsed.TotalSeconds;
+        if (wait <= 0.0005) _wokeEarly = false;
+        else if (_wokeEarly)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+            _wokeEarly = false;
+        }
+        else _wokeEarly = _host.WaitForPosted(TimeSpan.FromSeconds(wait));
         _pace.Restart();
     }
 }

@@ -30,6 +30,15 @@ public interface IPlatformBackend : IDisposable
 
     void EndFrame();
 
+    /// <summary>Seconds a frame takes when the back-end paces its frames to the display (waiting
+    /// in <see cref="EndFrame"/>); 0 when it does not.</summary>
+    double FrameTime => 0;
+
+    /// <summary>Ends the frame like <see cref="EndFrame"/> but without waiting out the rest of the
+    /// display's frame time: the next frame has work ready. A back-end that does not pace its
+    /// frames ends it as usual.</summary>
+    void EndFrameUnpaced() => EndFrame();
+
     void SetClipboard(string text);
 
     /// <summary>Opens the sound output (called when something first plays). Without a sound

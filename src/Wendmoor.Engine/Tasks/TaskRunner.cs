@@ -105,6 +105,9 @@ public sealed class TaskRunner
                 case WaitForSecondsRealtime r:
                     c.WaitUntilTime = _host.Clock.Now + r.Seconds;
                     break;
+                case ReadyNextFrame:
+                    _host.HurryFrame();
+                    break;
             }
             c.Waiting = y;
             return;

@@ -17,6 +17,18 @@ public sealed class WaitForSecondsRealtime : YieldInstruction
     public float Seconds { get; }
 }
 
+/// <summary>Waits one frame like yielding null, for a task whose next step is ready (not waiting
+/// on the disk, the network or the player): the frame in between ends without waiting out the
+/// display's frame time, so a sequence of such steps runs as fast as its frames can be drawn.
+/// A task that polls for something another thread or the player does yields null instead, and
+/// those frames stay paced.</summary>
+public sealed class ReadyNextFrame : YieldInstruction
+{
+    [NoReset("a marker without state")]
+    public static readonly ReadyNextFrame Instance = new();
+    private ReadyNextFrame() { }
+}
+
 /// <summary>Resumes after the frame's drawing, before it is presented.</summary>
 public sealed class WaitForEndOfFrame : YieldInstruction { }
 

@@ -17,13 +17,18 @@ internal sealed class MainThreadQueue
     /// callbacks of the old.</summary>
     public int Generation => Volatile.Read(ref _generation);
 
-    public void Post(Action callback) => _pending.Enqueue(callback);
+    public void Post(Action callback)
+    {
+        _pending.Enqueue(callback);
+        // A frame loop that waits for work of other threads starts the frame that runs it.
+        EngineHost.CurrentOrNull?.Wake();
+    }
 
     /// <summary>Posts <paramref name="callback"/> unless the runtime was discarded since
     /// <paramref name="generation"/> was read.</summary>
     public void Post(int generation, Action callback)
     {
-        _pending.Enqueue(() =>
+        Post(() =>
         {
             if (generation == Generation) callback();
         });

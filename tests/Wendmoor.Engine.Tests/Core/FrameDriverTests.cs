@@ -70,4 +70,95 @@ public sealed class FrameDriverTests
         Assert.InRange(Time.frameCount, 1, 100);
         Assert.False(driver.Until(() => false, TimeSpan.FromSeconds(30), maxFrames: 4));
     }
+
+    /// <summary>A task that yields <paramref name="waits"/> in turn, then ends.</summary>
+    private static System.Collections.IEnumerator Yields(object?[] waits)
+    {
+        foreach (var w in waits) yield return w;
+    }
+
+    [Fact]
+    public void Frames_whose_next_step_is_ready_end_without_the_wait_and_a_polling_task_stays_paced()
+    {
+        using var host = new EngineHost(new HeadlessBackend(), new VirtualFrameClock(1.0 / 60));
+        // Ready, ready, a plain frame wait (as a poll does), ready, then the task ends.
+        var ready = ReadyNextFrame.Instance;
+        host.Tasks.Start(Yields([ready, ready, null, ready]), null);
+        var hurried = new List<bool>();
+        var driver = new FrameDriver(host);
+        driver.Run(new FrameRun
+        {
+            MaxFrames = 6,
+            // Waiting on other threads all along: only the ready steps skip the wait.
+            WaitingOnIo = () => true,
+            AfterFrame = () =>
+            {
+                hurried.Add(host.LastFrameHurried);
+                return null;
+            },
+        });
+        // The first step ran when the task started, before frame 1; frame 1 ran the second, and
+        // both asked for the frame to end at once. Frame 2 ran the plain wait, frame 3 the last
+        // ready step and frame 4 the end.
+        Assert.Equal(new[] { true, false, true, false, false, false }, hurried);
+        Assert.Equal(2, driver.Hurried);
+        Assert.Equal(3, driver.Waits); // after frames 2, 4 and 5 (the run ends after frame 6)
+    }
+
+    /// <summary>A window that paces at <see cref="FrameTime"/> and records how each frame ended.</summary>
+    private sealed class PacedWindow : IPlatformBackend
+    {
+        private readonly HeadlessRenderer _renderer = new();
+        public List<string> Ends { get; } = new();
+        public string Name => "paced";
+        public bool HasWindow => true;
+        public bool Open(WindowSettings settings) => true;
+        public int ScreenWidth => 100;
+        public int ScreenHeight => 100;
+        public float Dpi => 96;
+        public bool CloseRequested => false;
+        public bool Focused => true;
+        public bool Minimized => false;
+        public IRenderer Renderer => _renderer;
+        public double FrameTime => 3600; // an hour: a wait that is not cut short never ends in a test
+        public void PollInput(InputState input) { }
+        public void BeginFrame() => _renderer.BeginFrame();
+        public bool SaveScreenshot(string path) => false;
+        public void EndFrame() => Ends.Add("paced");
+        public void EndFrameUnpaced() => Ends.Add("unpaced");
+        public void SetClipboard(string text) { }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public async Task A_window_waiting_on_other_threads_is_paced_by_the_driver_which_starts_a_frame_when_work_is_posted()
+    {
+        var window = new PacedWindow();
+        bool pacedAfter = true;
+        // The loop runs on a thread of its own so that a wait that is not cut short fails the test.
+        var run = Task.Run(() =>
+        {
+            using var host = new EngineHost(window, new RealFrameClock());
+            bool arrived = false;
+            int code = new FrameDriver(host).Run(new FrameRun
+            {
+                WaitingOnIo = () => !arrived,
+                AfterFrame = () =>
+                {
+                    if (arrived) return 0;
+                    // Another thread's result comes in while the driver waits out the frame.
+                    if (Time.frameCount == 1) new Thread(() => host.Post(() => arrived = true)).Start();
+                    return null;
+                },
+            });
+            pacedAfter = host.PacedByDriver;
+            return code;
+        });
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
+        Assert.True(ended, "the wait between frames did not end when work was posted");
+        Assert.Equal(0, await run);
+        // Both frames ended without the window's own wait; the driver waited once, and not the hour.
+        Assert.Equal(new[] { "unpaced", "unpaced" }, window.Ends);
+        Assert.False(pacedAfter);
+    }
 }

@@ -111,7 +111,7 @@ internal sealed class SnapshotMount
             }
         }
         Debug.Log("DiskManager_SetResTimesnap 2");
-        yield return null;
+        yield return ReadyNextFrame.Instance;
     }
 
     private IEnumerator Ask(string? text, Action<bool> answer)

@@ -81,7 +81,7 @@ internal sealed class VersionCheck
             }
             if (data != null && _accept(data))
             {
-                yield return null;
+                yield return ReadyNextFrame.Instance;
                 yield break;
             }
             Debug.Log($"initResVersion failed: {errorText}");

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool _inFrame;
     private RaylibAudioDevice? _audio;
     private bool _audioFailed;
+    private int _targetFps;
 
     public string Name => "raylib";
     public bool HasWindow => _open;
@@ -25,6 +26,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public bool Focused => !_open || Rl.IsWindowFocused();
     public bool Minimized => _open && Rl.IsWindowMinimized();
     public IRenderer Renderer => _renderer;
+    public double FrameTime => _open && _targetFps > 0 ? 1.0 / _targetFps : 0;
     public RaylibRenderer RaylibRenderer => _renderer;
 
     /// <summary>Why the last <see cref="Open"/> failed, or "".</summary>
@@ -54,7 +56,8 @@ public sealed class RaylibBackend : IPlatformBackend
             }
             Rl.SetExitKey(KeyboardKey.Null);
             Rl.SetWindowMinSize(160, 240);
-            if (settings.TargetFps > 0) Rl.SetTargetFPS(settings.TargetFps);
+            _targetFps = Math.Max(0, settings.TargetFps);
+            if (_targetFps > 0) Rl.SetTargetFPS(_targetFps);
             _open = true;
             if (!_rawButtons.Active && _rawButtons.Open()) Debug.Log("mouse buttons: raw X input events (no click is lost between frames)");
             _renderer.LoadDefaultFont();
@@ -180,6 +183,21 @@ public sealed class RaylibBackend : IPlatformBackend
         _renderer.ResetClips();
         Rl.EndDrawing();
         _inFrame = false;
+    }
+
+    /// <summary>The window library waits out the frame time inside EndDrawing; with no target
+    /// for this one frame it presents and returns at once, and the target is set back after.</summary>
+    public void EndFrameUnpaced()
+    {
+        if (!_open || !_inFrame) return;
+        if (_targetFps == 0)
+        {
+            EndFrame();
+            return;
+        }
+        Rl.SetTargetFPS(0);
+        try { EndFrame(); }
+        finally { Rl.SetTargetFPS(_targetFps); }
     }
 
     public void SetClipboard(string text)
