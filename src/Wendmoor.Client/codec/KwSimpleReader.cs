@@ -193,7 +193,25 @@ public sealed partial class KwSimpleReader
         if ((long)m_BufferPos + size > m_BufferSize) throw KwProtocolException.TruncatedMessage();
     }
 
+    /// <summary>A varint of up to 32 bits; a one-byte value (most tags, lengths and small
+    /// numbers) is read here, inlined into the caller.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadRawVarint32()
+    {
+        int pos = m_BufferPos;
+        if (pos < m_BufferSize)
+        {
+            uint b = m_Buffer[pos];
+            if (b < 0x80)
+            {
+                m_BufferPos = pos + 1;
+                return b;
+            }
+        }
+        return ReadRawVarint32Long();
+    }
+
+    private uint ReadRawVarint32Long()
     {
         int pos = m_BufferPos;
         if (m_BufferSize - pos < 5) return SlowReadRawVarint32();
