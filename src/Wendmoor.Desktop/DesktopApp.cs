@@ -94,20 +94,62 @@ public sealed class DesktopApp
 
     private (IDisposable? services, AppContent? content) Prepare(string game, string contentDir)
     {
-        var services = StartDevServices(Path.Combine(contentDir, "cdn"), game);
+        string cdn = Path.Combine(contentDir, "cdn");
+        // On a fixed port the services' addresses are known before they listen: the content check
+        // runs here while they start beside it, and runs again only when what it was given turns
+        // out wrong (the port was taken, or no game server started).
+        string? expected = _o.VersionPath == null && _o.DevServerPort != 0 ? $"http://127.0.0.1:{_o.DevServerPort}" : null;
+        var starting = expected != null ? Task.Run(() => StartDevServices(cdn, game)) : null;
+        DevServerHost? services = starting == null ? StartDevServices(cdn, game) : null;
+        Dictionary<string, string>? builtWith = null;
+        AppContent? content = null;
+        string? failure = null;
+        if (expected != null)
+        {
+            builtWith = ContentOverrides(game, expected + "/version", "ws" + expected["http".Length..] + new GameServerOptions().Path,
+                expected + "/report/crash", watching: _o.Exec == null && (_o.Watch ?? true));
+            content = BuildContent(game, contentDir, builtWith, out failure);
+        }
+        if (starting != null) services = starting.GetAwaiter().GetResult();
         _devServicesInProcess = services != null;
         if (services != null && _o.Exec == null) LoopbackWarmUp.Start(services.BaseUrl + "/");
-        var versionPath = _o.VersionPath ?? services?.VersionUrl;
+        var overrides = ContentOverrides(game, _o.VersionPath ?? services?.VersionUrl, services?.GameUrl,
+            services == null ? null : services.BaseUrl + "/report/crash", Watching);
+        if (content == null || !SameOverrides(builtWith, overrides)) content = BuildContent(game, contentDir, overrides, out failure);
+        if (content == null) Console.Error.WriteLine($"error: building the content failed: {failure}");
+        return (services, content);
+    }
+
+    /// <summary>What the packaged configuration gets from this run: the servers' addresses and,
+    /// for hot reload, where the script sources are.</summary>
+    private static Dictionary<string, string>? ContentOverrides(string game, string? versionPath, string? gameUrl, string? crashReportUrl, bool watching)
+    {
+        var overrides = ConfigOverrides(versionPath, gameUrl, crashReportUrl);
+        if (watching)
+        {
+            // Hot reload compares each loaded module with its source file under game/lua.
+            overrides ??= new Dictionary<string, string>();
+            overrides["luaRoot"] = Path.GetFullPath(Path.Combine(game, "lua"));
+            overrides["luaSuffix"] = ".lua";
+        }
+        return overrides;
+    }
+
+    private static bool SameOverrides(Dictionary<string, string>? a, Dictionary<string, string>? b)
+    {
+        if (a == null || b == null) return a == b;
+        if (a.Count != b.Count) return false;
+        foreach (var (key, value) in a)
+            if (!b.TryGetValue(key, out var other) || other != value) return false;
+        return true;
+    }
+
+    /// <summary>Brings the sample content up to date; null with the reason when the build failed.</summary>
+    private AppContent? BuildContent(string game, string contentDir, Dictionary<string, string>? overrides, out string? failure)
+    {
+        failure = null;
         try
         {
-            var overrides = ConfigOverrides(versionPath, services?.GameUrl, services == null ? null : services.BaseUrl + "/report/crash");
-            if (Watching)
-            {
-                // Hot reload compares each loaded module with its source file under game/lua.
-                overrides ??= new Dictionary<string, string>();
-                overrides["luaRoot"] = Path.GetFullPath(Path.Combine(game, "lua"));
-                overrides["luaSuffix"] = ".lua";
-            }
             _build = new ContentBuildOptions
             {
                 GameFolder = game,
@@ -115,12 +157,12 @@ public sealed class DesktopApp
                 ConfigOverrides = overrides,
             };
             var built = ContentBuilder.Build(_build);
-            return (services, new AppContent(built.AppFolder, built.DiskFolder));
+            return new AppContent(built.AppFolder, built.DiskFolder);
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"error: building the content failed: {e.Message}");
-            return (services, null);
+            failure = e.Message;
+            return null;
         }
     }
 

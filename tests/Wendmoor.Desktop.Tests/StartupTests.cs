@@ -44,6 +44,27 @@ public sealed class StartupTests : IClassFixture<DesktopRun>
         Assert.True(File.Exists(Path.Combine(jit, "exec.wrappers")));
     }
 
+    /// <summary>On a fixed port the content is built for the services' address while they start;
+    /// when the port is taken they move to another, and the boot must still find them there.</summary>
+    [Fact]
+    public void A_fixed_dev_port_boots_whether_it_is_free_or_taken()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        int port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        foreach (bool free in new[] { false, true })
+        {
+            if (free) taken.Stop();
+            var (code, _, err) = _run.Run(["--headless", "--virtual-clock", "--frames", "3", "--dev-port", port.ToString()]);
+            Assert.True(code == 0, err);
+            var at = Regex.Match(err, @"dev services at http://127\.0\.0\.1:(\d+)");
+            Assert.True(at.Success, err);
+            Assert.Equal(free, at.Groups[1].Value == port.ToString());
+            Assert.Contains($"initResVersion : http://127.0.0.1:{at.Groups[1].Value}/version", err);
+            Assert.Contains("first game frame", err);
+        }
+    }
+
 #if !DEBUG
     /// <summary>A Release build of the program (what the test run built) carries machine code for
     /// its own assemblies and the libraries next to it, where the compiler package is restored
