@@ -59,9 +59,10 @@ public sealed class VersionCheckTests
         Assert.Equal("the version server is resting (a planned fault)", m.offlineMsgText!.text);
         Assert.Equal("Retry(5)", m.offlineBtnOk!.title);
         Assert.Equal(4, t.Count("initResVersion failed: the version server is resting (a planned fault)"));
-        // The 5 s countdown runs on the game's frames (300 of them); the retried request then
-        // takes real time.
-        t.FramesUntil(() => !m.offlineMsgView!.visible, 400, what: "the countdown did not retry");
+        // The 5 s countdown runs on the game's frames alone (300 of them), so they run back to
+        // back, with no real time between them; the retried request then takes real time.
+        for (int i = 0; i < 400 && m.offlineMsgView!.visible; i++) t.Host.RunFrame();
+        Assert.False(m.offlineMsgView!.visible, "the countdown did not retry within 400 frames");
         t.FramesUntil(() => run.IsDone, what: "the retried version request did not finish");
         Assert.Equal(5, t.Services.Records.VersionRequests.Count);
         Assert.False(m.offlineMsgView!.visible);
