@@ -16,7 +16,7 @@ print = function(...)
   write(concat(parts, '\t'))
 end";
 
-    [NoReset("the process's standard output")]
+    [Wendmoor.NoReset("the process's standard output")]
     private static readonly Stream s_stdout = Console.OpenStandardOutput();
 
     internal static void Install(LuaEnv env)

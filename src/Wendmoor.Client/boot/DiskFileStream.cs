@@ -13,7 +13,7 @@ public sealed class DiskFileStream : Stream
     public long offset;
 
     /// <summary>Streams created and not yet destroyed.</summary>
-    [NoReset("counts the open streams, which a reset does not close")]
+    [Wendmoor.NoReset("counts the open streams, which a reset does not close")]
     public static int DiskFileHandleCount;
 
     public DiskFileStream(string path)

@@ -184,7 +184,7 @@ internal sealed class LoadingPanel
         }
     }
 
-    [NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly string[] s_PercentTexts = BuildPercentTexts();
 
     private static string[] BuildPercentTexts()

@@ -3,7 +3,7 @@ namespace GameLib;
 /// <summary>The framework's process-wide state back at its start-up values. Every class whose
 /// statics change puts them back in its own <c>ResetProcessState()</c>, called from here (the
 /// resource manager first: discarding its loaders still needs the rest); statics kept on purpose
-/// carry <see cref="NoResetAttribute"/>. Test hosts call this between tests; the program runs once
+/// carry <see cref="Wendmoor.NoResetAttribute"/>. Test hosts call this between tests; the program runs once
 /// per process and never does.</summary>
 internal static class ProcessState
 {

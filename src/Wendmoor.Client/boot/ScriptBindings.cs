@@ -8,7 +8,7 @@ namespace GameLib;
 /// print, then every installer added by the framework's subsystems (the class view, hand-written classes).</summary>
 public static class ScriptBindings
 {
-    [NoReset("the installers the subsystems add once, when the assembly loads")]
+    [Wendmoor.NoReset("the installers the subsystems add once, when the assembly loads")]
     private static readonly List<Action<LuaEnv>> s_installers = new();
 
     /// <summary>Adds an installer run for every environment created after this call.</summary>

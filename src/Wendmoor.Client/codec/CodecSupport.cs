@@ -10,7 +10,7 @@ namespace Vorn;
 internal static class CodecLog
 {
     /// <summary>Test hook: sees every line logged on this thread (true for error level).</summary>
-    [GameLib.NoReset("per thread: a test's observer, set and cleared around its calls")]
+    [Wendmoor.NoReset("per thread: a test's observer, set and cleared around its calls")]
     [ThreadStatic] internal static Action<bool, string>? Observer;
 
     public static void Error(string text)

@@ -6,7 +6,7 @@ namespace Vorn;
 /// </summary>
 internal sealed class FieldNameTable
 {
-    [GameLib.NoReset("empty: there is nothing in it to change")]
+    [Wendmoor.NoReset("empty: there is nothing in it to change")]
     public static readonly FieldNameTable Empty = new(Array.Empty<KwProtocolMessageField>());
 
     private readonly KwProtocolMessageField?[] m_Slots;

@@ -139,7 +139,7 @@ public sealed class KwBytesFieldCodec : IKwProtocolFieldCodec
 public sealed class KwMessageCodec : IKwProtocolFieldCodec
 {
     /// <summary>A reader over no bytes: decoding from it yields a node's defaults.</summary>
-    [GameLib.NoReset("reads nothing: an input with no bytes has no position to move")]
+    [Wendmoor.NoReset("reads nothing: an input with no bytes has no position to move")]
     public static readonly KwSimpleReader EmptyInput = new(Array.Empty<byte>());
 
     internal readonly KwProtocolMessageNode m_Node;
@@ -153,7 +153,7 @@ public sealed class KwMessageCodec : IKwProtocolFieldCodec
     public override bool HasDefaualValue() => false;
 
     // The reader the defaults are decoded from, one per thread (EmptyInput is the shared one).
-    [GameLib.NoReset("per-thread reader over nothing, reused by every call")]
+    [Wendmoor.NoReset("per-thread reader over nothing, reused by every call")]
     [ThreadStatic] private static KwSimpleReader? s_Empty;
 
     public override void DefaultValue(IntPtr L)

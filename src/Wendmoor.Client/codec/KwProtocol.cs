@@ -10,14 +10,14 @@ namespace Vorn;
 /// </summary>
 public sealed partial class KwProtocol
 {
-    [GameLib.NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     public static readonly Dictionary<string, IKwProtocolFieldCodec> map_codec = BuildCodecTable();
-    [GameLib.NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     public static readonly Dictionary<string, KwProtocolFieldType> string2type = BuildTypeTable();
     public static KwProtocol? CoreProtocol { get; private set; }
 
     internal static void ResetProcessState() => CoreProtocol = null;
-    [GameLib.NoReset("reads nothing: an input with no bytes has no position to move")]
+    [Wendmoor.NoReset("reads nothing: an input with no bytes has no position to move")]
     public static readonly KwSimpleReader EmptyInput = new(Array.Empty<byte>());
 
     internal readonly OrderedDictionary<string, KwProtocolNode> m_Nodes = new();
@@ -25,7 +25,7 @@ public sealed partial class KwProtocol
     /// <summary>Message nodes in the order they were added (closures carry an index into it).</summary>
     internal readonly List<KwProtocolMessageNode> m_MessageList = new();
 
-    [GameLib.NoReset("a regular expression holds no state")]
+    [Wendmoor.NoReset("a regular expression holds no state")]
     private static readonly Regex s_ShortName = new(@"DProto.(\w+)Protocol", RegexOptions.CultureInvariant);
 
     private static Dictionary<string, KwProtocolFieldType> BuildTypeTable() => new()

@@ -12,7 +12,7 @@ namespace Vorn;
 /// </summary>
 public sealed partial class KwSimpleWriter : IDisposable
 {
-    [GameLib.NoReset("an encoding holds no state")]
+    [Wendmoor.NoReset("an encoding holds no state")]
     public static readonly Encoding Utf8Encoding = new UTF8Encoding(false);
     public const int DefaultBufferSize = 4096;
 

@@ -5,7 +5,7 @@ namespace Vorn;
 /// <summary>Moves Lua strings into the codec without allocating: one reused buffer per thread.</summary>
 internal static class LuaInput
 {
-    [GameLib.NoReset("per-thread scratch, reused by every call")]
+    [Wendmoor.NoReset("per-thread scratch, reused by every call")]
     [ThreadStatic] private static byte[]? s_Input;
 
     /// <summary>Copies the Lua string (or number's text) at <paramref name="idx"/> into a reused

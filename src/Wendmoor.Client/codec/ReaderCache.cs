@@ -9,9 +9,9 @@ namespace Vorn;
 /// </summary>
 internal static class ReaderCache
 {
-    [GameLib.NoReset("per-thread scratch, reused by every call")]
+    [Wendmoor.NoReset("per-thread scratch, reused by every call")]
     [ThreadStatic] private static KwSimpleReader? s_Reader;
-    [GameLib.NoReset("per-thread: set only while a decode on this thread holds the reader")]
+    [Wendmoor.NoReset("per-thread: set only while a decode on this thread holds the reader")]
     [ThreadStatic] private static bool s_Taken;
 
     /// <summary>True while a decode on this thread holds the shared reader.</summary>

@@ -7,7 +7,7 @@ namespace Vorn;
 /// </summary>
 internal sealed class ScratchWriter
 {
-    [GameLib.NoReset("per-thread scratch, reused by every call")]
+    [Wendmoor.NoReset("per-thread scratch, reused by every call")]
     [ThreadStatic] private static Stack<ScratchWriter>? s_Pool;
 
     public readonly MemoryStream Stream = new();

@@ -51,7 +51,7 @@ public sealed partial class RPCServerIdSender
     /// <summary>The frame buffer shared by all senders of a thread (each send completes, callback
     /// included, before the next can start; the callback gets a copy). Per thread, so script hosts
     /// on different threads, as in tests, never share one.</summary>
-    [GameLib.NoReset("per-thread scratch, reused by every call")]
+    [Wendmoor.NoReset("per-thread scratch, reused by every call")]
     [ThreadStatic] private static MemoryStream? s_CommonMS;
 
     private static MemoryStream CommonMS => s_CommonMS ??= new MemoryStream(HeaderSize + 65536);

@@ -15,7 +15,7 @@ public static class RpcTrace
 {
     public const int Capacity = 200;
 
-    [GameLib.NoReset("cleared in place with the counters")]
+    [Wendmoor.NoReset("cleared in place with the counters")]
     private static readonly RpcTraceEntry[] s_Ring = new RpcTraceEntry[Capacity];
     private static int s_Next;
     private static int s_Count;

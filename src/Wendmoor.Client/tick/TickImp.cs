@@ -13,7 +13,7 @@ namespace Vorn;
 public sealed class TickImp
 {
     public const uint s_InvalidTickId = 0;
-    [GameLib.NoReset("serial numbers only need to be unique in the process")]
+    [Wendmoor.NoReset("serial numbers only need to be unique in the process")]
     private static uint s_SerialNumber = 1;
 
     private bool m_bIsValid;

@@ -22,7 +22,7 @@ public sealed class CrashReport
     public const int MaxExceptionChars = 32 * 1024;
 
     /// <summary>The report's members, in the order they are stored and sent (the log comes last).</summary>
-    [NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     public static readonly string[] TextFields =
         { "time", "kind", "app_id", "main_ver", "sub_ver", "runtime", "os", "platform", "spid", "user_id", "thread", "exception" };
 

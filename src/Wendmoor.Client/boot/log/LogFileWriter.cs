@@ -9,9 +9,9 @@ namespace GameLib;
 /// owner's cap is cut back to its newest lines (three quarters of the cap).</summary>
 internal sealed class LogFileWriter : IDisposable
 {
-    [NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly string[] s_DayFiles = Enum.GetNames<DayOfWeek>().Select(d => d + ".txt").ToArray();
-    [NoReset("an encoding holds no state")]
+    [Wendmoor.NoReset("an encoding holds no state")]
     private static readonly UTF8Encoding s_Utf8 = new(false);
 
     private readonly string _folder;

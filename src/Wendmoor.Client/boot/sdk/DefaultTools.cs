@@ -10,7 +10,7 @@ public sealed class DefaultTools : OtherTools
     public const float PulseSeconds = 0.5f;
 
     // One wait serves every pulse: the task runner takes its end time when it is yielded.
-    [NoReset("a wait of a fixed length, reused")]
+    [Wendmoor.NoReset("a wait of a fixed length, reused")]
     private static readonly WaitForSecondsRealtime s_pulseWait = new(PulseSeconds);
 
     private Coroutine? _vibration;

@@ -12,7 +12,7 @@ public static partial class SdkLogText
 {
     public const string Masked = "***";
 
-    [NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly string[] s_secretWords =
         { "token", "password", "passwd", "pwd", "secret", "sign", "session", "ticket", "auth", "credential", "cookie" };
 

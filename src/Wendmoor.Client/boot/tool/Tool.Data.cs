@@ -13,7 +13,7 @@ public static partial class Tool
     public static StringBuilder strBuild = new();
 
     /// <summary>The MD5 hasher behind <see cref="FormatToString"/> (main thread only).</summary>
-    [NoReset("a hash object starts afresh with every use")]
+    [Wendmoor.NoReset("a hash object starts afresh with every use")]
     public static MD5 md5Hash = MD5.Create();
 
     internal static void ResetProcessState()

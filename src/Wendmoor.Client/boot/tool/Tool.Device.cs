@@ -5,7 +5,7 @@ namespace GameLib;
 // Device, memory and binding-layer figures for scripts.
 public static partial class Tool
 {
-    [NoReset("readings of the machine, the same every time")]
+    [Wendmoor.NoReset("readings of the machine, the same every time")]
     public static int _SystemMemorySize, _GraphicsMemorySize, _ProcessorCount, _ProcessorFrequency;
 
     public static bool Is64BitProcess() => Environment.Is64BitProcess;

@@ -15,12 +15,12 @@ public static unsafe class Mp3Encoder
     private const int ModeMono = 3;
     private const int ChunkFrames = 8192;
 
-    [NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly string[] s_libraryNames = { "libmp3lame.so.0", "libmp3lame.so", "libmp3lame.0.dylib", "libmp3lame.dylib", "libmp3lame.dll", "lame_enc.dll" };
     private static readonly object s_gate = new();
-    [NoReset("the encoder library, loaded once")]
+    [Wendmoor.NoReset("the encoder library, loaded once")]
     private static Api? s_api;
-    [NoReset("the encoder library, loaded once")]
+    [Wendmoor.NoReset("the encoder library, loaded once")]
     private static bool s_tried;
 
     private sealed class Api

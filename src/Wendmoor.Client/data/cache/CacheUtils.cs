@@ -12,7 +12,7 @@ namespace UtilityTool;
 /// replaces the old file only once the new content is whole on the disk.</summary>
 public static partial class CacheUtils
 {
-    [GameLib.NoReset("an encoding holds no state")]
+    [Wendmoor.NoReset("an encoding holds no state")]
     private static readonly UTF8Encoding s_utf8NoBom = new(false);
 
     public static Action? DiskFullCallBack;

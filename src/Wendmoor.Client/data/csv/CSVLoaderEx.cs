@@ -212,7 +212,7 @@ public partial class CSVLoaderEx
     /// looked up once per type.</summary>
     private static class RowFields<T>
     {
-        [GameLib.NoReset("built once per row type from its fields")]
+        [Wendmoor.NoReset("built once per row type from its fields")]
         public static readonly System.Reflection.FieldInfo[] Fields = Collect();
 
         private static System.Reflection.FieldInfo[] Collect()

@@ -7,7 +7,7 @@ namespace UtilityTool;
 internal static class PlainNumbers
 {
     // 10^0 .. 10^10 are exact in a float (the odd part of each is below 2^24).
-    [GameLib.NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly float[] s_Pow10 = { 1f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f };
 
     /// <summary>The magnitude and sign of a text of 1 to 19 digits after an optional '-'.</summary>

@@ -6,7 +6,7 @@ namespace UtilityTool;
 /// that GB2312 (code page 936) is available.</summary>
 public static class TableEncodings
 {
-    [GameLib.NoReset("an encoding, made once")]
+    [Wendmoor.NoReset("an encoding, made once")]
     private static readonly Lazy<Encoding> s_gb2312 = new(() =>
     {
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);

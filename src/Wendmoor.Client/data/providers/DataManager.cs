@@ -14,22 +14,22 @@ public static class DataManager
     /// <summary>Block size of <see cref="ReadAllBytes"/>.</summary>
     public const int ReadBlockSize = 4096;
 
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly ArraignmentProvider arraignmentProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly EffectProvider comEffectProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly SoundProvider soundProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly ModelProvider modelProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly GameConstProvider gameConstProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly HitDotEventProvider hitDotEventProvider = new();
-    [NoReset("its tables are loaded afresh by Init() at every boot")]
+    [Wendmoor.NoReset("its tables are loaded afresh by Init() at every boot")]
     public static readonly LangProvider langProvider = new();
 
-    [NoReset("constant table of the providers above")]
+    [Wendmoor.NoReset("constant table of the providers above")]
     private static readonly IBaseProvider[] s_providers =
     {
         arraignmentProvider, comEffectProvider, soundProvider, modelProvider,

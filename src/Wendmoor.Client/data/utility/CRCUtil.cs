@@ -5,7 +5,7 @@ namespace UtilityTool;
 /// <summary>CRC-32 (reflected polynomial 0xEDB88320, initial all ones, final complement) of texts.</summary>
 public static class CRCUtil
 {
-    [GameLib.NoReset("constant table, built on first use")]
+    [Wendmoor.NoReset("constant table, built on first use")]
     private static uint[]? s_table;
 
     /// <summary>The 256-entry table, built on first use.</summary>

@@ -13,7 +13,7 @@ namespace UtilityTool;
 internal static class ReflectionWalk
 {
     /// <summary>The libraries walked: the utility layer and the framework, by namespace.</summary>
-    [GameLib.NoReset("constant table")]
+    [Wendmoor.NoReset("constant table")]
     private static readonly (string Library, string[] Namespaces)[] s_libraries =
     {
         ("Utility", new[] { "UtilityTool" }),
