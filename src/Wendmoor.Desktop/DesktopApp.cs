@@ -355,7 +355,8 @@ public sealed class DesktopApp
             WaitingOnIo = () => !main.isReady && !Failed(),
             AfterFrame = () =>
             {
-                if (main.isReady && !reported) reported = ReportFirstGameFrame(driver);
+                // The first game frame is the first one drawn with the game's scripts loaded.
+                if (main.isReady && !reported && host.LastFrameDrawn) reported = ReportFirstGameFrame(driver);
                 if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
                 if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
@@ -381,7 +382,7 @@ public sealed class DesktopApp
     {
         double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Debug.Log($"first game frame {ms:F0} ms after the process started");
-        Debug.Log($"the boot ran {Time.frameCount} frames, {driver.Hurried} of them without waiting for the frame rate");
+        Debug.Log($"the boot ran {Time.frameCount} frames, {driver.Hurried} of them without waiting for the frame rate, {driver.Undrawn} of them not drawn");
         // The wrappers the start used, for the next start to compile ahead.
         WrapperWarmUp.Save();
         return true;
