@@ -116,10 +116,12 @@ public static class QuickRuns
         "flat-draw" => (() => b.DrawFlat(), b.ObjectCount),
         "draw-nolog" => (() => b.DrawTreeNoLog(), b.ObjectCount),
         "flat-draw-nolog" => (() => b.DrawFlatNoLog(), b.ObjectCount),
-        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog or flat-draw-nolog"),
+        "update" => (() => b.UpdateTree(), b.ObjectCount),
+        "flat-update" => (() => b.UpdateFlat(), b.ObjectCount),
+        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog, flat-draw-nolog, update or flat-update"),
     }).ToArray();
 
-    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog" };
+    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog", "update", "flat-update" };
 
     /// <summary>Every UI operation, best of five rounds each, the rounds of the operations interleaved.</summary>
     static void Ui(int panels)
