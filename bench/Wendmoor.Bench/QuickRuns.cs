@@ -171,7 +171,7 @@ public static class QuickRuns
             bestCpu = Math.Min(bestCpu, (ThreadCpuNs() - cpu0) / n / objects);
             reps += n;
         }
-        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F1} ns an object, thread CPU {bestCpu:F1} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F2} ns an object, thread CPU {bestCpu:F2} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
         b.Cleanup();
     }
 
