@@ -4,7 +4,7 @@ namespace Wendmoor.Bench;
 /// <summary>
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
-/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-bag [SECONDS]</c> times the bag of 20, <c>--quick codec-loop ITEMS SECONDS</c> decodes
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-bag [SECONDS]</c> times the bag of 20, <c>--quick lua-heap</c> times the game's frames on the Lua heap, <c>--quick codec-loop ITEMS SECONDS</c> decodes
 /// one size in a loop (to profile it), and <c>--quick ui PANELS OPERATION</c> runs one UI operation.
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
@@ -18,6 +18,7 @@ public static class QuickRuns
         if (args.Length > 0 && args[0] == "codec-bag") { Bag(args.Length > 1 ? double.Parse(args[1]) : 0); return; }
         if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
+        if (args.Length > 0 && args[0] == "lua-heap") { LuaHeapFrames(); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
         foreach (int items in new[] { 130, 1300, 13000 })
         {
@@ -48,8 +49,11 @@ public static class QuickRuns
     {
         var b = new Codec.CodecBench();
         b.Setup();
+        // the same decode in a state on the C library's allocator, timed in the same rounds
+        var sys = new Codec.CodecBench { SystemAllocator = true };
+        sys.Setup();
         const int reps = 20_000;
-        for (int i = 0; i < reps; i++) { b.KwDecode(); b.GoogleDecode(); }
+        for (int i = 0; i < reps; i++) { b.KwDecode(); sys.KwDecode(); b.GoogleDecode(); }
         if (seconds > 0)
         {
             var total = Stopwatch.StartNew();
@@ -57,9 +61,10 @@ public static class QuickRuns
             while (total.Elapsed.TotalSeconds < seconds) { b.KwDecode(); n++; }
             Console.WriteLine($"bag of 20: {total.Elapsed.TotalNanoseconds / n:F0} ns a decode over {n} decodes");
             b.Cleanup();
+            sys.Cleanup();
             return;
         }
-        double best = double.MaxValue, bestG = double.MaxValue, cpu = double.MaxValue, cpuG = double.MaxValue;
+        double best = double.MaxValue, bestG = double.MaxValue, cpu = double.MaxValue, cpuG = double.MaxValue, cpuS = double.MaxValue;
         for (int round = 0; round < 10; round++)
         {
             var sw = Stopwatch.StartNew();
@@ -67,14 +72,55 @@ public static class QuickRuns
             for (int i = 0; i < reps; i++) b.KwDecode();
             cpu = Math.Min(cpu, (ThreadCpuNs() - c0) / reps);
             best = Math.Min(best, sw.Elapsed.TotalNanoseconds / reps);
+            c0 = ThreadCpuNs();
+            for (int i = 0; i < reps; i++) sys.KwDecode();
+            cpuS = Math.Min(cpuS, (ThreadCpuNs() - c0) / reps);
             sw.Restart();
             c0 = ThreadCpuNs();
             for (int i = 0; i < reps; i++) b.GoogleDecode();
             cpuG = Math.Min(cpuG, (ThreadCpuNs() - c0) / reps);
             bestG = Math.Min(bestG, sw.Elapsed.TotalNanoseconds / reps);
         }
-        Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}; thread CPU {cpu / 1000:F2} us against {cpuG / 1000:F2} us, ratio {cpu / cpuG:F2}");
+        Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}; thread CPU {cpu / 1000:F2} us against {cpuG / 1000:F2} us, ratio {cpu / cpuG:F2}; on the C library's allocator {cpuS / 1000:F2} us, ratio {cpuS / cpuG:F2}");
         b.Cleanup();
+        sys.Cleanup();
+    }
+
+    /// <summary>The Lua heap in the game's frames: <see cref="Binding.ScriptHeapBench"/>'s per-frame
+    /// garbage (as the environment runs it) and <see cref="Village.VillageFrameBench"/>'s village
+    /// frame, thread CPU time per frame, best and median of rounds.</summary>
+    static void LuaHeapFrames()
+    {
+        var garbage = new Binding.ScriptHeapBench { Collector = "generational, frame step" };
+        var rounds = new List<double>();
+        for (int round = 0; round < 7; round++)
+        {
+            garbage.Setup();
+            double c0 = ThreadCpuNs();
+            garbage.RunFrames();
+            rounds.Add((ThreadCpuNs() - c0) / 20_000);
+            garbage.Cleanup();
+        }
+        Console.WriteLine($"per-frame garbage: {Summary(rounds)} a frame");
+
+        var village = new Village.VillageFrameBench();
+        village.SetupVillage();
+        for (int i = 0; i < 600; i++) village.VillageFrame();
+        rounds.Clear();
+        for (int round = 0; round < 7; round++)
+        {
+            double c0 = ThreadCpuNs();
+            for (int i = 0; i < 1200; i++) village.VillageFrame();
+            rounds.Add((ThreadCpuNs() - c0) / 1200);
+        }
+        village.Cleanup();
+        Console.WriteLine($"village frame: {Summary(rounds)} a frame");
+
+        static string Summary(List<double> ns)
+        {
+            ns.Sort();
+            return $"best {ns[0] / 1000:F1} us, median {ns[ns.Count / 2] / 1000:F1} us";
+        }
     }
 
     /// <summary>Decodes the bag of <paramref name="items"/> items for <paramref name="seconds"/>
@@ -116,10 +162,12 @@ public static class QuickRuns
         "flat-draw" => (() => b.DrawFlat(), b.ObjectCount),
         "draw-nolog" => (() => b.DrawTreeNoLog(), b.ObjectCount),
         "flat-draw-nolog" => (() => b.DrawFlatNoLog(), b.ObjectCount),
-        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog or flat-draw-nolog"),
+        "update" => (() => b.UpdateTree(), b.ObjectCount),
+        "flat-update" => (() => b.UpdateFlat(), b.ObjectCount),
+        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog, flat-draw-nolog, update or flat-update"),
     }).ToArray();
 
-    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog" };
+    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog", "update", "flat-update" };
 
     /// <summary>Every UI operation, best of five rounds each, the rounds of the operations interleaved.</summary>
     static void Ui(int panels)
@@ -169,7 +217,7 @@ public static class QuickRuns
             bestCpu = Math.Min(bestCpu, (ThreadCpuNs() - cpu0) / n / objects);
             reps += n;
         }
-        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F1} ns an object, thread CPU {bestCpu:F1} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F2} ns an object, thread CPU {bestCpu:F2} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
         b.Cleanup();
     }
 

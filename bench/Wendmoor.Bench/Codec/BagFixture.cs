@@ -27,11 +27,11 @@ decode = B.Bag.Decode
 
     /// <summary>A Lua state with the script classes registered, the bag schema (plus
     /// <paramref name="extraSchema"/>) loaded as <c>proto</c>, and <see cref="MakeBagScript"/> run.</summary>
-    public static LuaEnv CreateEnv(string extraSchema = "")
+    public static LuaEnv CreateEnv(string extraSchema = "", bool systemAllocator = false)
     {
         string proto = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Codec", "bag.proto"));
         string source = string.Join('\n', proto.Split('\n').Where(l => !l.StartsWith("syntax") && !l.StartsWith("option"))) + extraSchema;
-        var env = new LuaEnv();
+        var env = new LuaEnv(systemAllocator: systemAllocator);
         VornClasses.Register(env.State);
         env.SetGlobal("BLOB", SchemaCompiler.Compile(source, "bag.proto"));
         env.DoString("proto = Vorn.KwProtocol.new(); assert(proto:Load(BLOB))");

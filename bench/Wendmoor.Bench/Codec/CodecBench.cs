@@ -40,10 +40,14 @@ function feed(frame, n) D:DispatchData(42, frame, n) end
     private int m_Encode, m_Decode, m_BagTable, m_BytesString, m_Put, m_Feed, m_Frame;
     private long m_FrameLength;
 
+    /// <summary>The Lua state on the C library's allocator instead of its own heap (the stopwatch
+    /// loops compare the two).</summary>
+    public bool SystemAllocator { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        m_Env = BagFixture.CreateEnv(Service);
+        m_Env = BagFixture.CreateEnv(Service, SystemAllocator);
         L = m_Env.State;
         m_Env.DoString("function errorHandler(e) return tostring(e) end");
         m_Env.DoString(Script);

@@ -59,6 +59,10 @@ public sealed partial class RpcUnpacker
             CodecAsserts.Assert(LuaNative.lua_checkstack(L, method.Fields.Length + 16) != 0, "RpcUnpacker: Lua stack exhausted");
             ScriptCall.PushErrorHandler(L);
             int handler = top + 1;
+            // Message arguments store their fields under name strings from the registry's
+            // table for this state, as a decode from a script does (0: by C-string name).
+            int keys = m_Protocol != null && method.ObjectInfos.Count > 0 ? m_Protocol.PushFieldKeys(L) : 0;
+            int function = LuaNative.lua_gettop(L) + 1;
             ScriptCall.PushRef(L, m_DispatchIndex);
             ScriptCall.PushRef(L, m_ObjIndex);
             func(L, peer_id);
@@ -72,10 +76,16 @@ public sealed partial class RpcUnpacker
             // The collector is held off while the arguments are built and running again before
             // the script is called.
             bool unpacked;
-            using (var pause = LuaCollectorPause.Begin(L, input.GetAvailable()))
+            int outerKeys = input.FieldKeys;
+            input.FieldKeys = keys;
+            try
+            {
+                using var pause = LuaCollectorPause.Begin(L, input.GetAvailable());
                 unpacked = UnpackArguments(L, method, input);
+            }
+            finally { input.FieldKeys = outerKeys; }
             if (!unpacked) return false;
-            int nargs = LuaNative.lua_gettop(L) - handler - 1;
+            int nargs = LuaNative.lua_gettop(L) - function;
             RpcTrace.Received(L, m_RPC, method, firstArg, LuaNative.lua_gettop(L), size);
             if (LuaNative.lua_pcall(L, nargs, 0, handler) != 0)
             {

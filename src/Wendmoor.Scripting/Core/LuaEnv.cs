@@ -16,10 +16,18 @@ public sealed class LuaEnv : IDisposable
 
     /// <summary>Creates the environment. <paramref name="messageHandler"/> (a C function such as
     /// the script host's error handler) turns errors of protected calls into their text; without one
-    /// the raw error value is reported.</summary>
-    public LuaEnv(LuaFunction? messageHandler = null)
+    /// the raw error value is reported. The state allocates from a heap of its own (see
+    /// <see cref="LuaHeap"/>), or with <paramref name="systemAllocator"/> from the C library's
+    /// allocator (to measure one against the other).</summary>
+    public LuaEnv(LuaFunction? messageHandler = null, bool systemAllocator = false)
     {
-        L = new Lua(openLibs: true);
+        if (systemAllocator) L = new Lua(openLibs: true);
+        else
+        {
+            Heap = new LuaHeap();
+            L = Heap.NewState();
+            L.OpenLibs();
+        }
         State = L.Handle;
         // Most of a game's garbage is made and dropped within a frame, and every bound C# object
         // the scripts see is a userdata with a finalizer. The incremental collector keeps finalized
@@ -35,6 +43,8 @@ public sealed class LuaEnv : IDisposable
     }
 
     public Lua L { get; }
+    /// <summary>The memory the state allocates from (null on the C library's allocator).</summary>
+    public LuaHeap? Heap { get; }
     public IntPtr State { get; }
     public LuaStateData Data { get; }
     public bool IsDisposed => _disposed;
@@ -290,6 +300,7 @@ public sealed class LuaEnv : IDisposable
         {
             Data.Alive = false;
             L.Close();
+            Heap?.Dispose();
             Data.Retire();
         }
     }

@@ -82,6 +82,11 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial void lua_setfield(IntPtr L, int idx, string k);
     [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)] public static partial int lua_getfield(IntPtr L, int idx, string k);
 
+    // The state's allocation, panic and warning functions (LuaHeap, LuaStateHooks).
+    [LibraryImport(Lib)] public static partial void lua_setallocf(IntPtr L, delegate* unmanaged[Cdecl]<void*, void*, nuint, nuint, void*> f, void* ud);
+    [LibraryImport(Lib)] public static partial IntPtr lua_atpanic(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> panicf);
+    [LibraryImport(Lib)] public static partial void lua_setwarnf(IntPtr L, delegate* unmanaged[Cdecl]<void*, byte*, int, void> f, void* ud);
+
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
     public static void lua_insert(IntPtr L, int idx) => lua_rotate(L, idx, 1);
     public static void lua_remove(IntPtr L, int idx) { lua_rotate(L, idx, -1); lua_settop(L, -2); }
