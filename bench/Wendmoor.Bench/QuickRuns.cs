@@ -173,10 +173,12 @@ public static class QuickRuns
         "flat-draw" => (() => b.DrawFlat(), b.ObjectCount),
         "draw-nolog" => (() => b.DrawTreeNoLog(), b.ObjectCount),
         "flat-draw-nolog" => (() => b.DrawFlatNoLog(), b.ObjectCount),
-        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog or flat-draw-nolog"),
+        "update" => (() => b.UpdateTree(), b.ObjectCount),
+        "flat-update" => (() => b.UpdateFlat(), b.ObjectCount),
+        _ => throw new ArgumentException("relayout, flat-relayout, part-relayout, draw, flat-draw, draw-nolog, flat-draw-nolog, update or flat-update"),
     }).ToArray();
 
-    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog" };
+    static readonly string[] s_uiOps = { "relayout", "flat-relayout", "part-relayout", "draw", "flat-draw", "draw-nolog", "flat-draw-nolog", "update", "flat-update" };
 
     /// <summary>Every UI operation, best of five rounds each, the rounds of the operations interleaved.</summary>
     static void Ui(int panels)
@@ -226,7 +228,7 @@ public static class QuickRuns
             bestCpu = Math.Min(bestCpu, (ThreadCpuNs() - cpu0) / n / objects);
             reps += n;
         }
-        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F1} ns an object, thread CPU {bestCpu:F1} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
+        Console.WriteLine($"{b.ObjectCount} objects, {op}: best {best:F2} ns an object, thread CPU {bestCpu:F2} ns ({reps} runs); heap {heap / b.ObjectCount} B an object, collections gen0 {GC.CollectionCount(0) - g0} gen2 {GC.CollectionCount(2) - g2}");
         b.Cleanup();
     }
 

@@ -29,8 +29,11 @@ Wendmoor.Engine.Backends.Headless.DrawKind = {
 ---@field AudioDevice Wendmoor.Engine.IAudioDevice
 ---@field Clipboard string
 ---@field CloseRequested boolean
+---@field DisplayFrameTime number
 ---@field Dpi number
+---@field DrawnFrames integer
 ---@field Focused boolean
+---@field FrameTime number
 ---@field HasWindow boolean
 ---@field HeadlessRenderer Wendmoor.Engine.Backends.Headless.HeadlessRenderer
 ---@field Minimized boolean

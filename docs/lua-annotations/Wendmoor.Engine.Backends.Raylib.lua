@@ -39,6 +39,8 @@ function Wendmoor.Engine.Backends.Raylib.RaylibBackend:Open(settings) end
 ---@return Wendmoor.Engine.IAudioDevice
 function Wendmoor.Engine.Backends.Raylib.RaylibBackend:OpenAudioDevice() end
 
+function Wendmoor.Engine.Backends.Raylib.RaylibBackend:PollEvents() end
+
 ---@param input Wendmoor.Engine.InputState
 function Wendmoor.Engine.Backends.Raylib.RaylibBackend:PollInput(input) end
 

@@ -671,6 +671,7 @@ Wendmoor.Engine.DownloadHandlerBuffer = {}
 ---@field HasQuit boolean
 ---@field IsMainThread boolean
 ---@field IsQuitting boolean
+---@field LastFrameDrawn boolean
 ---@field LastFrameHurried boolean
 ---@field LastScreenshotSaved boolean?
 ---@field MainThreadId integer
@@ -711,6 +712,7 @@ function Wendmoor.Engine.EngineHost:RequestQuit() end
 ---@param path string
 function Wendmoor.Engine.EngineHost:RequestScreenshot(path) end
 
+---@overload fun(self: Wendmoor.Engine.EngineHost, draw: boolean)
 function Wendmoor.Engine.EngineHost:RunFrame() end
 
 ---@param focused boolean
@@ -805,9 +807,11 @@ function Wendmoor.Engine.Font:HasCharacter(codepoint) end
 function Wendmoor.Engine.Font:RequestCharactersInTexture(text) end
 
 ---@class Wendmoor.Engine.FrameDriver
+---@field MaxUndrawnInRow integer
 ---@field Counted integer
 ---@field Host Wendmoor.Engine.EngineHost
 ---@field Hurried integer
+---@field Undrawn integer
 ---@field Waits integer
 ---@overload fun(host: Wendmoor.Engine.EngineHost): Wendmoor.Engine.FrameDriver
 Wendmoor.Engine.FrameDriver = {}
@@ -1065,6 +1069,8 @@ function Wendmoor.Engine.IPlatformBackend:Open(settings) end
 
 ---@return Wendmoor.Engine.IAudioDevice
 function Wendmoor.Engine.IPlatformBackend:OpenAudioDevice() end
+
+function Wendmoor.Engine.IPlatformBackend:PollEvents() end
 
 ---@param input Wendmoor.Engine.InputState
 function Wendmoor.Engine.IPlatformBackend:PollInput(input) end
@@ -2885,6 +2891,8 @@ function Wendmoor.Engine.WebRequest.Post(url, form) end
 function Wendmoor.Engine.WebRequest:Abort() end
 
 function Wendmoor.Engine.WebRequest:Dispose() end
+
+function Wendmoor.Engine.WebRequest:SendEarly() end
 
 ---@return Wendmoor.Engine.WebRequestAsyncOperation
 function Wendmoor.Engine.WebRequest:SendWebRequest() end

@@ -56,7 +56,12 @@ public sealed class DesktopApp
         // The dev services and the content check (which needs their address) run on the thread
         // pool while the main thread opens the window; each takes a few hundred milliseconds.
         if (!_o.Quiet) Debug.Echo = EchoLine;
-        var preparing = Task.Run(() => Prepare(game, contentDir));
+        var preparing = Task.Run(() =>
+        {
+            var prepared = Prepare(game, contentDir);
+            if (prepared.content != null) ReadConfiguration(prepared.content);
+            return prepared;
+        });
         var backend = CreateBackend();
         var (services, content) = preparing.GetAwaiter().GetResult();
         using var _ = services;
@@ -65,14 +70,6 @@ public sealed class DesktopApp
             backend.Dispose();
             return 2;
         }
-        // The built app folder is the installed app: its data path holds the read-only package
-        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
-        Application.dataPath = content.AppFolder;
-        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
-        Application.resourcesPath = content.ResourcesFolder;
-        // --version-url (or "VersionPath" in the settings) wins over the packaged configuration's.
-        if (_o.VersionPath != null) GameDefines.SetVersionPath(_o.VersionPath);
-
         using var host = new EngineHost(backend, _o.VirtualClock ? new VirtualFrameClock(1.0 / 60) : new RealFrameClock());
         signals.Quit = () => host.Post(host.RequestQuit);
         Application.logMessageReceived += OnLog;
@@ -242,12 +239,27 @@ public sealed class DesktopApp
     private static IDisposable? WatchSources(EngineHost host, AppContent content) => null;
 #endif
 
-    private int RunGame(EngineHost host, AppContent content)
+    /// <summary>The app's folders and its packaged configuration, read on the worker while the
+    /// main thread opens the window (nothing else touches them until it has); a game run then sends
+    /// the boot's version request ahead, so its reply is in by the time the boot asks.</summary>
+    private void ReadConfiguration(AppContent content)
     {
+        // The built app folder is the installed app: its data path holds the read-only package
+        // ("@path{dataPath};assets/CommonDisk_Android.qpk") and the streaming assets.
+        Application.dataPath = content.AppFolder;
+        Application.streamingAssetsPath = Path.Combine(content.AppFolder, "StreamingAssets");
+        Application.resourcesPath = content.ResourcesFolder;
+        // --version-url (or "VersionPath" in the settings) wins over the packaged configuration's.
+        if (_o.VersionPath != null) GameDefines.SetVersionPath(_o.VersionPath);
         GameConfig.initConfig();
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
+        if (_o.Exec == null) GameMain.SendVersionRequestEarly();
+    }
+
+    private int RunGame(EngineHost host, AppContent content)
+    {
         if (_o.Exec == null) return RunBoot(host, content);
         if (content.DiskFolder == null)
         {
@@ -343,7 +355,8 @@ public sealed class DesktopApp
             WaitingOnIo = () => !main.isReady && !Failed(),
             AfterFrame = () =>
             {
-                if (main.isReady && !reported) reported = ReportFirstGameFrame(driver);
+                // The first game frame is the first one drawn with the game's scripts loaded.
+                if (main.isReady && !reported && host.LastFrameDrawn) reported = ReportFirstGameFrame(driver);
                 if (main.isReady && script.Step(main.luaEnv) is int scriptDone) return scriptDone;
                 if (!main.isReady && _o.Frames > 0 && !Failed() && booting.Elapsed > BootTimeLimit)
                 {
@@ -369,7 +382,7 @@ public sealed class DesktopApp
     {
         double ms = (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         Debug.Log($"first game frame {ms:F0} ms after the process started");
-        Debug.Log($"the boot ran {Time.frameCount} frames, {driver.Hurried} of them without waiting for the frame rate");
+        Debug.Log($"the boot ran {Time.frameCount} frames, {driver.Hurried} of them without waiting for the frame rate, {driver.Undrawn} of them not drawn");
         // The wrappers the start used, for the next start to compile ahead.
         WrapperWarmUp.Save();
         return true;

@@ -15,8 +15,10 @@ namespace Wendmoor.Bench.UI;
 /// draw calls from a flat list, a reverse scan over flat rectangles, and the same sizes set directly.
 /// Both draws run twice: into the headless renderer (which logs every draw of the frame for the
 /// tests) and into a <see cref="CountingRenderer"/> that keeps no log. "relayout: 20 panels" resizes
-/// the first 20 panels only (1,940 objects, whatever the screen's size): per resized object it is
-/// the work of one object with the rest of the screen around it.
+/// the first 20 panels only (1,620 objects, whatever the screen's size): per resized object it is
+/// the work of one object with the rest of the screen around it. The frame's update of the tree
+/// (no object here has per-frame work) is measured against calling every object's per-frame hook
+/// from a flat list.
 /// </summary>
 [MemoryDiagnoser]
 public class UiScreenBench
@@ -36,6 +38,7 @@ public class UiScreenBench
     private readonly List<(string text, Vector2 at, float size)> _flatTexts = new();
     private readonly List<(RectF rect, UiObject obj)> _flatHits = new();
     private readonly List<UiObject> _sized = new();
+    private readonly List<UiObject> _all = new();
     private Vector2[] _points = null!;
     private int _fontId, _countingFont;
     private bool _wide;
@@ -107,6 +110,7 @@ public class UiScreenBench
         _points = new Vector2[100];
         for (int i = 0; i < _points.Length; i++) _points[i] = new Vector2(rng.Next(0, 750), rng.Next(0, 1334));
         ObjectCount = CountBelow(_root);
+        Gather(_root);
         DrawTree(); // builds the text layouts and uploads the textures before timing
     }
 
@@ -121,6 +125,16 @@ public class UiScreenBench
             if (c is UiComponent inner) n += CountBelow(inner);
         }
         return n;
+    }
+
+    private void Gather(UiComponent com)
+    {
+        for (int i = 0; i < com.numChildren; i++)
+        {
+            var c = com.GetChildAt(i);
+            _all.Add(c);
+            if (c is UiComponent inner) Gather(inner);
+        }
     }
 
     private void Add(UiComponent panel, UiObject o)
@@ -219,6 +233,21 @@ public class UiScreenBench
 
     /// <summary>Objects that <see cref="LayoutPart"/> resizes.</summary>
     public int PartCount => ObjectCount / Panels * Math.Min(20, Panels);
+
+    [Benchmark(Description = "frame update: every object's hook from a flat list")]
+    public int UpdateFlat()
+    {
+        var all = _all;
+        for (int i = 0; i < all.Count; i++) all[i].OnUpdate();
+        return all.Count;
+    }
+
+    [Benchmark(Description = "frame update: UI tree")]
+    public int UpdateTree()
+    {
+        _root.UpdateTree();
+        return _root.numChildren;
+    }
 
     [Benchmark(Description = "relayout: root resize through relations")]
     public float LayoutTree()

@@ -75,6 +75,19 @@ public partial class GameMain
         yield return check.Run();
     }
 
+    /// <summary>Sends the version check's request ahead, from any thread once the configuration is
+    /// read (the program does while its window opens), with the form the check's first attempt
+    /// would send; the check then takes the reply instead of asking again. Nothing is sent without
+    /// a version server or before the identity is known (the SDK may still give the spid).</summary>
+    [Wendmoor.Scripting.ScriptHidden]
+    public static void SendVersionRequestEarly()
+    {
+        string? url = GameDefines.GetVersionPath();
+        if (string.IsNullOrEmpty(url) || string.IsNullOrEmpty(GameDefines.spid)) return;
+        EarlyVersionRequest.Send(new VersionForm(url, Application.identifier, Application.version, GameDefines.spid,
+            CacheUtils.ReadKeyValue(LoginServerIdKey) ?? "", GameDefines.GetResPlatform() ?? ""));
+    }
+
     /// <summary>Takes the version data: base URL, resource version ("serverCrc", else "crc", else the
     /// configured "crc"). False when the version is not an unsigned 32-bit number.</summary>
     private bool ApplyVersionData(JsonObject data)

@@ -58,5 +58,6 @@ internal static class ProcessState
         GameConfig.ResetProcessState();
         GameDefines.ResetProcessState();
         GameMain.ResetProcessState();
+        EarlyVersionRequest.ResetProcessState();
     }
 }

@@ -139,12 +139,23 @@ public sealed class EngineHost : IDisposable
     /// <summary>Result of the last screenshot request: null while none was taken.</summary>
     public bool? LastScreenshotSaved { get; private set; }
 
+    /// <summary>Whether the last frame was drawn and presented (<see cref="RunFrame(bool)"/>).</summary>
+    public bool LastFrameDrawn { get; private set; }
+
     /// <summary>One whole frame.</summary>
-    public void RunFrame()
+    public void RunFrame() => RunFrame(draw: true);
+
+    /// <summary>One frame; without <paramref name="draw"/> everything but the drawing runs (time,
+    /// input and window events, the queues, updates, step tasks, destroys) and nothing is
+    /// presented: the frame driver runs such frames between drawn ones while a boot step's worker
+    /// posts its result within the display's frame time.</summary>
+    public void RunFrame(bool draw)
     {
         if (Clock is VirtualFrameClock vc && vc.AutoStep > 0) vc.Advance(vc.AutoStep);
         UpdateTime();
 
+        // A drawn frame took the window's events when it presented; this one takes them itself.
+        if (!draw) Backend.PollEvents();
         Input.State.BeginFrame();
         Backend.PollInput(Input.State);
         Input.BuildTouches(Backend.ScreenHeight);
@@ -165,6 +176,21 @@ public sealed class EngineHost : IDisposable
         Tasks.Resume(endOfFrame: false);
         Scene.ForEachActive(s_lateUpdate);
 
+        LastFrameDrawn = draw;
+        if (draw) DrawFrame();
+        else
+        {
+            Tasks.Resume(endOfFrame: true);
+            LastFrameHurried = _hurry;
+            _hurry = false;
+        }
+
+        RunDestroys();
+    }
+
+    /// <summary>Render layers, the immediate-mode GUI, end-of-frame tasks, the screenshot, present.</summary>
+    private void DrawFrame()
+    {
         Backend.BeginFrame();
         var renderer = Backend.Renderer;
         // A layer may add another while drawing (the first camera a UI wrapper makes); it draws from the next frame.
@@ -187,8 +213,6 @@ public sealed class EngineHost : IDisposable
         _hurry = false;
         if (LastFrameHurried || PacedByDriver) Backend.EndFrameUnpaced();
         else Backend.EndFrame();
-
-        RunDestroys();
     }
 
     private static readonly Action<Component> s_update = static c => c.Update();

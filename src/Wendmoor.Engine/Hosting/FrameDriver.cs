@@ -18,8 +18,9 @@ public sealed class FrameRun
 
     /// <summary>Whether the run waits on work of other threads (the network, the disk). Under a
     /// virtual clock the driver then blocks until that work is posted instead of spinning; in a
-    /// window it keeps the frame rate itself and starts the next frame early when the work is
-    /// posted (an early frame is followed by a full one, so at most twice the frame rate).</summary>
+    /// window it keeps the display's frame rate itself: a frame is drawn once a display frame,
+    /// and work posted (or a step that is ready) before that runs at once in frames that are not
+    /// drawn, at most <see cref="FrameDriver.MaxUndrawnInRow"/> of them in a row.</summary>
     public Func<bool>? WaitingOnIo { get; init; }
 
     /// <summary>Called after every frame: null carries on, a number ends the run with that exit code.</summary>
@@ -35,7 +36,8 @@ public sealed class FrameRun
 /// <summary>
 /// Drives an <see cref="EngineHost"/>'s frames: the one loop the program and the tests share. In
 /// a window the back-end paces the frames (the driver does while the caller waits on other
-/// threads); headless on the real clock the driver keeps to
+/// threads, drawing once a display frame and running posted work in undrawn frames between);
+/// headless on the real clock the driver keeps to
 /// <see cref="Application.targetFrameRate"/>; on a virtual clock frames run back to back, and
 /// between them the driver blocks until another thread posts work when the caller waits on it.
 /// A frame whose next step is ready (<see cref="EngineHost.HurryFrame"/>) is followed at once.
@@ -46,9 +48,19 @@ public sealed class FrameDriver
 {
     private static readonly TimeSpan IoNap = TimeSpan.FromMilliseconds(5);
 
+    /// <summary>Frames in a row that may go undrawn while the driver paces a display: work posted
+    /// faster than that waits for the next drawn frame's time.</summary>
+    public const int MaxUndrawnInRow = 8;
+
+    /// <summary>How early a display frame counts as up: waits end on whole milliseconds, and a
+    /// frame due sooner than this is drawn now rather than waited for.</summary>
+    private const double DrawSlack = 0.001;
+
     private readonly EngineHost _host;
     private readonly Stopwatch _pace = Stopwatch.StartNew();
-    private bool _wokeEarly;
+    // Since the start of the last drawn frame; not running before the run's first frame.
+    private readonly Stopwatch _sinceDraw = new();
+    private int _undrawnInRow;
 
     public FrameDriver(EngineHost host) => _host = host;
 
@@ -63,6 +75,10 @@ public sealed class FrameDriver
     /// <summary>Times <see cref="Run"/> waited between frames for the pacing or, under a virtual
     /// clock, for work of other threads.</summary>
     public int Waits { get; private set; }
+
+    /// <summary>Frames <see cref="Run"/> ran without drawing them: while it paced a display and a
+    /// frame's next step was ready, or a worker posted, before the display's frame time was up.</summary>
+    public int Undrawn { get; private set; }
 
     /// <summary>Runs <paramref name="n"/> frames back to back.</summary>
     public void Frames(int n)
@@ -96,13 +112,16 @@ public sealed class FrameDriver
         Counted = 0;
         Hurried = 0;
         Waits = 0;
+        Undrawn = 0;
+        _undrawnInRow = 0;
+        _sinceDraw.Reset();
         _pace.Restart();
         bool waitingOnIo = run.WaitingOnIo?.Invoke() ?? false;
         try
         {
             while (true)
             {
-                _host.PacedByDriver = waitingOnIo && _host.Backend.HasWindow && _host.Backend.FrameTime > 0;
+                _host.PacedByDriver = waitingOnIo && _host.Backend.FrameTime > 0;
                 if (Frame(run) is int code) return code;
                 waitingOnIo = run.WaitingOnIo?.Invoke() ?? false;
                 BetweenFrames(waitingOnIo);
@@ -118,9 +137,20 @@ public sealed class FrameDriver
     private int? Frame(FrameRun run)
     {
         bool counts = run.Counts?.Invoke() ?? true;
-        if (counts && run.MaxFrames > 0 && Counted == run.MaxFrames - 1 && run.Screenshot != null)
-            _host.RequestScreenshot(run.Screenshot);
-        _host.RunFrame();
+        bool shot = counts && run.MaxFrames > 0 && Counted == run.MaxFrames - 1 && run.Screenshot != null;
+        if (shot) _host.RequestScreenshot(run.Screenshot!);
+        bool draw = shot || DrawDue();
+        if (draw)
+        {
+            _sinceDraw.Restart();
+            _undrawnInRow = 0;
+        }
+        else
+        {
+            Undrawn++;
+            _undrawnInRow++;
+        }
+        _host.RunFrame(draw);
         if (counts) Counted++;
         if (_host.LastFrameHurried) Hurried++;
         if (run.AfterFrame?.Invoke() is int code) return code;
@@ -129,6 +159,13 @@ public sealed class FrameDriver
         return null;
     }
 
+    /// <summary>Whether the coming frame is drawn: always, unless the driver paces the display
+    /// (the run waits on other threads); then once the display's frame time since the last drawn
+    /// frame is up, or after <see cref="MaxUndrawnInRow"/> undrawn frames.</summary>
+    private bool DrawDue() =>
+        !_host.PacedByDriver || !_sinceDraw.IsRunning || _undrawnInRow >= MaxUndrawnInRow
+        || _sinceDraw.Elapsed.TotalSeconds >= _host.Backend.FrameTime - DrawSlack;
+
     private void BetweenFrames(bool waitingOnIo)
     {
         if (_host.LastFrameHurried)
@@ -136,11 +173,16 @@ public sealed class FrameDriver
             _pace.Restart();
             return;
         }
-        if (_host.Backend.HasWindow)
+        if (_host.PacedByDriver)
         {
             Waits++;
-            // The window paces inside its end of frame, unless the driver does it here.
-            if (_host.PacedByDriver) WaitOutFrame(_host.Backend.FrameTime);
+            WaitForWorkOrDraw(_host.Backend.FrameTime);
+            return;
+        }
+        if (_host.Backend.HasWindow)
+        {
+            // The window paces inside its end of frame.
+            Waits++;
             return;
         }
         if (_host.Clock is VirtualFrameClock)
@@ -157,18 +199,19 @@ public sealed class FrameDriver
         _pace.Restart();
     }
 
-    /// <summary>Waits out the rest of a frame of <paramref name="frame"/> seconds, ending early
-    /// when another thread posts work, but not twice in a row.</summary>
-    private void WaitOutFrame(double frame)
+    /// <summary>Waits until another thread posts work (the next frame then runs it undrawn) or the
+    /// display's frame of <paramref name="frame"/> seconds since the last drawn frame is up (the
+    /// next frame is drawn). After <see cref="MaxUndrawnInRow"/> undrawn frames only the time ends
+    /// the wait, so posts never run the loop faster than that many frames a display frame.</summary>
+    private void WaitForWorkOrDraw(double frame)
     {
-        double wait = frame - _pace.Elapsed.TotalSeconds;
-        if (wait <= 0.0005) _wokeEarly = false;
-        else if (_wokeEarly)
+        double wait = frame - _sinceDraw.Elapsed.TotalSeconds;
+        if (wait > DrawSlack)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(wait));
-            _wokeEarly = false;
+            var time = TimeSpan.FromMilliseconds(Math.Ceiling(wait * 1000));
+            if (_undrawnInRow >= MaxUndrawnInRow) Thread.Sleep(time);
+            else _host.WaitForPosted(time);
         }
-        else _wokeEarly = _host.WaitForPosted(TimeSpan.FromSeconds(wait));
         _pace.Restart();
     }
 }

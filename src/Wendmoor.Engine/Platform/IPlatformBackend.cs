@@ -23,6 +23,10 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Reads this frame's keys, mouse and window events into <paramref name="input"/>.</summary>
     void PollInput(InputState input);
 
+    /// <summary>Takes the window's pending events (keys, mouse, close) for a frame that is not
+    /// drawn; a drawn frame takes them when it ends.</summary>
+    void PollEvents() { }
+
     void BeginFrame();
 
     /// <summary>Saves what has been drawn so far this frame as a PNG; false when it cannot.</summary>

@@ -52,7 +52,11 @@ public sealed class TaskRunner
             bool atEnd = c.Waiting is WaitForEndOfFrame;
             if (atEnd != endOfFrame) continue;
             if (!WaitOver(c)) continue;
+            bool afterOperation = c.Waiting is AsyncOperation or Coroutine;
             Step(c);
+            // While the boot waits on other threads, a task that ended or took an operation's
+            // result may have set what another task polls for: the next frame goes on at once.
+            if (_host.PacedByDriver && (afterOperation || c.IsDone)) _host.HurryFrame();
         }
         _tasks.RemoveAll(static t => t.IsDone);
     }

@@ -22,6 +22,7 @@ public sealed class WebRequest : IDisposable
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
     private WebRequestAsyncOperation? _operation;
+    private Task<Outcome>? _early;
     private bool _disposed;
 
     public WebRequest(string url, string method)
@@ -80,14 +81,26 @@ public sealed class WebRequest : IDisposable
             Apply(Outcome.Failed(WebRequestResult.ConnectionError, "Request aborted"));
             return operation;
         }
+        var running = _early ?? Task.Run(RunAsync);
+        _early = null;
         _ = Task.Run(async () =>
         {
-            var outcome = await RunAsync().ConfigureAwait(false);
+            var outcome = await running.ConfigureAwait(false);
             // Results are applied on the main thread; without a running host (tools) at once.
             if (host == null) Apply(outcome);
             else host.Post(() => Apply(outcome));
         });
         return operation;
+    }
+
+    /// <summary>Starts the transfer ahead of <see cref="SendWebRequest"/>, from any thread and with
+    /// no host running (a request the boot will certainly make, sent while the window opens). The
+    /// outcome waits until <see cref="SendWebRequest"/> is called, which then reports it on the main
+    /// thread like any request's; disposing the request first drops it. A second call does nothing.</summary>
+    public void SendEarly()
+    {
+        if (_early != null || _operation != null || _disposed) return;
+        _early = Task.Run(RunAsync);
     }
 
     /// <summary>Stops a running request; it then ends as a connection error "Request aborted".</summary>

@@ -8,6 +8,22 @@ public class UiComponent : UiObject
     private readonly List<UiObject> _drawOrder = new();
     private bool _orderDirty;
     private bool _clipChildren;
+    // Objects with per-frame work in this subtree (this one included): the frame's update walks
+    // only the subtrees that have some.
+    private int _frameWork;
+
+    public UiComponent()
+    {
+        _frameWork = hasFrameWork ? 1 : 0;
+    }
+
+    internal override int frameWorkCount => _frameWork;
+
+    private void AddFrameWork(int n)
+    {
+        if (n == 0) return;
+        for (UiComponent? c = this; c != null; c = c.parent) c._frameWork += n;
+    }
 
     /// <summary>Touches on empty parts of the component hit the component itself (a modal panel).</summary>
     public bool opaque { get; set; }
@@ -40,6 +56,7 @@ public class UiComponent : UiObject
         index = Math.Clamp(index, 0, _children.Count);
         _children.Insert(index, child);
         child.parent = this;
+        AddFrameWork(child.frameWorkCount);
         MarkOrderDirty();
         InvalidateBounds();
         return child;
@@ -51,6 +68,7 @@ public class UiComponent : UiObject
         if (i < 0) return null;
         _children.RemoveAt(i);
         child.parent = null;
+        AddFrameWork(-child.frameWorkCount);
         MarkOrderDirty();
         InvalidateBounds();
         if (dispose) child.Dispose();
@@ -182,14 +200,13 @@ public class UiComponent : UiObject
         return opaque && xf.Contains(gx, gy, width, height) ? this : null;
     }
 
-    private bool _boundsValid;
     private float _bx0, _by0, _bx1, _by1;
 
     /// <summary>Forgets the cached bounds here and in every ancestor (a descendant moved, resized,
     /// was scaled or came and went).</summary>
     internal void InvalidateBounds()
     {
-        for (UiComponent? c = this; c != null && c._boundsValid; c = c.parent) c._boundsValid = false;
+        UiLayout.Shared.InvalidateFrom(slot);
     }
 
     /// <summary>Whether a screen point falls in the local box covering this component's own
@@ -197,7 +214,7 @@ public class UiComponent : UiObject
     private bool BoundsContain(float gx, float gy, in UiXform xf)
     {
         if (xf.SX == 0 || xf.SY == 0) return false;
-        if (!_boundsValid) ComputeBounds();
+        if (!UiLayout.Shared.BoundsValid(slot)) ComputeBounds();
         float lx = (gx - xf.OX) / xf.SX, ly = (gy - xf.OY) / xf.SY;
         return lx >= _bx0 && ly >= _by0 && lx < _bx1 && ly < _by1;
     }
@@ -212,7 +229,7 @@ public class UiComponent : UiObject
             float cx0, cy0, cx1, cy1;
             if (c is UiComponent com)
             {
-                if (!com._boundsValid) com.ComputeBounds();
+                if (!UiLayout.Shared.BoundsValid(com.slot)) com.ComputeBounds();
                 if (com.clipChildren) { cx0 = 0; cy0 = 0; cx1 = com.width; cy1 = com.height; }
                 else { cx0 = com._bx0; cy0 = com._by0; cx1 = com._bx1; cy1 = com._by1; }
             }
@@ -225,18 +242,20 @@ public class UiComponent : UiObject
             y1 = Math.Max(y1, Math.Max(ay, by));
         }
         _bx0 = x0; _by0 = y0; _bx1 = x1; _by1 = y1;
-        _boundsValid = true;
+        UiLayout.Shared.SetBoundsValid(slot);
     }
 
-    /// <summary>Calls the per-frame hook of this component and every visible descendant.</summary>
+    /// <summary>Calls the per-frame hook of this component and every visible descendant, in
+    /// drawing order; subtrees with no per-frame work are not walked.</summary>
     internal void UpdateTree()
     {
-        OnUpdate();
+        if (hasFrameWork) OnUpdate();
+        if (_frameWork == (hasFrameWork ? 1 : 0)) return;
         var order = DrawOrder;
         for (int i = 0; i < order.Count; i++)
         {
             var c = order[i];
-            if (c.isDisposed || !c.internalVisible) continue;
+            if (c.frameWorkCount == 0 || c.isDisposed || !c.internalVisible) continue;
             if (c is UiComponent com) com.UpdateTree();
             else c.OnUpdate();
         }
@@ -251,7 +270,8 @@ public class UiComponent : UiObject
             c.parent = null;
             c.Dispose();
         }
+        _frameWork = hasFrameWork ? 1 : 0;
         _drawOrder.Clear();
-        _boundsValid = false;
+        UiLayout.Shared.InvalidateFrom(slot);
     }
 }

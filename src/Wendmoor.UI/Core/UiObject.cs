@@ -11,23 +11,14 @@ public class UiObject
     [NoReset("object ids only need to be unique in the process")]
     private static int s_nextId;
 
-    private float _x, _y, _width, _height;
+    // The rectangle and the relations live in the shared layout arrays at this slot, so a resize
+    // walks them without reading the objects (see UiLayout).
+    internal readonly int slot;
     private float _scaleX = 1, _scaleY = 1;
     private float _pivotX, _pivotY;
     private bool _visible = true;
     private int _sortingOrder;
-    // Relations of this object and the objects that follow this one, as plain arrays with their
-    // counts in the object: a resize reaches each dependent and its relations with no list object
-    // in between (a UI of tens of thousands of bound objects reads them all at every resize).
-    // An object is in a target's dependents exactly while it has a relation to that target.
-    private (UiObject target, RelationType type)[]? _relations;
-    private int _relationCount;
-    // The first relation again, in the object itself: most objects follow one target, and a resize
-    // then reads this object's own fields only.
-    private UiObject? _firstTarget;
-    private RelationType _firstType;
-    private UiObject[]? _dependents;
-    private int _dependentCount;
+    private UiComponent? _parent;
     private float _alpha = 1;
     private UiGroup? _group;
 
@@ -35,14 +26,49 @@ public class UiObject
     internal UiDrawList? drawList;
     internal int drawIndex;
 
+    [NoReset("found once per type from its methods, which never change")]
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool size, bool frame)> s_hooks = new();
+
+    /// <summary>The object's type has per-frame work of its own (it overrides <see cref="OnUpdate"/>).</summary>
+    internal readonly bool hasFrameWork;
+
     public UiObject()
     {
         id = "o" + (++s_nextId).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var flags = this is UiComponent ? UiLayout.LinkFlags.Component : 0;
+        var (sizeHook, frameWork) = s_hooks.GetOrAdd(GetType(), HooksOf);
+        if (sizeHook) flags |= UiLayout.LinkFlags.SizeHook;
+        hasFrameWork = frameWork;
+        slot = UiLayout.Shared.Allocate(flags, this);
     }
+
+    /// <summary>The object's slot is freed once nothing can reach the object any more.</summary>
+    ~UiObject() => UiLayout.Shared.Release(slot);
+
+    /// <summary>Whether a type reacts to its size changes and has per-frame work: found from which
+    /// class those methods come from.</summary>
+    private static (bool, bool) HooksOf(Type t)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
+        bool Overrides(string name) => t.GetMethod(name, flags, null, Type.EmptyTypes, null)?.DeclaringType != typeof(UiObject);
+        return (Overrides(nameof(OnSizeChanged)), Overrides(nameof(OnUpdate)));
+    }
+
+    /// <summary>Objects with per-frame work in this object's subtree, itself included.</summary>
+    internal virtual int frameWorkCount => hasFrameWork ? 1 : 0;
 
     public string id { get; }
     public string name { get; set; } = "";
-    public UiComponent? parent { get; internal set; }
+    public UiComponent? parent
+    {
+        get => _parent;
+        internal set
+        {
+            _parent = value;
+            UiLayout.Shared.SetParent(slot, value?.slot ?? -1);
+        }
+    }
     public object? data { get; set; }
     public float pivotX { get => _pivotX; set { _pivotX = value; GeometryChanged(); } }
     public float pivotY { get => _pivotY; set { _pivotY = value; GeometryChanged(); } }
@@ -78,17 +104,31 @@ public class UiObject
     public EventListener onClick => _onClick ??= new();
     public EventListener onTouchBegin => _onTouchBegin ??= new();
     public EventListener onTouchEnd => _onTouchEnd ??= new();
-    public EventListener onSizeChanged => _onSizeChanged ??= new();
+    public EventListener onSizeChanged => _onSizeChanged ?? NewSizeListener();
     internal EventListener? onClickIfAny => _onClick;
+
+    private EventListener NewSizeListener()
+    {
+        _onSizeChanged = new();
+        UiLayout.Shared.AddSizeHook(slot, this);
+        return _onSizeChanged;
+    }
+
+    /// <summary>What hears of a size change: the object's own reaction, then the listener.</summary>
+    internal void SizeChangedHooks()
+    {
+        OnSizeChanged();
+        _onSizeChanged?.Call();
+    }
     internal EventListener? onTouchBeginIfAny => _onTouchBegin;
     internal EventListener? onTouchEndIfAny => _onTouchEnd;
 
-    public float x { get => _x; set => SetXY(value, _y); }
-    public float y { get => _y; set => SetXY(_x, value); }
-    public Vector2 xy { get => new(_x, _y); set => SetXY(value.X, value.Y); }
-    public float width { get => _width; set => SetSize(value, _height); }
-    public float height { get => _height; set => SetSize(_width, value); }
-    public Vector2 size { get => new(_width, _height); set => SetSize(value.X, value.Y); }
+    public float x { get => UiLayout.Shared.boxes[slot].x; set => SetXY(value, y); }
+    public float y { get => UiLayout.Shared.boxes[slot].y; set => SetXY(x, value); }
+    public Vector2 xy { get => new(x, y); set => SetXY(value.X, value.Y); }
+    public float width { get => UiLayout.Shared.boxes[slot].w; set => SetSize(value, height); }
+    public float height { get => UiLayout.Shared.boxes[slot].h; set => SetSize(width, value); }
+    public Vector2 size { get => new(width, height); set => SetSize(value.X, value.Y); }
     public float scaleX { get => _scaleX; set => SetScale(value, _scaleY); }
     public float scaleY { get => _scaleY; set => SetScale(_scaleX, value); }
     public Vector2 scale { get => new(_scaleX, _scaleY); set => SetScale(value.X, value.Y); }
@@ -129,14 +169,7 @@ public class UiObject
         }
     }
 
-    public void SetXY(float xv, float yv)
-    {
-        if (_x == xv && _y == yv) return;
-        _x = xv;
-        _y = yv;
-        parent?.InvalidateBounds();
-        drawList?.Moved(drawIndex, this, xv, yv);
-    }
+    public void SetXY(float xv, float yv) => UiLayout.Shared.SetXY(slot, xv, yv);
 
     public void SetScale(float sx, float sy)
     {
@@ -154,160 +187,37 @@ public class UiObject
         GeometryChanged();
     }
 
-    // Dependents whose first cache lines are asked for while an earlier one is resized: far enough
-    // ahead that several memory loads are under way at once when the objects are not in the caches.
-    private const int FetchAhead = 8;
-
-    public void SetSize(float w, float h)
-    {
-        if (w < 0) w = 0;
-        if (h < 0) h = 0;
-        if (w == _width && h == _height) return;
-        float dw = w - _width, dh = h - _height;
-        _width = w;
-        _height = h;
-        // A component's own rectangle is part of its cached bounds.
-        if (this is UiComponent self) self.InvalidateBounds();
-        else parent?.InvalidateBounds();
-        drawList?.Resized(drawIndex, this, w, h);
-        OnSizeChanged();
-        _onSizeChanged?.Call();
-        // The dependents as they were when the size changed: one added by a handler meanwhile
-        // follows from the next change on, and removal makes a fresh array, so this one stays whole.
-        var dependents = _dependents;
-        int count = _dependentCount;
-        for (int i = 0; i < count; i++)
-        {
-            if (i + FetchAhead < count) MemoryHints.Fetch(dependents![i + FetchAhead]);
-            // Halfway there that object has arrived: ask for the first objects its own resize
-            // reaches (a button's skin and title), which no loop of theirs fetches ahead.
-            if (i + FetchAhead / 2 < count)
-            {
-                var next = dependents![i + FetchAhead / 2];
-                int nc = next._dependentCount;
-                if (nc > 0) MemoryHints.Fetch(next._dependents![0]);
-                if (nc > 1) MemoryHints.Fetch(next._dependents![1]);
-            }
-            dependents![i].ApplyRelations(this, dw, dh);
-        }
-    }
+    /// <summary>Sets the size; the objects that follow this one move and resize with it.</summary>
+    public void SetSize(float w, float h) => UiLayout.Shared.SetSize(slot, w, h, this);
 
     /// <summary>Makes this object follow <paramref name="target"/>'s size changes.</summary>
     public void AddRelation(UiObject target, RelationType type)
     {
-        bool follows = false;
-        for (int i = 0; i < _relationCount; i++)
-        {
-            var r = _relations![i];
-            if (r.target != target) continue;
-            if (r.type == type) return;
-            follows = true;
-        }
-        Append(ref _relations, ref _relationCount, (target, type));
-        KeepFirstRelation();
-        // Already among the target's dependents when it had another relation to it.
-        if (!follows) Append(ref target._dependents, ref target._dependentCount, this);
+        if (UiLayout.Shared.AddRelation(slot, target.slot, type) && UiLayout.Shared.HasSizeHook(slot)) target.KeepFollower(this);
     }
 
     public void RemoveRelation(UiObject target, RelationType type)
     {
-        if (RemoveRelationsTo(target, type, allTypes: false) && !FollowsTarget(target)) target.RemoveDependent(this);
+        if (UiLayout.Shared.RemoveRelation(slot, target.slot, type)) target.DropFollower(this);
     }
 
     public void RemoveRelations(UiObject target)
     {
-        RemoveRelationsTo(target, default, allTypes: true);
-        target.RemoveDependent(this);
+        UiLayout.Shared.RemoveRelations(slot, target.slot);
+        target.DropFollower(this);
     }
 
-    private bool FollowsTarget(UiObject target)
+    // The followers that hear of their size: a resize of this object reaches them through the
+    // layout arrays, which hold objects weakly, so this object keeps them alive while they follow it.
+    private List<UiObject>? _keptFollowers;
+
+    internal void KeepFollower(UiObject o)
     {
-        for (int i = 0; i < _relationCount; i++)
-            if (_relations![i].target == target) return true;
-        return false;
+        _keptFollowers ??= new List<UiObject>(1);
+        if (!_keptFollowers.Contains(o)) _keptFollowers.Add(o);
     }
 
-    /// <summary>Drops the relations to <paramref name="target"/> (of one type, or all), keeping the others in order.</summary>
-    private bool RemoveRelationsTo(UiObject target, RelationType type, bool allTypes)
-    {
-        int kept = 0;
-        for (int i = 0; i < _relationCount; i++)
-        {
-            var r = _relations![i];
-            if (r.target == target && (allTypes || r.type == type)) continue;
-            _relations[kept++] = r;
-        }
-        bool removed = kept != _relationCount;
-        for (int i = kept; i < _relationCount; i++) _relations![i] = default;
-        _relationCount = kept;
-        KeepFirstRelation();
-        return removed;
-    }
-
-    private void RemoveDependent(UiObject dependent)
-    {
-        for (int i = 0; i < _dependentCount; i++)
-        {
-            if (_dependents![i] != dependent) continue;
-            // A fresh array, so a resize walking the old one is not disturbed.
-            var rest = new UiObject[_dependents.Length];
-            Array.Copy(_dependents, rest, i);
-            Array.Copy(_dependents, i + 1, rest, i, _dependentCount - i - 1);
-            _dependents = rest;
-            _dependentCount--;
-            return;
-        }
-    }
-
-    private static void Append<T>(ref T[]? items, ref int count, T item)
-    {
-        if (items == null || count == items.Length)
-        {
-            var grown = new T[Math.Max(2, count * 2)];
-            if (items != null) Array.Copy(items, grown, count);
-            items = grown;
-        }
-        items[count++] = item;
-    }
-
-    private void KeepFirstRelation()
-    {
-        if (_relationCount > 0) (_firstTarget, _firstType) = _relations![0];
-        else (_firstTarget, _firstType) = (null, default);
-    }
-
-    private void ApplyRelations(UiObject target, float dw, float dh)
-    {
-        float nx = _x, ny = _y, nw = _width, nh = _height;
-        if (_relationCount == 1)
-        {
-            if (_firstTarget == target) Follow(_firstType, dw, dh, ref nx, ref ny, ref nw, ref nh);
-        }
-        else
-        {
-            for (int i = 0; i < _relationCount; i++)
-            {
-                var (t, type) = _relations![i];
-                if (t == target) Follow(type, dw, dh, ref nx, ref ny, ref nw, ref nh);
-            }
-        }
-        SetXY(nx, ny);
-        SetSize(nw, nh);
-    }
-
-    private static void Follow(RelationType type, float dw, float dh, ref float nx, ref float ny, ref float nw, ref float nh)
-    {
-        switch (type)
-        {
-            case RelationType.Center_Center: nx += dw / 2; break;
-            case RelationType.Right_Right: nx += dw; break;
-            case RelationType.Middle_Middle: ny += dh / 2; break;
-            case RelationType.Bottom_Bottom: ny += dh; break;
-            case RelationType.Width: nw += dw; break;
-            case RelationType.Height: nh += dh; break;
-            case RelationType.Size: nw += dw; nh += dh; break;
-        }
-    }
+    internal void DropFollower(UiObject o) => _keptFollowers?.Remove(o);
 
     /// <summary>Fills the UI root.</summary>
     public void MakeFullScreen()
@@ -320,13 +230,13 @@ public class UiObject
     public void Center()
     {
         var p = (UiObject?)parent ?? UiRoot.inst;
-        SetXY((p.width - _width) / 2, (p.height - _height) / 2);
+        SetXY((p.width - width) / 2, (p.height - height) / 2);
     }
 
     /// <summary>Moves from the current position to <paramref name="end"/> over
     /// <paramref name="duration"/> seconds (engine time, eased out).</summary>
     public Tweener TweenMove(Vector2 end, float duration) =>
-        Tweener.Start(this, new Vector2(_x, _y), end, duration, static (o, v) => o.SetXY(v.X, v.Y));
+        Tweener.Start(this, new Vector2(x, y), end, duration, static (o, v) => o.SetXY(v.X, v.Y));
 
     public Tweener TweenScale(Vector2 end, float duration) =>
         Tweener.Start(this, new Vector2(_scaleX, _scaleY), end, duration, static (o, v) => o.SetScale(v.X, v.Y));
@@ -374,13 +284,9 @@ public class UiObject
         isDisposed = true;
         Tweener.KillAllOf(this);
         RemoveFromParent();
-        for (int i = 0; i < _relationCount; i++) _relations![i].target.RemoveDependent(this);
-        _relations = null;
-        _relationCount = 0;
-        KeepFirstRelation();
-        for (int i = 0; i < _dependentCount; i++) _dependents![i].RemoveRelationsTo(this, default, allTypes: true);
-        _dependents = null;
-        _dependentCount = 0;
+        if (UiLayout.Shared.HasSizeHook(slot)) UiLayout.Shared.ReleaseFromTargets(slot, this);
+        UiLayout.Shared.Unlink(slot);
+        _keptFollowers = null;
         OnDispose();
         Stage.Forget(this);
     }
@@ -412,7 +318,7 @@ public class UiObject
     /// <summary>The topmost touchable object under the screen point, or null. Plain objects are hit
     /// inside their rectangle.</summary>
     internal protected virtual UiObject? HitTest(float gx, float gy, in UiXform xf) =>
-        touchable && xf.Contains(gx, gy, _width, _height) ? this : null;
+        touchable && xf.Contains(gx, gy, width, height) ? this : null;
 
     /// <summary>Per-frame hook while on stage.</summary>
     internal protected virtual void OnUpdate() { }

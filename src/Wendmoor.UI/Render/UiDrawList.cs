@@ -19,9 +19,10 @@ internal enum UiDrawKind : byte
 /// <summary>
 /// The UI tree flattened in drawing order for one root: each object's placement in its parent and
 /// its draws in local units are kept in arrays, so a frame reads them in order from contiguous
-/// memory and touches an object only when its content changed. Objects write their position, size,
-/// scale, pivot, alpha and visibility through to their entry when these change, and mark their
-/// draws stale when what they draw changes; adding, removing or reordering children (or a change of
+/// memory and touches an object only when its content changed. Position and size are read from the
+/// layout arrays (<see cref="UiLayout"/>), where a resize writes them; objects write their scale,
+/// pivot, alpha and visibility through to their entry when these change, and mark their draws
+/// stale when what they draw changes (an entry recorded for another size records again); adding, removing or reordering children (or a change of
 /// clipping) rebuilds the list at the next frame. The calls given to the renderer, and their order,
 /// are those of walking the tree.
 /// </summary>
@@ -34,7 +35,11 @@ internal sealed class UiDrawList
         public int parent;
         /// <summary>One past the last entry of this object's subtree.</summary>
         public int end;
-        public float x, y, w, h, sx, sy, px, py, alpha;
+        /// <summary>The object's slot in the layout arrays, where its position and size are read.</summary>
+        public int slot;
+        /// <summary>The size the object's draws were recorded for.</summary>
+        public float w, h;
+        public float sx, sy, px, py, alpha;
         /// <summary>The object's draws: items [itemStart, itemStart + itemCount), the first preCount
         /// before its children; itemCap items are reserved there.</summary>
         public int itemStart;
@@ -88,29 +93,6 @@ internal sealed class UiDrawList
         CopyPlacement(ref n, o);
     }
 
-    /// <summary>The object moved to (x, y).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Moved(int index, UiObject o, float x, float y)
-    {
-        if ((uint)index >= (uint)_count) return;
-        ref var n = ref _nodes[index];
-        if (n.obj != o) return;
-        n.x = x;
-        n.y = y;
-    }
-
-    /// <summary>The object's size changed to (w, h): its draws follow.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public void Resized(int index, UiObject o, float w, float h)
-    {
-        if ((uint)index >= (uint)_count) return;
-        ref var n = ref _nodes[index];
-        if (n.obj != o) return;
-        n.w = w;
-        n.h = h;
-        if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.flags |= NodeFlags.ContentDirty;
-    }
-
     /// <summary>What the object draws changed.</summary>
     public void MarkContent(int index, UiObject o)
     {
@@ -121,10 +103,6 @@ internal sealed class UiDrawList
 
     private static void CopyPlacement(ref Node n, UiObject o)
     {
-        n.x = o.x;
-        n.y = o.y;
-        n.w = o.width;
-        n.h = o.height;
         n.sx = o.scaleX;
         n.sy = o.scaleY;
         n.px = o.pivotX;
@@ -154,17 +132,21 @@ internal sealed class UiDrawList
                 }
             }
             ref var n = ref _nodes[i];
-            UiXform xf;
-            if (i == 0) xf = root.RootXform;
-            else
+            if (i > 0 && ((n.flags & NodeFlags.Visible) == 0 || n.alpha <= 0 || ((n.flags & NodeFlags.InGroup) != 0 && !n.obj.internalVisible)))
             {
-                if ((n.flags & NodeFlags.Visible) == 0 || n.alpha <= 0 || ((n.flags & NodeFlags.InGroup) != 0 && !n.obj.internalVisible))
-                {
-                    i = n.end;
-                    continue;
-                }
-                xf = _xf[n.parent].Child(n.x, n.y, n.w, n.h, n.sx, n.sy, n.px, n.py, n.alpha);
+                i = n.end;
+                continue;
             }
+            // Position and size are read where a resize writes them; draws recorded for another
+            // size are recorded again.
+            var box = UiLayout.Shared.boxes[n.slot];
+            if (box.w != n.w || box.h != n.h)
+            {
+                n.w = box.w;
+                n.h = box.h;
+                if (n.kind == UiDrawKind.Leaf || n.itemCount > 0) n.flags |= NodeFlags.ContentDirty;
+            }
+            var xf = i == 0 ? root.RootXform : _xf[n.parent].Child(box.x, box.y, box.w, box.h, n.sx, n.sy, n.px, n.py, n.alpha);
             if ((n.flags & NodeFlags.ContentDirty) != 0 && n.kind != UiDrawKind.Live) Record(ref n, r);
             if (n.kind == UiDrawKind.Live)
             {
@@ -257,7 +239,7 @@ internal sealed class UiDrawList
         }
         var kind = s_kinds.GetOrAdd(o.GetType(), KindOf);
         ref var n = ref _nodes[i];
-        n = new Node { obj = o, parent = parent, kind = kind };
+        n = new Node { obj = o, parent = parent, kind = kind, slot = o.slot, w = o.width, h = o.height };
         n.Set(NodeFlags.ContentDirty, kind != UiDrawKind.Live);
         n.Set(NodeFlags.Clip, o is UiComponent { clipChildren: true });
         CopyPlacement(ref n, o);

@@ -47,12 +47,15 @@ public sealed class VersionCheckTests
         yield return m.loadDependRes();
     }
 
-    [Fact]
-    public void Server_errors_retry_three_times_then_the_offline_dialog_counts_down_and_retries()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the request sent ahead is the first failed attempt
+    public void Server_errors_retry_three_times_then_the_offline_dialog_counts_down_and_retries(bool sentAhead)
     {
         using var t = new BootServicesHost(o => o.Faults.VersionErrors = 4);
         t.CreatePanel();
         var m = t.Main;
+        if (sentAhead) GameMain.SendVersionRequestEarly();
         var run = m.StartCoroutine(m.initResVersion());
         t.FramesUntil(() => m.offlineMsgView is { visible: true }, what: "no offline dialog");
         Assert.Equal(4, t.Services.Records.VersionRequests.Count);
@@ -67,6 +70,33 @@ public sealed class VersionCheckTests
         Assert.Equal(5, t.Services.Records.VersionRequests.Count);
         Assert.False(m.offlineMsgView!.visible);
         Assert.Equal(t.Content.Version, m.resVersion);
+    }
+
+    [Theory]
+    [InlineData(null)]  // asked as sent ahead: its reply is taken
+    [InlineData("42")]  // the stored server id changed since: asked anew
+    public void The_check_takes_the_request_sent_ahead_only_when_it_asks_the_same(string? serverIdSince)
+    {
+        using var t = new BootServicesHost();
+        t.CreatePanel();
+        var m = t.Main;
+        GameMain.SendVersionRequestEarly();
+        if (serverIdSince != null) m.SetLoginServerId(int.Parse(serverIdSince));
+        var run = m.StartCoroutine(m.initResVersion());
+        t.FramesUntil(() => run.IsDone, what: "the version check");
+
+        var forms = t.Services.Records.VersionRequests;
+        if (serverIdSince == null) Assert.Single(forms);
+        Assert.Equal(serverIdSince ?? "", forms.Last()["serverId"]);
+        Assert.Equal(t.Content.Version, m.resVersion);
+        Assert.Equal(1, t.Count($"initResVersion : {t.Services.VersionUrl} spid: {GameDefines.spid} cver: {Application.version}"));
+        // A second check (a reload) asks again.
+        int before = forms.Count;
+        run = m.StartCoroutine(m.initResVersion());
+        t.FramesUntil(() => run.IsDone, what: "the second version check");
+        Assert.True(forms.Count > before);
+        if (serverIdSince == null) Assert.Equal(2, forms.Count);
+        Assert.Empty(t.Errors);
     }
 
     [Fact]

@@ -110,6 +110,8 @@ public sealed class FrameDriverTests
     {
         private readonly HeadlessRenderer _renderer = new();
         public List<string> Ends { get; } = new();
+        public int Polls { get; private set; }
+        public void PollEvents() => Polls++;
         public string Name => "paced";
         public bool HasWindow => true;
         public bool Open(WindowSettings settings) => true;
@@ -157,8 +159,64 @@ public sealed class FrameDriverTests
         bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
         Assert.True(ended, "the wait between frames did not end when work was posted");
         Assert.Equal(0, await run);
-        // Both frames ended without the window's own wait; the driver waited once, and not the hour.
-        Assert.Equal(new[] { "unpaced", "unpaced" }, window.Ends);
+        // The first frame was drawn without the window's own wait; the posted work ran in a frame
+        // of its own that was not drawn (the display's frame was not up); the hour was not waited.
+        Assert.Equal(new[] { "unpaced" }, window.Ends);
+        Assert.Equal(1, window.Polls);
         Assert.False(pacedAfter);
+    }
+
+    [Fact]
+    public async Task Ready_steps_and_posted_work_run_in_undrawn_frames_a_frame_is_drawn_after_a_run_of_them_and_quit_still_ends_the_run()
+    {
+        var window = new PacedWindow();
+        var drawn = new List<bool>();
+        var driven = new FrameDriver[1];
+        var run = Task.Run(() =>
+        {
+            using var host = new EngineHost(window, new RealFrameClock());
+            bool arrived = false;
+            var ready = ReadyNextFrame.Instance;
+            // Two ready steps, a poll for another thread's result, then more ready steps than may
+            // go undrawn in a row.
+            IEnumerable<object?> Steps()
+            {
+                yield return ready;
+                yield return ready;
+                while (!arrived) yield return null;
+                for (int i = 0; i < FrameDriver.MaxUndrawnInRow + 2; i++) yield return ready;
+            }
+            var task = host.Tasks.Start(Steps().GetEnumerator(), null);
+            var driver = driven[0] = new FrameDriver(host);
+            bool quitPosted = false;
+            return driver.Run(new FrameRun
+            {
+                WaitingOnIo = () => true,
+                AfterFrame = () =>
+                {
+                    drawn.Add(host.LastFrameDrawn);
+                    if (Time.frameCount == 1) new Thread(() => host.Post(() => arrived = true)).Start();
+                    // A quit posted from another thread (as Ctrl+C is) while frames go undrawn.
+                    if (task.IsDone && !quitPosted)
+                    {
+                        quitPosted = true;
+                        new Thread(() => host.Post(host.RequestQuit)).Start();
+                    }
+                    return null;
+                },
+                Closed = () => 3,
+            });
+        });
+        bool ended = await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run;
+        Assert.True(ended, "a frame waited for the display's frame time though work was ready or posted");
+        Assert.Equal(3, await run);
+        int firstDrawnAgain = drawn.IndexOf(true, 1);
+        // The first frame is drawn; then exactly the allowed run of undrawn frames, then one drawn.
+        Assert.True(drawn[0]);
+        Assert.Equal(FrameDriver.MaxUndrawnInRow + 1, firstDrawnAgain);
+        Assert.Equal(drawn.Count(d => d), window.Ends.Count);
+        Assert.Equal(drawn.Count(d => !d), driven[0].Undrawn);
+        // Every undrawn frame took the window's events itself.
+        Assert.Equal(driven[0].Undrawn, window.Polls);
     }
 }

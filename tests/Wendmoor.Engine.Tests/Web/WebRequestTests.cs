@@ -64,6 +64,23 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_request_sent_early_goes_out_once_and_reports_inside_a_frame_after_it_is_sent()
+    {
+        using var request = WebRequest.Post(_server.Url("/echo"), Encoding.UTF8.GetBytes("ahead"), "text/plain");
+        request.SendEarly();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (_server.ReceivedSoFar().Count == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+        Thread.Sleep(50);
+        Assert.False(request.isDone);
+        var operation = request.SendWebRequest();
+        Assert.False(operation.isDone); // the answer is in, but the main thread has not seen it
+        RunUntilDone(request);
+        Assert.Equal(WebRequestResult.Success, request.result);
+        Assert.Equal("ahead", request.downloadHandler!.text);
+        Assert.Single(_server.ReceivedSoFar());
+    }
+
+    [Fact]
     public void Get_reports_body_and_status_only_inside_a_frame()
     {
         using var request = WebRequest.Get(_server.Url("/hello"));

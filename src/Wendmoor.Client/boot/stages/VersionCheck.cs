@@ -7,7 +7,30 @@ using Wendmoor.Engine;
 namespace GameLib;
 
 /// <summary>What the version server is asked: its address and the form fields of the request.</summary>
-internal sealed record VersionRequest(string Url, string BundleName, string AppVersion, string Spid, Func<string> ServerId, string Platform);
+internal sealed record VersionRequest(string Url, string BundleName, string AppVersion, string Spid, Func<string> ServerId, string Platform)
+{
+    /// <summary>The form as an attempt sends it now (the server id is read at each attempt).</summary>
+    public VersionForm Form() => new(Url, BundleName, AppVersion, Spid, ServerId(), Platform);
+}
+
+/// <summary>One version request's address and form fields, as sent.</summary>
+internal sealed record VersionForm(string Url, string BundleName, string AppVersion, string Spid, string ServerId, string Platform)
+{
+    /// <summary>The POST of the form, not sent yet.</summary>
+    public WebRequest Create()
+    {
+        var form = new WebForm();
+        form.AddField("bundleName", BundleName);
+        form.AddField("bundleVersion", AppVersion);
+        form.AddField("spid", Spid);
+        form.AddField("cver", AppVersion);
+        form.AddField("serverId", ServerId);
+        form.AddField("platform", Platform);
+        var request = WebRequest.Post(Url, form);
+        request.timeout = VersionCheck.RequestTimeout;
+        return request;
+    }
+}
 
 /// <summary>
 /// The boot's version check as a stage of its own: posts the request to the version server; a
@@ -55,19 +78,13 @@ internal sealed class VersionCheck
         int retry = 0;
         while (true)
         {
-            var form = new WebForm();
-            form.AddField("bundleName", _request.BundleName);
-            form.AddField("bundleVersion", _request.AppVersion);
-            form.AddField("spid", _request.Spid);
-            form.AddField("cver", _request.AppVersion);
-            form.AddField("serverId", _request.ServerId());
-            form.AddField("platform", _request.Platform);
+            var form = _request.Form();
             Debug.Log($"initResVersion : {_request.Url} spid: {_request.Spid} cver: {_request.AppVersion}");
             string errorText = _failureText;
             JsonObject? data = null;
-            using (var request = WebRequest.Post(_request.Url, form))
+            // The request sent ahead while the window opened, when it asked exactly this.
+            using (var request = EarlyVersionRequest.Take(form) ?? form.Create())
             {
-                request.timeout = RequestTimeout;
                 yield return request.SendWebRequest();
                 if (request.isNetworkError || request.isHttpError)
                 {

@@ -22,6 +22,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IRenderer Renderer => _renderer;
     public HeadlessRenderer HeadlessRenderer => _renderer;
 
+    /// <summary>The frame time of a display this back-end stands in for (tests of the frame
+    /// driver's pacing); 0, the default, for none. It never waits itself.</summary>
+    public double DisplayFrameTime { get; set; }
+
+    public double FrameTime => DisplayFrameTime;
+
+    /// <summary>Frames that were drawn (began and ended).</summary>
+    public int DrawnFrames { get; private set; }
+
     public bool Open(WindowSettings settings)
     {
         ScreenWidth = settings.Width;
@@ -39,7 +48,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     public void PollInput(InputState input) { }
     public void BeginFrame() => _renderer.BeginFrame();
     public bool SaveScreenshot(string path) => false;
-    public void EndFrame() { }
+    public void EndFrame() => DrawnFrames++;
     public void SetClipboard(string text) => Clipboard = text;
     public string Clipboard { get; private set; } = "";
     /// <summary>The device sound goes to (tests put a recording one here); silent when null.</summary>

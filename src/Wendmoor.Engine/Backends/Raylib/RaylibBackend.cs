@@ -131,6 +131,11 @@ public sealed class RaylibBackend : IPlatformBackend
         else input.KeysHeld.Remove(key);
     }
 
+    public void PollEvents()
+    {
+        if (_open) Rl.PollInputEvents();
+    }
+
     public void BeginFrame()
     {
         if (!_open) return;
