@@ -24,21 +24,28 @@ public static class QuickRuns
         {
             var b = new Codec.CodecScalingBench { Items = items };
             b.Setup();
-            if (chunk != "") b.Lua(chunk);
+            // the same decode in a state on the C library's allocator, in the same rounds
+            var sys = new Codec.CodecScalingBench { Items = items, SystemAllocator = true };
+            sys.Setup();
+            if (chunk != "") { b.Lua(chunk); sys.Lua(chunk); }
             int reps = Math.Max(5, 2_000_000 / b.Bytes);
-            for (int i = 0; i < reps; i++) b.KwDecode();
-            double best = double.MaxValue, bestG = double.MaxValue;
+            for (int i = 0; i < reps; i++) { b.KwDecode(); sys.KwDecode(); }
+            double best = double.MaxValue, bestG = double.MaxValue, bestS = double.MaxValue;
             for (int round = 0; round < 5; round++)
             {
                 var sw = Stopwatch.StartNew();
                 for (int i = 0; i < reps; i++) b.KwDecode();
                 best = Math.Min(best, sw.Elapsed.TotalNanoseconds / reps / b.Bytes);
                 sw.Restart();
+                for (int i = 0; i < reps; i++) sys.KwDecode();
+                bestS = Math.Min(bestS, sw.Elapsed.TotalNanoseconds / reps / b.Bytes);
+                sw.Restart();
                 for (int i = 0; i < reps; i++) b.GoogleDecode();
                 bestG = Math.Min(bestG, sw.Elapsed.TotalNanoseconds / reps / b.Bytes);
             }
-            Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}");
+            Console.WriteLine($"{items} items {b.Bytes} B: ours {best:F2} ns/B, google {bestG:F2} ns/B, ratio {best / bestG:F2}; on the C library's allocator {bestS:F2} ns/B");
             b.Cleanup();
+            sys.Cleanup();
         }
     }
 
@@ -91,17 +98,21 @@ public static class QuickRuns
     /// frame, thread CPU time per frame, best and median of rounds.</summary>
     static void LuaHeapFrames()
     {
+        // the same frames in a state on the C library's allocator, the rounds alternated
         var garbage = new Binding.ScriptHeapBench { Collector = "generational, frame step" };
+        var onSystem = new Binding.ScriptHeapBench { Collector = "generational, frame step", SystemAllocator = true };
         var rounds = new List<double>();
+        var systemRounds = new List<double>();
         for (int round = 0; round < 7; round++)
-        {
-            garbage.Setup();
-            double c0 = ThreadCpuNs();
-            garbage.RunFrames();
-            rounds.Add((ThreadCpuNs() - c0) / 20_000);
-            garbage.Cleanup();
-        }
-        Console.WriteLine($"per-frame garbage: {Summary(rounds)} a frame");
+            foreach (var (bench, into) in new[] { (garbage, rounds), (onSystem, systemRounds) })
+            {
+                bench.Setup();
+                double c0 = ThreadCpuNs();
+                bench.RunFrames();
+                into.Add((ThreadCpuNs() - c0) / 20_000);
+                bench.Cleanup();
+            }
+        Console.WriteLine($"per-frame garbage: {Summary(rounds)} a frame; on the C library's allocator {Summary(systemRounds)}");
 
         var village = new Village.VillageFrameBench();
         village.SetupVillage();

@@ -20,7 +20,10 @@ public sealed class LayoutSlotTests
         kept.AddRelation(target, RelationType.Width);
         int heard = 0;
         DropBoundObjects(target, follower, 2000, () => heard++);
+        var droppedPanel = DropPanel(target);
         Collect();
+        // A panel dropped without being disposed goes, children that hear of their size included.
+        Assert.False(droppedPanel.IsAlive);
 
         // An object reached only through its relation, with a size listener, still hears of resizes.
         target.SetSize(110, 100);
@@ -92,6 +95,23 @@ public sealed class LayoutSlotTests
             }
             else follower.AddRelation(o, RelationType.Size);
         }
+    }
+
+    /// <summary>A panel bound to <paramref name="target"/> whose children follow it and hear of
+    /// their size (a listener, a progress bar); nothing refers to it once this returns.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference DropPanel(UiObject target)
+    {
+        var panel = new UiComponent();
+        panel.AddRelation(target, RelationType.Width);
+        var listening = new UiObject();
+        panel.AddChild(listening);
+        listening.AddRelation(panel, RelationType.Width);
+        listening.onSizeChanged.Add(() => { });
+        var bar = new UiProgressBar();
+        panel.AddChild(bar);
+        bar.AddRelation(panel, RelationType.Size);
+        return new WeakReference(panel);
     }
 
     private static void Collect()

@@ -34,6 +34,10 @@ public class ScriptHeapBench
     [Params("incremental, no frame step", "generational, frame step")]
     public string Collector { get; set; } = "";
 
+    /// <summary>The Lua state on the C library's allocator instead of its own heap (the stopwatch
+    /// loops compare the two).</summary>
+    public bool SystemAllocator { get; set; }
+
     private LuaEnv _env = null!;
     private ScriptFunction _frame = null!;
     private int _peakKb;
@@ -41,7 +45,7 @@ public class ScriptHeapBench
     [IterationSetup]
     public void Setup()
     {
-        _env = new LuaEnv();
+        _env = new LuaEnv(systemAllocator: SystemAllocator);
         if (Collector.StartsWith("incremental", StringComparison.Ordinal)) _env.L.GarbageCollector(LuaGC.Incremental, 0, 0);
         LuaBinder.BindTypes(_env, typeof(BenchVectors));
         _frame = (ScriptFunction)_env.DoString(Script)[0]!;

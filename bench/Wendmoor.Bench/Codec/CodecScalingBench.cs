@@ -19,6 +19,10 @@ public class CodecScalingBench
     [Params(12, 130, 1_300, 13_000)]
     public int Items { get; set; } = 130;
 
+    /// <summary>The Lua state on the C library's allocator instead of its own heap (the stopwatch
+    /// loops compare the two).</summary>
+    public bool SystemAllocator { get; set; }
+
     private LuaEnv m_Env = null!;
     private IntPtr L;
     private Bag m_Bag = null!;
@@ -31,7 +35,7 @@ public class CodecScalingBench
     [GlobalSetup]
     public void Setup()
     {
-        m_Env = BagFixture.CreateEnv();
+        m_Env = BagFixture.CreateEnv(systemAllocator: SystemAllocator);
         L = m_Env.State;
         m_Env.DoString($"BAG = make_bag({Items})");
         m_Bag = BagFixture.MakeBag(Items);

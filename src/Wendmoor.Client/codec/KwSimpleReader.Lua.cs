@@ -87,7 +87,10 @@ public sealed partial class KwSimpleReader
         while (!ReachedLimit)
         {
             K.ReadPush(this, L);
-            LuaNative.lua_rawseti(L, -2, i++);
+            // Every value read ends at its own terminating byte (varints) or takes its width, so
+            // the run holds at most preset values and each goes into the array part made for it.
+            if (i <= preset) LuaNative.lua_rawseti_number_in_array(L, -2, i++);
+            else LuaNative.lua_rawseti(L, -2, i++);
         }
         PopLimit(oldLimit);
         return 1;

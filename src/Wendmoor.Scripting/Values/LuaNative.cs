@@ -58,6 +58,12 @@ public static unsafe partial class LuaNative
     [LibraryImport(Lib, EntryPoint = "lua_tolstring"), SuppressGCTransition]
     private static partial byte* lua_tolstring_of_string(IntPtr L, int idx, nuint* len);
 
+    // Only for a number (or boolean) stored at an index inside the table's array part, which
+    // lua_createtable made at its size: the slot exists, so nothing is allocated, and a value that is
+    // not collectable needs no write barrier.
+    [LibraryImport(Lib, EntryPoint = "lua_rawseti"), SuppressGCTransition]
+    public static partial void lua_rawseti_number_in_array(IntPtr L, int idx, long n);
+
     // These may allocate (and so run a collection step or raise a memory error).
     [LibraryImport(Lib)] public static partial byte* lua_tolstring(IntPtr L, int idx, nuint* len);
     [LibraryImport(Lib)] public static partial IntPtr lua_pushlstring(IntPtr L, byte* s, nuint len);

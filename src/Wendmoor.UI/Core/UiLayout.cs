@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 
 namespace Wendmoor.UI;
 
@@ -7,7 +8,8 @@ namespace Wendmoor.UI;
 /// that each object holds for its lifetime. A resize reads and writes only these arrays as it
 /// follows the relations from object to object, so a screen of tens of thousands of objects is
 /// walked through a few contiguous arrays rather than object by object; an object itself is
-/// reached only when it hears of its size changes (an override or a listener). Slots are handed
+/// reached only when it hears of its size changes (an override or a listener), and such an object
+/// is kept alive by the objects it follows, as a list of followers would. Slots are handed
 /// out in creation order (the order a screen is built, and so the order a resize walks it), the
 /// lowest free one first, and freed once their object has been collected.
 /// The UI runs on one thread at a time; only the collector's release of a slot comes from another.
@@ -54,9 +56,9 @@ internal sealed class UiLayout
 
     public Box[] boxes = new Box[256];
     public Link[] links = new Link[256];
-    // Objects a resize must reach, held while they follow a target (as the target's list of the
-    // objects that follow it held them before the lists moved here).
-    private UiObject?[] _held = new UiObject?[256];
+    // The object at each slot, held weakly: the arrays must not keep an object alive. A resize
+    // reaches an object through it only to call the object's size hooks.
+    private GCHandle[] _owners = new GCHandle[256];
     private int _count;
     private int[] _free = new int[16];
     private int _freeCount;
@@ -73,7 +75,7 @@ internal sealed class UiLayout
     /// <summary>Slots in use or waiting to be freed (for tests).</summary>
     internal int SlotsInUse => _count - _freeCount;
 
-    public int Allocate(LinkFlags flags)
+    public int Allocate(LinkFlags flags, UiObject owner)
     {
         if (_walking == 0 && !_released.IsEmpty) Reclaim();
         int s;
@@ -85,11 +87,12 @@ internal sealed class UiLayout
             {
                 Array.Resize(ref boxes, s * 2);
                 Array.Resize(ref links, s * 2);
-                Array.Resize(ref _held, s * 2);
+                Array.Resize(ref _owners, s * 2);
             }
         }
         boxes[s] = default;
         links[s] = new Link { parent = -1, firstTarget = -1, flags = flags };
+        _owners[s] = GCHandle.Alloc(owner, GCHandleType.Weak);
         return s;
     }
 
@@ -103,7 +106,8 @@ internal sealed class UiLayout
             Unlink(s);
             boxes[s] = default;
             links[s] = new Link { parent = -1, firstTarget = -1 };
-            _held[s] = null;
+            if (_owners[s].IsAllocated) _owners[s].Free();
+            _owners[s] = default;
             if (_freeCount == _free.Length) Array.Resize(ref _free, _freeCount * 2);
             _free[_freeCount++] = s;
         }
@@ -128,11 +132,24 @@ internal sealed class UiLayout
         }
     }
 
-    /// <summary>The object now hears of its size changes (its size listener was made).</summary>
+    /// <summary>The object at <paramref name="slot"/>, or null once it was collected.</summary>
+    public UiObject? Owner(int slot) => _owners[slot].IsAllocated ? (UiObject?)_owners[slot].Target : null;
+
+    public bool HasSizeHook(int slot) => (links[slot].flags & LinkFlags.SizeHook) != 0;
+
+    /// <summary>The object now hears of its size changes (its size listener was made): each target
+    /// it follows keeps it from now on.</summary>
     public void AddSizeHook(int slot, UiObject o)
     {
+        if (HasSizeHook(slot)) return;
         links[slot].flags |= LinkFlags.SizeHook;
-        if (links[slot].relCount > 0) _held[slot] = o;
+        for (int i = 0; i < links[slot].relCount; i++) Owner(_rels[links[slot].relStart + i].target)?.KeepFollower(o);
+    }
+
+    /// <summary>An object that hears of its size is let go by every target it follows (it is being disposed).</summary>
+    public void ReleaseFromTargets(int slot, UiObject o)
+    {
+        for (int i = 0; i < links[slot].relCount; i++) Owner(_rels[links[slot].relStart + i].target)?.DropFollower(o);
     }
 
     public void SetXY(int s, float x, float y)
@@ -158,7 +175,7 @@ internal sealed class UiLayout
         b.h = h;
         var flags = links[s].flags;
         InvalidateFrom((flags & LinkFlags.Component) != 0 ? s : links[s].parent);
-        if ((flags & LinkFlags.SizeHook) != 0) (self ?? _held[s])?.SizeChangedHooks();
+        if ((flags & LinkFlags.SizeHook) != 0) (self ?? Owner(s))?.SizeChangedHooks();
         // The dependents as they were when the size changed: one added by a handler meanwhile
         // follows from the next change on, and a removal meanwhile copies the range elsewhere.
         int count = links[s].depCount;
@@ -208,8 +225,9 @@ internal sealed class UiLayout
         }
     }
 
-    /// <summary>Makes <paramref name="s"/> follow <paramref name="target"/>'s size changes.</summary>
-    public void AddRelation(int s, int target, RelationType type, UiObject self)
+    /// <summary>Makes <paramref name="s"/> follow <paramref name="target"/>'s size changes; true
+    /// when it did not follow that target before.</summary>
+    public bool AddRelation(int s, int target, RelationType type)
     {
         bool follows = false;
         ref var l = ref links[s];
@@ -217,21 +235,24 @@ internal sealed class UiLayout
         {
             var r = _rels[l.relStart + i];
             if (r.target != target) continue;
-            if (r.type == type) return;
+            if (r.type == type) return false;
             follows = true;
         }
         if (l.relCount == l.relCap) MoveRelations(s, Math.Max(1, l.relCap * 2));
         l = ref links[s];
         _rels[l.relStart + l.relCount++] = new Relation { target = target, type = type };
         KeepFirst(s);
-        if ((l.flags & LinkFlags.SizeHook) != 0) _held[s] = self;
         // Already among the target's dependents when it had another relation to it.
         if (!follows) AddDependent(target, s);
+        return !follows;
     }
 
-    public void RemoveRelation(int s, int target, RelationType type)
+    /// <summary>Drops one relation; true when <paramref name="s"/> no longer follows the target at all.</summary>
+    public bool RemoveRelation(int s, int target, RelationType type)
     {
-        if (RemoveRelationsTo(s, target, type, allTypes: false) && !Follows(s, target)) RemoveDependent(target, s);
+        if (!RemoveRelationsTo(s, target, type, allTypes: false) || Follows(s, target)) return false;
+        RemoveDependent(target, s);
+        return true;
     }
 
     public void RemoveRelations(int s, int target)
@@ -249,7 +270,6 @@ internal sealed class UiLayout
         if (l.relCap > 0) _relGarbage += l.relCap;
         l.relStart = l.relCount = l.relCap = 0;
         KeepFirst(s);
-        _held[s] = null;
         // The dependents' removals leave this range as it is.
         var deps = _deps;
         int start = l.depStart, count = l.depCount;
@@ -281,7 +301,6 @@ internal sealed class UiLayout
         bool removed = kept != l.relCount;
         l.relCount = kept;
         KeepFirst(s);
-        if (kept == 0) _held[s] = null;
         return removed;
     }
 

@@ -39,7 +39,7 @@ public class UiObject
         var (sizeHook, frameWork) = s_hooks.GetOrAdd(GetType(), HooksOf);
         if (sizeHook) flags |= UiLayout.LinkFlags.SizeHook;
         hasFrameWork = frameWork;
-        slot = UiLayout.Shared.Allocate(flags);
+        slot = UiLayout.Shared.Allocate(flags, this);
     }
 
     /// <summary>The object's slot is freed once nothing can reach the object any more.</summary>
@@ -191,11 +191,33 @@ public class UiObject
     public void SetSize(float w, float h) => UiLayout.Shared.SetSize(slot, w, h, this);
 
     /// <summary>Makes this object follow <paramref name="target"/>'s size changes.</summary>
-    public void AddRelation(UiObject target, RelationType type) => UiLayout.Shared.AddRelation(slot, target.slot, type, this);
+    public void AddRelation(UiObject target, RelationType type)
+    {
+        if (UiLayout.Shared.AddRelation(slot, target.slot, type) && UiLayout.Shared.HasSizeHook(slot)) target.KeepFollower(this);
+    }
 
-    public void RemoveRelation(UiObject target, RelationType type) => UiLayout.Shared.RemoveRelation(slot, target.slot, type);
+    public void RemoveRelation(UiObject target, RelationType type)
+    {
+        if (UiLayout.Shared.RemoveRelation(slot, target.slot, type)) target.DropFollower(this);
+    }
 
-    public void RemoveRelations(UiObject target) => UiLayout.Shared.RemoveRelations(slot, target.slot);
+    public void RemoveRelations(UiObject target)
+    {
+        UiLayout.Shared.RemoveRelations(slot, target.slot);
+        target.DropFollower(this);
+    }
+
+    // The followers that hear of their size: a resize of this object reaches them through the
+    // layout arrays, which hold objects weakly, so this object keeps them alive while they follow it.
+    private List<UiObject>? _keptFollowers;
+
+    internal void KeepFollower(UiObject o)
+    {
+        _keptFollowers ??= new List<UiObject>(1);
+        if (!_keptFollowers.Contains(o)) _keptFollowers.Add(o);
+    }
+
+    internal void DropFollower(UiObject o) => _keptFollowers?.Remove(o);
 
     /// <summary>Fills the UI root.</summary>
     public void MakeFullScreen()
@@ -262,7 +284,9 @@ public class UiObject
         isDisposed = true;
         Tweener.KillAllOf(this);
         RemoveFromParent();
+        if (UiLayout.Shared.HasSizeHook(slot)) UiLayout.Shared.ReleaseFromTargets(slot, this);
         UiLayout.Shared.Unlink(slot);
+        _keptFollowers = null;
         OnDispose();
         Stage.Forget(this);
     }
