@@ -19,8 +19,10 @@ public static class ScriptBindings
 
     // The script view of the framework, the engine and the UI toolkit, plus the vector types the
     // engine's signatures use.
+    [Wendmoor.NoReset("a constant list, never written")]
     private static readonly System.Reflection.Assembly[] s_shown =
         [typeof(ScriptBindings).Assembly, typeof(Wendmoor.Engine.GameObject).Assembly, typeof(Wendmoor.UI.Stage).Assembly];
+    [Wendmoor.NoReset("a constant list, never written")]
     private static readonly Type[] s_shownTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
 
     /// <summary>Reads the script view of the host's classes ahead, from any thread (the program
