@@ -60,8 +60,8 @@ internal sealed class UiLayout
     // reaches an object through it only to call the object's size hooks.
     private GCHandle[] _owners = new GCHandle[256];
     private int _count;
-    private int[] _free = new int[16];
-    private int _freeCount;
+    // Free slots, the lowest taken first, so slots keep to creation order.
+    private readonly PriorityQueue<int, int> _free = new();
     private readonly ConcurrentQueue<int> _released = new();
 
     private Relation[] _rels = new Relation[256];
@@ -73,14 +73,12 @@ internal sealed class UiLayout
     private int _walking;
 
     /// <summary>Slots in use or waiting to be freed (for tests).</summary>
-    internal int SlotsInUse => _count - _freeCount;
+    internal int SlotsInUse => _count - _free.Count;
 
     public int Allocate(LinkFlags flags, UiObject owner)
     {
         if (_walking == 0 && !_released.IsEmpty) Reclaim();
-        int s;
-        if (_freeCount > 0) s = _free[--_freeCount];
-        else
+        if (!_free.TryDequeue(out int s, out _))
         {
             s = _count++;
             if (s == boxes.Length)
@@ -108,11 +106,8 @@ internal sealed class UiLayout
             links[s] = new Link { parent = -1, firstTarget = -1 };
             if (_owners[s].IsAllocated) _owners[s].Free();
             _owners[s] = default;
-            if (_freeCount == _free.Length) Array.Resize(ref _free, _freeCount * 2);
-            _free[_freeCount++] = s;
+            _free.Enqueue(s, s);
         }
-        // Highest first, so the lowest free slot is taken next and slots keep to creation order.
-        _free.AsSpan(0, _freeCount).Sort(static (a, b) => b.CompareTo(a));
     }
 
     public void SetParent(int slot, int parentSlot) => links[slot].parent = parentSlot;
@@ -143,7 +138,14 @@ internal sealed class UiLayout
     {
         if (HasSizeHook(slot)) return;
         links[slot].flags |= LinkFlags.SizeHook;
-        for (int i = 0; i < links[slot].relCount; i++) Owner(_rels[links[slot].relStart + i].target)?.KeepFollower(o);
+        ref var l = ref links[slot];
+        for (int i = 0; i < l.relCount; i++)
+        {
+            int t = _rels[l.relStart + i].target;
+            bool seen = false;
+            for (int k = 0; k < i && !seen; k++) seen = _rels[l.relStart + k].target == t;
+            if (!seen) Owner(t)?.KeepFollower(o);
+        }
     }
 
     /// <summary>An object that hears of its size is let go by every target it follows (it is being disposed).</summary>

@@ -211,11 +211,8 @@ public class UiObject
     // layout arrays, which hold objects weakly, so this object keeps them alive while they follow it.
     private List<UiObject>? _keptFollowers;
 
-    internal void KeepFollower(UiObject o)
-    {
-        _keptFollowers ??= new List<UiObject>(1);
-        if (!_keptFollowers.Contains(o)) _keptFollowers.Add(o);
-    }
+    /// <summary>Called once each time <paramref name="o"/> starts following this object.</summary>
+    internal void KeepFollower(UiObject o) => (_keptFollowers ??= new List<UiObject>(1)).Add(o);
 
     internal void DropFollower(UiObject o) => _keptFollowers?.Remove(o);
 
