@@ -4,7 +4,7 @@ namespace Wendmoor.Bench;
 /// <summary>
 /// Stopwatch loops over the scaling benchmark classes, the best of five rounds (or one long run for
 /// the timers), with the peer in the same loop: <c>--quick codec</c> (optionally followed by a Lua chunk
-/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-bag [SECONDS]</c> times the bag of 20, <c>--quick lua-heap</c> times the game's frames on the Lua heap, <c>--quick codec-loop ITEMS SECONDS</c> decodes
+/// run in the codec's state first, e.g. a collector setting), <c>--quick timers</c>, <c>--quick ui PANELS</c>; <c>--quick codec-bag [SECONDS]</c> times the bag of 20, <c>--quick lua-heap</c> times the game's frames on the Lua heap, <c>--quick rpc-dispatch</c> an inbound call carrying the bag, <c>--quick codec-loop ITEMS SECONDS</c> decodes
 /// one size in a loop (to profile it), and <c>--quick ui PANELS OPERATION</c> runs one UI operation.
 /// For a loaded machine on which short BenchmarkDotNet jobs give error bars as large as the means:
 /// builds to compare are run one after the other, several rounds each.
@@ -19,6 +19,7 @@ public static class QuickRuns
         if (args.Length > 0 && args[0] == "codec-loop") { DecodeLoop(int.Parse(args[1]), double.Parse(args[2])); return; }
         if (args.Length > 0 && args[0] == "ui") { Ui(int.Parse(args[1])); return; }
         if (args.Length > 0 && args[0] == "lua-heap") { LuaHeapFrames(); return; }
+        if (args.Length > 0 && args[0] == "rpc-dispatch") { RpcDispatch(); return; }
         string chunk = args.Length > 1 && args[0] == "codec" ? args[1] : "";
         foreach (int items in new[] { 130, 1300, 13000 })
         {
@@ -91,6 +92,28 @@ public static class QuickRuns
         Console.WriteLine($"bag of 20: ours {best / 1000:F2} us, ParseFrom {bestG / 1000:F2} us, ratio {best / bestG:F2}; thread CPU {cpu / 1000:F2} us against {cpuG / 1000:F2} us, ratio {cpu / cpuG:F2}; on the C library's allocator {cpuS / 1000:F2} us, ratio {cpuS / cpuG:F2}");
         b.Cleanup();
         sys.Cleanup();
+    }
+
+    /// <summary><see cref="Codec.CodecBench"/>'s inbound call carrying the bag (descramble, unpack,
+    /// script call) and the bag's decode, in alternating rounds of 20,000, best of ten, thread CPU time.</summary>
+    static void RpcDispatch()
+    {
+        var b = new Codec.CodecBench();
+        b.Setup();
+        const int reps = 20_000;
+        for (int i = 0; i < reps; i++) { b.RpcDispatch(); b.KwDecode(); }
+        double dispatch = double.MaxValue, decode = double.MaxValue;
+        for (int round = 0; round < 10; round++)
+        {
+            double c0 = ThreadCpuNs();
+            for (int i = 0; i < reps; i++) b.RpcDispatch();
+            dispatch = Math.Min(dispatch, (ThreadCpuNs() - c0) / reps);
+            c0 = ThreadCpuNs();
+            for (int i = 0; i < reps; i++) b.KwDecode();
+            decode = Math.Min(decode, (ThreadCpuNs() - c0) / reps);
+        }
+        Console.WriteLine($"RPC dispatch of the bag: {dispatch / 1000:F2} us, the bag's decode {decode / 1000:F2} us (thread CPU)");
+        b.Cleanup();
     }
 
     /// <summary>The Lua heap in the game's frames: <see cref="Binding.ScriptHeapBench"/>'s per-frame

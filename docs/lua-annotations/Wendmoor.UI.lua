@@ -641,6 +641,7 @@ function Wendmoor.UI.UiObject:TweenScale(end_, duration) end
 
 ---@class Wendmoor.UI.UiPackage
 ---@field packages CSList<Wendmoor.UI.UiPackage>
+---@field artNames CSList<string>
 ---@field assetPath string
 ---@field componentNames CSList<string>
 ---@field id string

@@ -20,6 +20,7 @@ public sealed class DesktopApp
     private readonly DesktopOptions _o;
     private string? _failure;
     private bool _devServicesInProcess;
+    private Task? _loadingPackage;
 #if WENDMOOR_DEV_TOOLS
     private ContentBuildOptions? _build;
 #endif
@@ -51,6 +52,8 @@ public sealed class DesktopApp
         // The script binder's wrappers that the last run of this kind used are compiled ahead on
         // a spare core while the window opens.
         WrapperWarmUp.Start(Path.Combine(startProfiles, runKind + ".wrappers"));
+        // So is the binder's reading of the classes scripts see.
+        Task.Run(ScriptBindings.Prepare);
 
         var contentDir = Path.Combine(outDir, "content");
         // The dev services and the content check (which needs their address) run on the thread
@@ -64,6 +67,8 @@ public sealed class DesktopApp
         });
         var backend = CreateBackend();
         var (services, content) = preparing.GetAwaiter().GetResult();
+        // The loading panel's package belongs to the main thread from here on.
+        _loadingPackage?.GetAwaiter().GetResult();
         using var _ = services;
         if (content == null)
         {
@@ -241,7 +246,8 @@ public sealed class DesktopApp
 
     /// <summary>The app's folders and its packaged configuration, read on the worker while the
     /// main thread opens the window (nothing else touches them until it has); a game run then sends
-    /// the boot's version request ahead, so its reply is in by the time the boot asks.</summary>
+    /// the boot's version request ahead, so its reply is in by the time the boot asks, and gets the
+    /// loading panel's package ready.</summary>
     private void ReadConfiguration(AppContent content)
     {
         // The built app folder is the installed app: its data path holds the read-only package
@@ -255,7 +261,9 @@ public sealed class DesktopApp
         // Snapshots are checked against this public key when the configuration names one.
         Native.SnapshotPublicKey = GameConfig.GetStringValue("SnapshotPublicKey", null);
         GameDefines.Init();
-        if (_o.Exec == null) GameMain.SendVersionRequestEarly();
+        if (_o.Exec != null) return;
+        GameMain.SendVersionRequestEarly();
+        _loadingPackage = Task.Run(GameMain.PrepareLoadingPackage);
     }
 
     private int RunGame(EngineHost host, AppContent content)

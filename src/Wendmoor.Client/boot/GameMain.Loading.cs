@@ -47,6 +47,24 @@ public partial class GameMain
             Debug.LogError($"the loading package {LoadingUIPackageName} could not be added");
     }
 
+    /// <summary>Adds the loading package and draws its generated art ahead, and reads the system
+    /// fonts, from a worker while the window opens (nothing else touches the toolkit's packages before the boot starts, and the
+    /// caller hands over to the boot only once this returned); the boot's
+    /// <see cref="AddLoadingPackage"/> then finds the package added and the panel finds its art
+    /// drawn. A package that is not there is left to the boot, which says so.</summary>
+    [Wendmoor.Scripting.ScriptHidden]
+    public static void PrepareLoadingPackage()
+    {
+        // The system fonts the panel's texts use until the game registers its own are searched
+        // for and read here too.
+        FontManager.SystemFont();
+        if (Resources.FindFile(LoadingUIPackageName + "_ui") == null) return;
+        UiConfig.defaultFont = "font";
+        var package = UiPackage.GetByPath(LoadingUIPackageName) ?? UiPackage.AddPackage(LoadingUIPackageName);
+        if (package == null) return;
+        foreach (var item in package.artNames) package.GetTexture(item);
+    }
+
     /// <summary>Creates the loading panel on top of the UI root; does nothing when one exists.</summary>
     public void createLoadingUIPanel() => Loading.Create("AppVer:" + Application.version);
 

@@ -17,6 +17,20 @@ public static class ScriptBindings
         lock (s_installers) s_installers.Add(installer);
     }
 
+    // The script view of the framework, the engine and the UI toolkit, plus the vector types the
+    // engine's signatures use.
+    [Wendmoor.NoReset("a constant list, never written")]
+    private static readonly System.Reflection.Assembly[] s_shown =
+        [typeof(ScriptBindings).Assembly, typeof(Wendmoor.Engine.GameObject).Assembly, typeof(Wendmoor.UI.Stage).Assembly];
+    [Wendmoor.NoReset("a constant list, never written")]
+    private static readonly Type[] s_shownTypes = [typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion)];
+
+    /// <summary>Reads the script view of the host's classes ahead, from any thread (the program
+    /// does while its window opens), so that installing it into the boot's environment only fills
+    /// that environment's tables.</summary>
+    [Wendmoor.Scripting.ScriptHidden]
+    public static void Prepare() => LuaBinder.Prepare(s_shown, s_shownTypes);
+
     private const string EventDefaults = @"
 for _, name in ipairs({ 'OnEditorKeyDown', 'OnApplicationFocus', 'OnApplicationPause', 'OnApplicationQuit', 'OnApplicationDestroy' }) do
   if rawget(_G, name) == nil then rawset(_G, name, function() end) end
@@ -28,10 +42,9 @@ end";
         // The application event functions the host calls start as empty functions, so a game that
         // does not need one need not define it; the game's own definitions replace them.
         env.DoString(EventDefaults, "=host");
-        // The script view of the framework, the engine and the UI toolkit, plus the vector types
-        // the engine's signatures use; script callback errors go to the engine log.
-        LuaBinder.Bind(env, typeof(ScriptBindings).Assembly, typeof(Wendmoor.Engine.GameObject).Assembly, typeof(Wendmoor.UI.Stage).Assembly);
-        LuaBinder.BindTypes(env, typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion));
+        // The script view of the host's classes; script callback errors go to the engine log.
+        LuaBinder.Bind(env, s_shown);
+        LuaBinder.BindTypes(env, s_shownTypes);
         LuaBinder.SetErrorLog(env, static message => Wendmoor.Engine.Debug.LogError(message));
         MapParser.Register(env.State);
         JsonTool.Register(env.State);

@@ -164,7 +164,12 @@ public sealed class FrameDriver
     /// frame is up, or after <see cref="MaxUndrawnInRow"/> undrawn frames.</summary>
     private bool DrawDue() =>
         !_host.PacedByDriver || !_sinceDraw.IsRunning || _undrawnInRow >= MaxUndrawnInRow
-        || _sinceDraw.Elapsed.TotalSeconds >= _host.Backend.FrameTime - DrawSlack;
+        || _sinceDraw.Elapsed.TotalSeconds >= DrawPeriod - DrawSlack;
+
+    /// <summary>How often the driver draws while it paces: the display's frame time, or the game's
+    /// own frame time when it asks for fewer frames a second (<see cref="Application.targetFrameRate"/>).</summary>
+    private double DrawPeriod =>
+        Math.Max(_host.Backend.FrameTime, Application.targetFrameRate > 0 ? 1.0 / Application.targetFrameRate : 0);
 
     private void BetweenFrames(bool waitingOnIo)
     {
@@ -176,7 +181,7 @@ public sealed class FrameDriver
         if (_host.PacedByDriver)
         {
             Waits++;
-            WaitForWorkOrDraw(_host.Backend.FrameTime);
+            WaitForWorkOrDraw(DrawPeriod);
             return;
         }
         if (_host.Backend.HasWindow)

@@ -34,6 +34,19 @@ public static class LuaBinder
         TraceLog = s_toStandardOutput;
     }
 
+    /// <summary>Reads what <see cref="Bind"/> and <see cref="BindTypes"/> show of
+    /// <paramref name="assemblies"/> and <paramref name="types"/> ahead, from any thread (a start
+    /// does while its window opens): the read is shared by every environment of the process, so
+    /// binding them later only fills the environment's tables.</summary>
+    public static void Prepare(Assembly[] assemblies, Type[] types)
+    {
+        foreach (var a in assemblies)
+            foreach (var ns in TypeCatalog.Of(a).Namespaces)
+                if (ns.Length == 0)
+                    foreach (var t in TypeCatalog.Of(a).TypesIn(ns)) TypeView.Get(t);
+        foreach (var t in types) TypeView.Get(t);
+    }
+
     /// <summary>Shows the public types of <paramref name="assemblies"/> in <paramref name="env"/>.
     /// Binding the same assembly again does nothing.</summary>
     public static void Bind(LuaEnv env, params Assembly[] assemblies)

@@ -33,6 +33,9 @@ public sealed class UiPackage
 
     public IEnumerable<string> componentNames => description.components.Keys;
 
+    /// <summary>The items drawn from recipes (<see cref="ShapeArt"/>) rather than loaded from files.</summary>
+    public IEnumerable<string> artNames => description.art.Keys;
+
     /// <summary>Adds a package from the built-in resources: its files are "{path}_ui.json" and
     /// "{folder of path}/{file}.{ext}" for the files the description names.</summary>
     public static UiPackage? AddPackage(string path)

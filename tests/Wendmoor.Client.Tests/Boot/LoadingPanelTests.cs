@@ -42,12 +42,28 @@ public sealed class LoadingPanelTests
         Assert.Equal(1624, UiRoot.inst.height, 0);
     }
 
-    [Fact]
-    public void The_panel_is_created_once_with_its_named_children_and_empty_texts()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the package added and its art drawn on another thread first, as the program does
+    public void The_panel_is_created_once_with_its_named_children_and_empty_texts(bool preparedAhead)
     {
         using var t = new BootUiHost();
+        var art = new List<object?>();
+        if (preparedAhead)
+        {
+            OnAnotherThread(GameMain.PrepareLoadingPackage);
+            var prepared = UiPackage.GetByPath(GameMain.LoadingUIPackageName)!;
+            foreach (var item in prepared.artNames) art.Add(prepared.GetTexture(item));
+            Assert.NotEmpty(art);
+        }
         t.CreatePanel();
         var m = t.Main;
+        if (preparedAhead)
+        {
+            // The boot took the package and the art drawn ahead instead of making them again.
+            var package = UiPackage.GetByPath(GameMain.LoadingUIPackageName)!;
+            Assert.Equal(art, package.artNames.Select(i => (object?)package.GetTexture(i)));
+        }
         var panel = m.loadingUIPanel!;
         Assert.Same(UiRoot.inst, panel.parent);
         Assert.NotNull(m.loadingMsg);
@@ -66,6 +82,28 @@ public sealed class LoadingPanelTests
         Assert.Same(panel, m.loadingUIPanel);
         Assert.Equal(1, CountChildren(UiRoot.inst, "Loading"));
         Assert.Empty(t.Errors);
+    }
+
+    /// <summary>Runs <paramref name="work"/> on a thread of its own, as the program does while its
+    /// window opens, and waits for it (the test goes on on its own thread, the host's).</summary>
+    private static void OnAnotherThread(Action work)
+    {
+        var thread = new Thread(() => work());
+        thread.Start();
+        thread.Join();
+    }
+
+    [Fact]
+    public void Without_a_loading_package_only_the_boot_reports_it()
+    {
+        using var t = new BootUiHost();
+        foreach (var f in Directory.GetFiles(Application.resourcesPath, "Loading_ui*", SearchOption.AllDirectories)) File.Delete(f);
+        OnAnotherThread(GameMain.PrepareLoadingPackage);
+        t.Frames(1); // lines logged on other threads reach the log in the next frame
+        Assert.Empty(t.Errors);
+        t.Main.AddLoadingPackage();
+        Assert.Single(t.Errors, e => e.Contains("Loading_ui.json not found", StringComparison.Ordinal));
+        Assert.Single(t.Errors, e => e == $"the loading package {GameMain.LoadingUIPackageName} could not be added");
     }
 
     [Fact]

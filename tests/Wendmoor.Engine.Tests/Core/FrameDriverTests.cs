@@ -122,7 +122,8 @@ public sealed class FrameDriverTests
         public bool Focused => true;
         public bool Minimized => false;
         public IRenderer Renderer => _renderer;
-        public double FrameTime => 3600; // an hour: a wait that is not cut short never ends in a test
+        // An hour unless a test says otherwise: a wait that is not cut short never ends in a test.
+        public double FrameTime { get; init; } = 3600;
         public void PollInput(InputState input) { }
         public void BeginFrame() => _renderer.BeginFrame();
         public bool SaveScreenshot(string path) => false;
@@ -164,6 +165,38 @@ public sealed class FrameDriverTests
         Assert.Equal(new[] { "unpaced" }, window.Ends);
         Assert.Equal(1, window.Polls);
         Assert.False(pacedAfter);
+    }
+
+    [Fact]
+    public void While_paced_by_the_driver_the_game_asking_for_fewer_frames_a_second_is_drawn_at_its_rate()
+    {
+        // A display of a thousand frames a second; the game asks for one.
+        var window = new PacedWindow { FrameTime = 0.001 };
+        int asked = Application.targetFrameRate;
+        Application.targetFrameRate = 1;
+        try
+        {
+            using var host = new EngineHost(window, new RealFrameClock());
+            var ready = ReadyNextFrame.Instance;
+            host.Tasks.Start(Yields([ready, ready, ready, ready]), null);
+            var drawn = new List<bool>();
+            new FrameDriver(host).Run(new FrameRun
+            {
+                MaxFrames = 4,
+                WaitingOnIo = () => true,
+                AfterFrame = () =>
+                {
+                    drawn.Add(host.LastFrameDrawn);
+                    return null;
+                },
+            });
+            // Ready steps within the game's second: only the first frame is drawn.
+            Assert.Equal(new[] { true, false, false, false }, drawn);
+        }
+        finally
+        {
+            Application.targetFrameRate = asked;
+        }
     }
 
     [Fact]
