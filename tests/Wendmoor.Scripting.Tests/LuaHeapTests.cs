@@ -165,3 +165,37 @@ public unsafe class LuaHeapTests
         Assert.Equal(env.Heap!.BytesInUse, (long)(count * 1024));
     }
 }
+
+[CollectionDefinition(StandardError, DisableParallelization = true)]
+public class StandardErrorCollection
+{
+    public const string StandardError = "standard error";
+}
+
+// Swaps the process's standard error, so it runs alone.
+[Collection(StandardErrorCollection.StandardError)]
+public class LuaWarningTests
+{
+    [Fact]
+    public void Warnings_are_off_until_on_and_pieces_make_one_line()
+    {
+        using var env = new LuaEnv();
+        var captured = new StringWriter();
+        TextWriter old = Console.Error;
+        Console.SetError(captured);
+        try
+        {
+            env.DoString(@"
+                warn('before on')
+                warn('@on')
+                warn('one ', 'line')
+                warn('@unknown control')
+                warn('@off')
+                warn('after off')
+                warn('@on')
+                warn('again')");
+        }
+        finally { Console.SetError(old); }
+        Assert.Equal("Lua warning: one line\nLua warning: again\n", captured.ToString().Replace("\r\n", "\n"));
+    }
+}
