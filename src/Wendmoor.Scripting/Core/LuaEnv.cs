@@ -28,6 +28,9 @@ public sealed class LuaEnv : IDisposable
             L = Heap.NewState();
             L.OpenLibs();
         }
+        // Lua strings are UTF-8 text; the wrapper's own reads (error texts, values) would
+        // otherwise decode them as ASCII and turn every other character into '?'.
+        L.Encoding = Encoding.UTF8;
         State = L.Handle;
         // Most of a game's garbage is made and dropped within a frame, and every bound C# object
         // the scripts see is a userdata with a finalizer. The incremental collector keeps finalized
