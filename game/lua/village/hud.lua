@@ -84,6 +84,14 @@ function Hud:text(field, text, args, prop)
   field[prop] = shown
 end
 
+-- Forgets the texts of fields that went with a closed panel, so panels opened and closed
+-- again and again do not pile up texts that only a language switch would clear.
+function Hud:forgetDisposed()
+  for field in pairs(self.texts) do
+    if field.isDisposed then self.texts[field] = nil end
+  end
+end
+
 -- Sets every remembered text again (after the language changed).
 function Hud:retranslate()
   local all = {}
@@ -191,6 +199,7 @@ function Hud:closeChat()
   if not self.chatView then return end
   self.chatView:Dispose()
   self.chatView, self.chatLogField, self.chatInput = nil, nil, nil
+  self:forgetDisposed()
 end
 
 -- ---- settings ----
@@ -247,6 +256,7 @@ function Hud:closeSettings()
   if not self.settingsView then return end
   self.settingsView:Dispose()
   self.settingsView = nil
+  self:forgetDisposed()
 end
 
 -- Switches the language; every text on screen changes once its tables are in.
@@ -289,6 +299,7 @@ function Hud:closeQuit()
   if not self.quitView then return end
   self.quitView:Dispose()
   self.quitView = nil
+  self:forgetDisposed()
 end
 
 function Hud:destroy()
