@@ -26,6 +26,29 @@ public sealed class RealWindowTests
     }
 
     [DisplayFact]
+    public void A_texture_or_font_destroyed_after_it_was_drawn_in_a_frame_still_shows_what_was_drawn()
+    {
+        using var backend = new RaylibBackend();
+        Assert.True(backend.Open(new WindowSettings { Width = 64, Height = 64, TargetFps = 0 }), backend.FailureReason);
+        var r = backend.RaylibRenderer;
+        var whole = new RectF(0, 0, 4, 4);
+        var red = new Color32(230, 20, 20);
+        backend.BeginFrame();
+        // Drawn, then destroyed and replaced within the frame (as a font whose glyph atlas grows
+        // is): the new texture may get the old one's name from the driver, and what was drawn
+        // with the old one must not come out with the new one.
+        int first = r.CreateTexture(4, 4, Solid(4, 4, red));
+        r.DrawTexture(first, whole, new RectF(0, 0, 32, 64), Vector2.Zero, 0, Color32.White);
+        r.DestroyTexture(first);
+        int second = r.CreateTexture(4, 4, Solid(4, 4, new Color32(20, 220, 40)));
+        var px = backend.ReadScreen(out int w, out _)!;
+        r.DestroyTexture(second);
+        backend.EndFrame();
+        int i = (32 * w + 16) * 4;
+        Near(red, new Color32(px[i], px[i + 1], px[i + 2], px[i + 3]));
+    }
+
+    [DisplayFact]
     public void Sprites_and_text_drawn_through_the_frame_loop_appear_in_the_screenshot()
     {
         var backend = new RaylibBackend();

@@ -86,7 +86,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DestroyTexture(int texture)
     {
-        if (_textures.Remove(texture, out var tex)) Raylib_cs.Raylib.UnloadTexture(tex);
+        if (!_textures.Remove(texture, out var tex)) return;
+        // Drawing already queued with it goes out first: the driver may hand its name to the next
+        // texture made, and the queued drawing would show that one instead.
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.UnloadTexture(tex);
     }
 
     public void SetTextureSampling(int texture, bool bilinear, bool repeat)
@@ -117,7 +121,11 @@ public sealed unsafe class RaylibRenderer : IRenderer
 
     public void DestroyFont(int font)
     {
-        if (_fonts.Remove(font, out var f)) Raylib_cs.Raylib.UnloadFont(f);
+        if (!_fonts.Remove(font, out var f)) return;
+        // As for a texture: text already queued with its glyph atlas goes out first (a font whose
+        // atlas grows mid-frame is destroyed and loaded again).
+        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Raylib.UnloadFont(f);
     }
 
     private bool TryFont(int font, out RlFont f) => _fonts.TryGetValue(font, out f);
