@@ -13,9 +13,10 @@ namespace Wendmoor.Scripting;
 /// <see cref="ChunkSize"/> bytes taken from the system; larger blocks go to the system one by one.
 /// Freed small blocks go back to their class's list, which serves the next allocation of that
 /// class (last freed, first reused); chunks are returned to the system only when the state closes
-/// (the state's last act, freeing its own root block, releases them). What Lua allocates and frees most (tables, their parts, strings,
-/// closures) is small and made and dropped in bursts; a bare list push or pop per block beats the
-/// C library's allocator at that, whose per-thread cache the collector's sweeps overflow.</para>
+/// (the state's last act, freeing its own root block, releases them). What Lua allocates and frees
+/// most (tables, their parts, strings, closures) is small and made and dropped in bursts; a bare
+/// list push or pop per block beats the C library's allocator at that, whose per-thread cache the
+/// collector's sweeps overflow.</para>
 ///
 /// <para>A Lua state is used from one thread at a time, so nothing here is locked. The heap's own
 /// state lives in native memory, reached through the pointer Lua passes to every call, so the
