@@ -1,5 +1,6 @@
 using System.Numerics;
 using Wendmoor.Engine;
+using Wendmoor.Engine.Backends.Headless;
 
 namespace Wendmoor.Bench.UI;
 
@@ -49,17 +50,8 @@ public sealed class CountingRenderer : IRenderer
     }
 
     /// <summary>The headless renderer's fixed advance (0.5 em a character, 1 em a line).</summary>
-    public Vector2 MeasureText(int font, string text, float fontSize, float spacing)
-    {
-        int lines = 1, col = 0, widest = 0;
-        foreach (var ch in text)
-        {
-            if (ch == '\n') { lines++; col = 0; continue; }
-            col++;
-            if (col > widest) widest = col;
-        }
-        return new Vector2(widest * (fontSize * 0.5f + spacing), lines * fontSize);
-    }
+    public Vector2 MeasureText(int font, string text, float fontSize, float spacing) =>
+        HeadlessRenderer.FixedAdvance(text, fontSize, spacing);
 
     public void PushClip(RectF rect) { }
     public void PopClip() { }

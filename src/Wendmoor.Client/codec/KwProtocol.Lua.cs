@@ -289,19 +289,7 @@ public sealed unsafe partial class KwProtocol
         int top = LuaNative.lua_gettop(L);
         try
         {
-            KwProtocolMessageNode node = UpNode(L, out _);
-            KwSimpleReader input = ReaderCache.Get(Array.Empty<byte>(), 0);
-            try
-            {
-                UseClosureKeys(L, input);
-                if (!node.DoDecode(L, input, false))
-                {
-                    LuaNative.lua_settop(L, top);
-                    LuaNative.lua_pushnil(L);
-                }
-            }
-            finally { ReaderCache.Return(input); }
-            return 1;
+            return DecodeNode(L, UpNode(L, out _), Array.Empty<byte>(), 0, top);
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
     }
@@ -322,20 +310,28 @@ public sealed unsafe partial class KwProtocol
                 LuaNative.lua_pushnil(L);
                 return 1;
             }
-            KwSimpleReader input = ReaderCache.Get(buffer, length);
-            try
-            {
-                UseClosureKeys(L, input);
-                if (!node.DoDecode(L, input, false))
-                {
-                    LuaNative.lua_settop(L, top);
-                    LuaNative.lua_pushnil(L);
-                }
-            }
-            finally { ReaderCache.Return(input); }
-            return 1;
+            return DecodeNode(L, node, buffer, length, top);
         }
         catch (Exception e) { LuaNative.lua_settop(L, top); return LuaGlue.Fail(L, e); }
+    }
+
+    /// <summary>Decodes <paramref name="length"/> bytes of <paramref name="buffer"/> as the node's
+    /// message with the closure's field keys; the new table, or nil (the stack back at
+    /// <paramref name="top"/>) when the bytes are not a valid message.</summary>
+    private static int DecodeNode(IntPtr L, KwProtocolMessageNode node, byte[] buffer, int length, int top)
+    {
+        KwSimpleReader input = ReaderCache.Get(buffer, length);
+        try
+        {
+            UseClosureKeys(L, input);
+            if (!node.DoDecode(L, input, false))
+            {
+                LuaNative.lua_settop(L, top);
+                LuaNative.lua_pushnil(L);
+            }
+        }
+        finally { ReaderCache.Return(input); }
+        return 1;
     }
 
     [UnmanagedCallersOnly]

@@ -119,7 +119,11 @@ public sealed class HeadlessRenderer : IRenderer
     }
 
     /// <summary>A fixed-advance measure (0.5 em a character, 1 em a line) so layout is deterministic.</summary>
-    public Vector2 MeasureText(int font, string text, float fontSize, float spacing)
+    public Vector2 MeasureText(int font, string text, float fontSize, float spacing) => FixedAdvance(text, fontSize, spacing);
+
+    /// <summary>The headless measure of <paramref name="text"/>: 0.5 em a character plus the spacing,
+    /// 1 em a line (for other renderers that must lay text out as the headless one does).</summary>
+    public static Vector2 FixedAdvance(string text, float fontSize, float spacing)
     {
         int lines = 1, col = 0, widest = 0;
         foreach (var ch in text)
