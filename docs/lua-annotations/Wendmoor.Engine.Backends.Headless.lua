@@ -83,6 +83,12 @@ function Wendmoor.Engine.Backends.Headless.HeadlessBackend:SetClipboard(text) en
 ---@overload fun(): Wendmoor.Engine.Backends.Headless.HeadlessRenderer
 Wendmoor.Engine.Backends.Headless.HeadlessRenderer = {}
 
+---@param text string
+---@param fontSize number
+---@param spacing number
+---@return System.Numerics.Vector2
+function Wendmoor.Engine.Backends.Headless.HeadlessRenderer.FixedAdvance(text, fontSize, spacing) end
+
 ---@param target integer
 function Wendmoor.Engine.Backends.Headless.HeadlessRenderer:BeginRenderTarget(target) end
 
